@@ -1,0 +1,1 @@
+namespace Leapwood.Game; internal static class Placeholder { }

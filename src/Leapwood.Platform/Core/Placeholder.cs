@@ -1,0 +1,1 @@
+namespace Leapwood.Platform; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Leapwood.Desktop.Tests; public class Smoke { [Fact] public void Builds() => Assert.True(true); }
