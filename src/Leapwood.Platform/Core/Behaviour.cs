@@ -104,6 +104,12 @@ public abstract class Behaviour : Component
 
     protected GameLog Log => Game.Log;
 
+    /// <summary>Queries against the running scene's physics world.</summary>
+    protected IPhysicsQueries Physics => Game.Scenes.Active.Physics ?? throw new MissingReferenceException("The scene has no physics world.");
+
+    /// <summary>The global collision matrix of physics layers.</summary>
+    protected CollisionMatrix Layers => Game.Layers;
+
     /// <summary>The active object with this name, or null.</summary>
     protected SceneObject? FindObject(string name) => Game.Scenes.Active.FindObject(name);
 

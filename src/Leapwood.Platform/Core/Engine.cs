@@ -27,6 +27,12 @@ public sealed class Engine
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Which physics layers ignore each other; global, lasting across scenes.</summary>
+    public CollisionMatrix Layers { get; } = new();
+
+    /// <summary>The window's size in pixels, kept current by the front end (1280 x 720 headless).</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
     /// <summary>Where <see cref="RunFrame"/> gets frame durations; exact 1/60 s by default.</summary>
     public IFrameClock Clock { get; set; } = new FixedClock(1.0 / 60.0);
 

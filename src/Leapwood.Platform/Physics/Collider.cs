@@ -75,7 +75,7 @@ public sealed class Contact
 /// <summary>
 /// The physics world of one scene, supplied by the physics adapter. The frame loop drives it.
 /// </summary>
-public interface IScenePhysics : IDisposable
+public interface IScenePhysics : IPhysicsQueries, IDisposable
 {
     /// <summary>Advances the simulation by one fixed step, then delivers the touch hooks it produced.</summary>
     void Step(float dt);
