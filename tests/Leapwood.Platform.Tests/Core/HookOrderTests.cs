@@ -146,3 +146,35 @@ public class HookOrderTests
         Assert.Equal("t:start", log[1]);
     }
 }
+
+public sealed class Early : Behaviour
+{
+    public Sink? log;
+
+    public override void OnStart() => log!.Add("early");
+}
+
+[StartOrder(10)]
+public sealed class Late : Behaviour
+{
+    public Sink? log;
+
+    public override void OnStart() => log!.Add("late");
+}
+
+public class StartOrderTests
+{
+    [Fact]
+    public void A_start_order_runs_a_behaviour_after_others_whatever_the_scene_order()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        var log = new Sink();
+        engine.Scenes.LoadAdHoc("test", s =>
+        {
+            s.CreateObject("board").Add<Late>().log = log;
+            s.CreateObject("manager").Add<Early>().log = log;
+        });
+        engine.Step(1.0 / 60);
+        Assert.Equal(new[] { "early", "late" }, log);
+    }
+}
