@@ -27,85 +27,136 @@ internal sealed class RaylibDevices : IDeviceState
 /// close saves the preference store and the window settings. Esc never closes it; F11 and Alt+Enter
 /// toggle borderless full screen.
 /// </summary>
-internal static class DesktopWindow
+internal sealed class GameWindow
 {
     private const string Title = "Leapwood";
 
-    /// <summary>Runs the game until the window closes or the run ends; returns the report line if asked.</summary>
-    public static string? Run(GameHost host)
+    private readonly GameHost _host;
+    private readonly Engine _engine;
+    private readonly string _settingsFolder;
+    private readonly Renderer _renderer;
+    private readonly RaylibDevices _devices = new();
+    private readonly ControlMapper _mapper = new();
+    private readonly FramePacing _pacing = new();
+    private readonly Stopwatch _clock;
+    private WindowSettings _settings;
+    private int _width, _height;
+    private bool _focused = true;
+    private double _last;
+    private bool _closed;
+
+    public GameWindow(GameHost host)
     {
-        var engine = host.Engine;
-        string settingsFolder = engine.Prefs.Folder ?? PreferenceStore.DefaultFolder();
-        var settings = WindowSettings.Load(settingsFolder);
+        _host = host;
+        _engine = host.Engine;
+        _settingsFolder = _engine.Prefs.Folder ?? PreferenceStore.DefaultFolder();
+        _settings = WindowSettings.Load(_settingsFolder);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (engine.Time.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (_engine.Time.VSyncCount > 0 && !host.FixedSteps) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        Raylib.InitWindow(_settings.Width, _settings.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var renderer = new Renderer(GameSetup.ContentRoot(host.Options), engine.Log);
-        var devices = new RaylibDevices();
-        var mapper = new ControlMapper();
-        var pacing = new FramePacing();
-        int windowW = settings.Width, windowH = settings.Height;
-        bool focused = true;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        string? report = null;
+        _renderer = new Renderer(GameSetup.ContentRoot(host.Options), _engine.Log);
+        _width = _settings.Width;
+        _height = _settings.Height;
+        UpdateScreenSize(force: true);
+        _pacing.Apply(_engine.Time, host.FixedSteps);
+        _clock = Stopwatch.StartNew();
+    }
+
+    public Renderer Renderer => _renderer;
+
+    /// <summary>The window is open and the run goes on.</summary>
+    public bool Running => !_closed && !Raylib.WindowShouldClose() && !_host.ShouldStop;
+
+    /// <summary>One frame: the controls, one engine frame, the picture.</summary>
+    public void Tick()
+    {
+        UpdateScreenSize(force: false);
+        if (!BorderlessNow()) _settings = _settings with { Width = _width, Height = _height };
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (!nowFocused && _focused) _mapper.ReleaseAll(_engine.Input);
+        _focused = nowFocused;
+
+        var cmds = _focused && !_host.Scripted ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
+        if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
+        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
+        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = now - _last;
+        _last = now;
+        _host.Frame(dt);
+        _pacing.Apply(_engine.Time, _host.FixedSteps);
+
+        if (Raylib.IsWindowMinimized())
+        {
+            // nothing to show: keep the events coming without spinning
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.016);
+            return;
+        }
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+        if (!FirstFrameShown)
+        {
+            FirstFrameShown = true;
+            if (Environment.GetEnvironmentVariable(FirstFrameMarkVariable) == "1") Console.Out.WriteLine(FirstFrameMark);
+        }
+    }
+
+    /// <summary>With this environment variable set to 1 the game prints <see cref="FirstFrameMark"/> on
+    /// standard output once its first frame is on the screen (the start-up benchmark waits for it).</summary>
+    public const string FirstFrameMarkVariable = "LEAPWOOD_FIRST_FRAME_MARK";
+
+    public const string FirstFrameMark = "first frame shown";
+
+    public bool FirstFrameShown { get; private set; }
+
+    private void Draw() => _renderer.Draw(_engine.Scenes.Active, PictureRect());
+
+    /// <summary>Draws the current state and shows it, without reading the controls or running a frame (benchmarks).</summary>
+    public void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current frame once more and writes it to a PNG before it reaches the screen.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        bool ok = Renderer.SaveScreen(path);
+        Raylib.EndDrawing();
+        if (!ok) _engine.Log.Error($"could not write the screenshot '{path}'");
+        return ok;
+    }
+
+    /// <summary>Ends the run (destroy hooks, the preference store's save, the recording), saves the
+    /// window settings and closes the window. Returns the report line when one was asked for.</summary>
+    public string? Close()
+    {
+        if (_closed) return null;
+        _closed = true;
+        _settings = _settings with { Fullscreen = BorderlessNow() };
+        string? report;
         try
         {
-            UpdateScreenSize(engine, ref windowW, ref windowH, force: true);
-            pacing.Apply(engine.Time, host.FixedSteps);
-            while (!Raylib.WindowShouldClose() && !host.ShouldStop)
-            {
-                UpdateScreenSize(engine, ref windowW, ref windowH, force: false);
-                if (!BorderlessNow()) settings = settings with { Width = windowW, Height = windowH };
-
-                bool nowFocused = Raylib.IsWindowFocused();
-                if (!nowFocused && focused) mapper.ReleaseAll(engine.Input);
-                focused = nowFocused;
-
-                var cmds = focused && !host.Scripted ? mapper.Update(devices, engine.Input, host.InMenu) : ControlCommands.None;
-                if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
-                if ((cmds & ControlCommands.Pause) != 0) host.TogglePause();
-                if ((cmds & ControlCommands.Cancel) != 0 && engine.Time.TimeScale == 0f) host.PressButtonWithAction("resumeGame");
-
-                double now = clock.Elapsed.TotalSeconds;
-                double dt = now - last;
-                last = now;
-                host.Frame(dt);
-                pacing.Apply(engine.Time, host.FixedSteps);
-
-                if (Raylib.IsWindowMinimized())
-                {
-                    // nothing to show: keep the events coming without spinning
-                    Raylib.PollInputEvents();
-                    Raylib.WaitTime(0.016);
-                    continue;
-                }
-                Raylib.BeginDrawing();
-                renderer.Draw(engine.Scenes.Active, PictureRect(engine, windowW, windowH));
-                Raylib.EndDrawing();
-            }
-            if (host.Options.ScreenshotFile is string shot)
-            {
-                // the last frame once more, read back before it reaches the screen
-                Raylib.BeginDrawing();
-                renderer.Draw(engine.Scenes.Active, PictureRect(engine, windowW, windowH));
-                if (!Renderer.SaveScreen(shot)) engine.Log.Error($"could not write the screenshot '{shot}'");
-                Raylib.EndDrawing();
-            }
+            report = _host.Finish();
         }
         finally
         {
-            settings = settings with { Fullscreen = BorderlessNow() };
-            report = host.Finish();
-            settings.Save(settingsFolder);
-            renderer.Dispose();
+            _settings.Save(_settingsFolder);
+            _renderer.Dispose();
             Raylib.CloseWindow();
         }
         return report;
@@ -113,28 +164,49 @@ internal static class DesktopWindow
 
     private static bool BorderlessNow() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private static PixelRect PictureRect(Engine engine, int w, int h)
+    private PixelRect PictureRect()
     {
-        var camera = engine.Scenes.Active.FindFirst<Camera>();
-        return Letterbox.PictureRect(camera?.Viewport ?? ViewRect.Full, w, h);
+        var camera = _engine.Scenes.Active.FindFirst<Camera>();
+        return Letterbox.PictureRect(camera?.Viewport ?? ViewRect.Full, _width, _height);
     }
 
     // Keeps the engine's screen size current; cameras letterboxed for the old size follow the new one.
-    private static void UpdateScreenSize(Engine engine, ref int w, ref int h, bool force)
+    private void UpdateScreenSize(bool force)
     {
         int nw = Raylib.GetScreenWidth(), nh = Raylib.GetScreenHeight();
         if (nw <= 0 || nh <= 0) return;
-        if (!force && nw == w && nh == h) return;
-        var objects = engine.Scenes.Active.Objects;
+        if (!force && nw == _width && nh == _height) return;
+        var objects = _engine.Scenes.Active.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var cam = objects[i].IsDestroyed ? null : objects[i].Find<Camera>();
-            if (cam is not null && Letterbox.IsLetterboxOf(cam.Viewport, w, h) && !(w == 0 || h == 0))
+            if (cam is not null && Letterbox.IsLetterboxOf(cam.Viewport, _width, _height))
                 cam.Viewport = Letterbox.ViewportFor(nw, nh);
         }
-        w = nw;
-        h = nh;
-        engine.ScreenSize = new System.Numerics.Vector2(nw, nh);
+        _width = nw;
+        _height = nh;
+        _engine.ScreenSize = new System.Numerics.Vector2(nw, nh);
+    }
+}
+
+/// <summary>Runs the game in its window.</summary>
+internal static class DesktopWindow
+{
+    /// <summary>Runs the game until the window closes or the run ends; returns the report line if asked.</summary>
+    public static string? Run(GameHost host)
+    {
+        var window = new GameWindow(host);
+        string? report = null;
+        try
+        {
+            while (window.Running) window.Tick();
+            if (host.Options.ScreenshotFile is string shot) window.SaveScreenshot(shot);
+        }
+        finally
+        {
+            report = window.Close();
+        }
+        return report;
     }
 }
 

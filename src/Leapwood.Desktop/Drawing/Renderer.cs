@@ -25,11 +25,11 @@ internal sealed unsafe class Renderer : IDisposable
         public Component Component;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static class ItemOrder
     {
-        public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<DrawItem> Compare = CompareItems;
 
-        public int Compare(DrawItem a, DrawItem b)
+        private static int CompareItems(DrawItem a, DrawItem b)
         {
             int c = a.Layer.CompareTo(b.Layer);
             if (c != 0) return c;
@@ -56,6 +56,12 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
         _font = Raylib.GetFontDefault();
     }
+
+    /// <summary>Textured quads drawn into the world picture in the last frame, and their total area in
+    /// picture pixels (the benchmark draws the same load with bare calls).</summary>
+    public int WorldQuads { get; private set; }
+
+    public double WorldQuadPixels { get; private set; }
 
     /// <summary>Textures loaded so far (one per sheet image).</summary>
     public int TextureCount => _textures.Count;
@@ -95,6 +101,8 @@ internal sealed unsafe class Renderer : IDisposable
         float ppu = Letterbox.PictureHeight * 0.5f / halfHeight;
 
         Collect(scene);
+        WorldQuads = 0;
+        WorldQuadPixels = 0;
         Raylib.BeginTextureMode(_world);
         Raylib.ClearBackground(ToColor(background));
         for (int i = 0; i < _count; i++)
@@ -133,7 +141,7 @@ internal sealed unsafe class Renderer : IDisposable
                 }
             }
         }
-        Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        _items.AsSpan(0, _count).Sort(ItemOrder.Compare);
     }
 
     private void Add(DrawItem item)
@@ -163,6 +171,8 @@ internal sealed unsafe class Renderer : IDisposable
         float pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
         var origin = new Vector2(pivotX * w, (1f - pivotY) * h);
         Raylib.DrawTexturePro(tex, src, new Rectangle(px, py, w, h), origin, -t.Rotation, ToColor(r.Color));
+        WorldQuads++;
+        WorldQuadPixels += w * h;
     }
 
     private void DrawParticles(ParticleSystem ps, Vector2 center, float ppu)

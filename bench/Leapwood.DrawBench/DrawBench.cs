@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Leapwood.Desktop;
+using Leapwood.Platform;
+using Raylib_cs;
+
+namespace Leapwood.DrawBench;
+
+/// <summary>
+/// The window benchmarks (run under a display, e.g. xvfb-run):
+/// <list type="bullet">
+/// <item>draw: the busiest scene's frame in the game's renderer against a bare raylib program drawing
+///   the same number of sprites of the same size into the same 640 x 360 picture;</item>
+/// <item>allocations: managed bytes per frame in steady state (frame loop and drawing);</item>
+/// <item>start-up: from process start to the first frame on the screen, the game against a bare
+///   program that opens a window, loads a texture and draws one frame.</item>
+/// </list>
+/// Each measurement runs in a child process of its own, so window and GL state never mix.
+/// </summary>
+public static class DrawBench
+{
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 600;
+    private const int StartupRuns = 5;
+    private const string Mark = "first frame shown";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            switch (args[0])
+            {
+                case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
+                case "bare-draw": return BareDraw(int.Parse(args[1], CultureInfo.InvariantCulture), float.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
+                case "bare-startup": return BareStartup();
+                case "all": break;
+                default:
+                    if (!args[0].StartsWith('-')) break;
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE]");
+                    return 2;
+            }
+        }
+        string? scene = args.Length > 0 && args[0] != "all" ? args[0] : null;
+        return RunAll(scene);
+    }
+
+    private static int RunAll(string? scene)
+    {
+        Console.WriteLine("== draw");
+        var game = Child("game-draw" + (scene is null ? "" : " " + scene));
+        var g = Parse(game);
+        Console.WriteLine($"game: scene {g["scene"]}, {g["quads"]} sprites of {g["w"]} x {g["h"]} px, draw {g["draw_us"]} us/frame, whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
+        var bare = Parse(Child($"bare-draw {g["quads"]} {g["w"]} {g["h"]}"));
+        Console.WriteLine($"bare raylib: {bare["quads"]} sprites, draw {bare["draw_us"]} us/frame");
+        double drawRatio = double.Parse(g["draw_us"], CultureInfo.InvariantCulture) / double.Parse(bare["draw_us"], CultureInfo.InvariantCulture);
+        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20)");
+
+        Console.WriteLine("== start-up");
+        var gameTimes = new List<double>();
+        var bareTimes = new List<double>();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
+        string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-prefs-" + Environment.ProcessId);
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            var sceneArgs = scene is null ? "" : $" --scene {scene}";
+            gameTimes.Add(TimeToMark(dll, $"--frames 2 --prefs {prefs}{sceneArgs}"));
+            bareTimes.Add(TimeToMark(self, "bare-startup"));
+        }
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        double gm = Median(gameTimes), bm = Median(bareTimes);
+        Console.WriteLine($"game first frame: {gm:F0} ms (median of {StartupRuns}); bare first frame: {bm:F0} ms");
+        Console.WriteLine($"start-up ratio game/bare: {gm / bm:F2} (goal: at most 1.50)");
+        return 0;
+    }
+
+    // ---- the game ----
+
+    private static int GameDraw(string? scene)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-draw-" + Environment.ProcessId);
+        var host = GameHost.Create(new Options { Scene = scene, PrefsFolder = prefs }, new GameLog { Output = Console.Error });
+        host.Engine.Time.VSyncCount = 0;
+        var window = new GameWindow(host);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(0);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            host.Frame(GameHost.FixedFrame);
+            window.DrawFrame();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var drawWatch = new Stopwatch();
+        var frameWatch = Stopwatch.StartNew();
+        long quads = 0;
+        double area = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            host.Frame(GameHost.FixedFrame);
+            drawWatch.Start();
+            window.DrawFrame();
+            drawWatch.Stop();
+            quads += window.Renderer.WorldQuads;
+            area += window.Renderer.WorldQuadPixels;
+        }
+        frameWatch.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        string name = host.Engine.Scenes.ActiveName;
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
+        double side = Math.Sqrt(area / Math.Max(1, quads));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene={name} quads={avgQuads} w={side:F1} h={side:F1} draw_us={drawWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+        return 0;
+    }
+
+    // ---- the bare program ----
+
+    private static unsafe int BareDraw(int count, float w, float h)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.SetTargetFPS(0);
+        var img = Raylib.GenImageChecked(256, 256, 16, 16, Color.Orange, Color.DarkGreen);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var rt = Raylib.LoadRenderTexture(640, 360);
+        var positions = new Vector2[count];
+        var rng = new Random(1);
+        for (int i = 0; i < count; i++) positions[i] = new Vector2(rng.Next(0, 640), rng.Next(0, 360));
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Color.SkyBlue);
+            for (int i = 0; i < count; i++)
+            {
+                var src = new Rectangle(i % 16 * 16, i / 16 % 16 * 16, 16, 16);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(positions[i].X, positions[i].Y, w, h), Vector2.Zero, 0f, Color.White);
+            }
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, 640, -360), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0f, Color.White);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < WarmupFrames; i++) Frame();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < MeasuredFrames; i++) Frame();
+        watch.Stop();
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quads={count} draw_us={watch.Elapsed.TotalMicroseconds / MeasuredFrames:F1}"));
+        return 0;
+    }
+
+    private static int BareStartup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        var img = Raylib.GenImageChecked(256, 256, 16, 16, Color.Orange, Color.DarkGreen);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.DrawTexture(tex, 10, 10, Color.White);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(Mark);
+        Console.Out.Flush();
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // ---- child processes ----
+
+    private static string Child(string args)
+    {
+        string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{self}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"'{args}' failed ({p.ExitCode}): {err.Result}");
+        return output.Trim().Split('\n')[^1];
+    }
+
+    private static Dictionary<string, string> Parse(string line)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0) d[part[..eq]] = part[(eq + 1)..];
+        }
+        return d;
+    }
+
+    private static double TimeToMark(string dll, string args)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["LEAPWOOD_FIRST_FRAME_MARK"] = "1";
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double at = double.NaN;
+        for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+        {
+            if (line.Trim() == Mark && double.IsNaN(at)) at = watch.Elapsed.TotalMilliseconds;
+        }
+        p.WaitForExit();
+        if (double.IsNaN(at)) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} never showed a frame");
+        return at;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
