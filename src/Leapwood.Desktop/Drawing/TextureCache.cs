@@ -61,15 +61,7 @@ internal sealed class TextureCache : IDisposable
         return Missing();
     }
 
-    // Content references stay inside the content folder.
-    private string? Resolve(string path)
-    {
-        if (_contentRoot is null || Path.IsPathRooted(path)) return null;
-        string root = Path.GetFullPath(_contentRoot);
-        string full = Path.GetFullPath(Path.Combine(root, path));
-        string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
-    }
+    private string? Resolve(string path) => ContentPaths.Resolve(_contentRoot, path);
 
     private Texture2D Missing()
     {
