@@ -20,7 +20,7 @@ namespace Leapwood.DrawBench;
 /// </summary>
 public static class DrawBench
 {
-    private const int WarmupFrames = 120;
+    private const int WarmupFrames = 300;
     private const int MeasuredFrames = 600;
     private const int StartupRuns = 5;
     private const string Mark = "first frame shown";
@@ -50,9 +50,9 @@ public static class DrawBench
         Console.WriteLine("== draw");
         var game = Child("game-draw" + (scene is null ? "" : " " + scene));
         var g = Parse(game);
-        Console.WriteLine($"game: scene {g["scene"]}, {g["quads"]} sprites of {g["w"]} x {g["h"]} px, draw {g["draw_us"]} us/frame, whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
+        Console.WriteLine($"game: scene {g["scene"]}, {g["quads"]} sprites of {g["w"]} x {g["h"]} px, draw {g["draw_us"]} us/frame (median), whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
         var bare = Parse(Child($"bare-draw {g["quads"]} {g["w"]} {g["h"]}"));
-        Console.WriteLine($"bare raylib: {bare["quads"]} sprites, draw {bare["draw_us"]} us/frame");
+        Console.WriteLine($"bare raylib: {bare["quads"]} sprites, draw {bare["draw_us"]} us/frame (median)");
         double drawRatio = double.Parse(g["draw_us"], CultureInfo.InvariantCulture) / double.Parse(bare["draw_us"], CultureInfo.InvariantCulture);
         Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20)");
 
@@ -80,9 +80,10 @@ public static class DrawBench
     private static int GameDraw(string? scene)
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-draw-" + Environment.ProcessId);
-        var host = GameHost.Create(new Options { Scene = scene, PrefsFolder = prefs }, new GameLog { Output = Console.Error });
-        host.Engine.Time.VSyncCount = 0;
-        var window = new GameWindow(host);
+        var options = new Options { Scene = scene, PrefsFolder = prefs };
+        var log = new GameLog { Output = Console.Error };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        var host = window.Host;
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);
         for (int i = 0; i < WarmupFrames; i++)
@@ -92,6 +93,7 @@ public static class DrawBench
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var drawTimes = new double[MeasuredFrames];
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var drawWatch = new Stopwatch();
         var frameWatch = Stopwatch.StartNew();
@@ -100,9 +102,10 @@ public static class DrawBench
         for (int i = 0; i < MeasuredFrames; i++)
         {
             host.Frame(GameHost.FixedFrame);
-            drawWatch.Start();
+            drawWatch.Restart();
             window.DrawFrame();
             drawWatch.Stop();
+            drawTimes[i] = drawWatch.Elapsed.TotalMicroseconds;
             quads += window.Renderer.WorldQuads;
             area += window.Renderer.WorldQuadPixels;
         }
@@ -114,7 +117,7 @@ public static class DrawBench
         int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
         double side = Math.Sqrt(area / Math.Max(1, quads));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} quads={avgQuads} w={side:F1} h={side:F1} draw_us={drawWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+            $"scene={name} quads={avgQuads} w={side:F1} h={side:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
         return 0;
     }
 
@@ -148,13 +151,19 @@ public static class DrawBench
             Raylib.EndDrawing();
         }
         for (int i = 0; i < WarmupFrames; i++) Frame();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < MeasuredFrames; i++) Frame();
-        watch.Stop();
+        var times = new double[MeasuredFrames];
+        var watch = new Stopwatch();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            watch.Restart();
+            Frame();
+            watch.Stop();
+            times[i] = watch.Elapsed.TotalMicroseconds;
+        }
         Raylib.UnloadRenderTexture(rt);
         Raylib.UnloadTexture(tex);
         Raylib.CloseWindow();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quads={count} draw_us={watch.Elapsed.TotalMicroseconds / MeasuredFrames:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quads={count} draw_us={MedianOf(times):F1}"));
         return 0;
     }
 
@@ -216,6 +225,13 @@ public static class DrawBench
         p.WaitForExit();
         if (double.IsNaN(at)) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} never showed a frame");
         return at;
+    }
+
+    private static double MedianOf(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
     }
 
     private static double Median(List<double> values)

@@ -45,29 +45,45 @@ internal sealed class GameWindow
     private double _last;
     private bool _closed;
 
-    public GameWindow(GameHost host)
+    /// <summary>Opens the window while <paramref name="createHost"/> builds the game on another thread
+    /// (the window system and the content load overlap), then waits for it. A start-up mistake closes
+    /// the window again and is thrown on.</summary>
+    public GameWindow(Options options, GameLog log, Func<GameHost> createHost)
     {
-        _host = host;
-        _engine = host.Engine;
-        _settingsFolder = _engine.Prefs.Folder ?? PreferenceStore.DefaultFolder();
+        var building = Task.Run(createHost);
+        _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         _settings = WindowSettings.Load(_settingsFolder);
+        bool fixedSteps = GameHost.UsesFixedSteps(options);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_engine.Time.VSyncCount > 0 && !host.FixedSteps) flags |= ConfigFlags.VSyncHint;
+        if (!fixedSteps) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _renderer = new Renderer(GameSetup.ContentRoot(options), log);
 
-        _renderer = new Renderer(GameSetup.ContentRoot(host.Options), _engine.Log);
+        try
+        {
+            _host = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+        _engine = _host.Engine;
         _width = _settings.Width;
         _height = _settings.Height;
         UpdateScreenSize(force: true);
-        _pacing.Apply(_engine.Time, host.FixedSteps);
+        _pacing.Apply(_engine.Time, _host.FixedSteps);
         _clock = Stopwatch.StartNew();
     }
+
+    public GameHost Host => _host;
 
     public Renderer Renderer => _renderer;
 
@@ -193,9 +209,10 @@ internal sealed class GameWindow
 internal static class DesktopWindow
 {
     /// <summary>Runs the game until the window closes or the run ends; returns the report line if asked.</summary>
-    public static string? Run(GameHost host)
+    public static string? Run(Options options, GameLog log, Func<GameHost> createHost)
     {
-        var window = new GameWindow(host);
+        var window = new GameWindow(options, log, createHost);
+        var host = window.Host;
         string? report = null;
         try
         {

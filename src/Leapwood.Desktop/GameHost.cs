@@ -37,7 +37,9 @@ public sealed class GameHost
 
     /// <summary>Frames step by exactly 1/60 s (headless, or replaying or recording a run, so a
     /// recording replays the same way).</summary>
-    public bool FixedSteps => Options.Headless || _script is not null || _recorder is not null;
+    public bool FixedSteps => UsesFixedSteps(Options);
+
+    public static bool UsesFixedSteps(Options o) => o.Headless || o.InputFile is not null || o.RecordFile is not null;
 
     /// <summary>The scripted input drives the controls (devices are ignored until it ends).</summary>
     public bool Scripted => _script is not null && !_script.Finished;

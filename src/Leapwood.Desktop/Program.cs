@@ -22,25 +22,25 @@ public static class Program
     public static int Run(Options options, TextWriter output, TextWriter errors, Action<Platform.Engine>? addScenes = null)
     {
         if (options.CheckContent) return ContentCheckCommand.Run(options, output, errors);
-        GameHost host;
+        var log = new Platform.GameLog { Output = errors };
+        string? report;
         try
         {
-            host = GameHost.Create(options, new Platform.GameLog { Output = errors }, addScenes);
+            if (options.Headless)
+            {
+                var host = GameHost.Create(options, log, addScenes);
+                host.RunHeadless();
+                report = host.Finish();
+            }
+            else
+            {
+                report = DesktopWindow.Run(options, log, () => GameHost.Create(options, log, addScenes));
+            }
         }
         catch (StartupException e)
         {
             errors.Write(CommandLine.ErrorText(e.Message));
             return CommandLine.UsageExitCode;
-        }
-        string? report;
-        if (options.Headless)
-        {
-            host.RunHeadless();
-            report = host.Finish();
-        }
-        else
-        {
-            report = DesktopWindow.Run(host);
         }
         if (report is not null) output.WriteLine(report);
         return 0;
