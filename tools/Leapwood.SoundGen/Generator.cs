@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text;
+using Leapwood.SoundGen.Audio;
+using Leapwood.SoundGen.Catalog;
+
+namespace Leapwood.SoundGen;
+
+/// <summary>A rendered sound, ready to write.</summary>
+public sealed record GeneratedSound(SoundDefinition Definition, short[] Samples, byte[] Wav);
+
+public static class Generator
+{
+    public static GeneratedSound Generate(SoundDefinition definition)
+    {
+        short[] samples = definition.Render();
+        return new GeneratedSound(definition, samples, Wav.Encode(samples, definition.SampleRate));
+    }
+
+    /// <summary>Renders the given sounds side by side; each render depends only on its definition.</summary>
+    public static GeneratedSound[] GenerateAll(IReadOnlyList<SoundDefinition> definitions)
+    {
+        var results = new GeneratedSound[definitions.Count];
+        Parallel.For(0, definitions.Count, i => results[i] = Generate(definitions[i]));
+        return results;
+    }
+
+    /// <summary>The folder with Leapwood.slnx, searched upward from <paramref name="start"/>.</summary>
+    public static string? FindRepositoryRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Leapwood.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return null;
+    }
+
+    public static string DefaultOutputFolder()
+    {
+        string root = FindRepositoryRoot(Directory.GetCurrentDirectory())
+            ?? FindRepositoryRoot(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("run inside the repository or pass --out");
+        return Path.Combine(root, "content", "sounds");
+    }
+
+    public static string Readme(IReadOnlyList<GeneratedSound> sounds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.Append("""
+            # Sounds
+
+            Every file here is made by the sound generator in `tools/Leapwood.SoundGen` from the
+            definitions in its `Catalog` folder: effects are a few voices of a small chip-style synth
+            (wave, pitch slide, vibrato, pitch jump, envelope, filters), tunes are written in a
+            one-token-per-sixteenth notation and played by a small sequencer. Nothing is recorded and
+            the noise is seeded, so the files can always be made again, identical to the byte.
+
+            All files are 16-bit PCM mono WAV. Effects and jingles are 44100 Hz; the music loops are
+            22050 Hz to keep the repository small. Loops are made to repeat without a gap or click:
+            play them with looping on.
+
+            ## Regenerate
+
+                dotnet run --project tools/Leapwood.SoundGen
+
+            writes every file and this README. `--report` prints levels and loop joins,
+            `--plots DIR` saves a waveform and spectrogram picture per sound, `--only A,B` renders
+            just those sounds, `--out DIR` writes somewhere else.
+
+            ## Files
+
+            | File | Kind | Length | Rate | Size | Used for |
+            | --- | --- | --- | --- | --- | --- |
+
+            """);
+        foreach (GeneratedSound s in sounds)
+        {
+            SoundDefinition d = s.Definition;
+            string kind = d.Kind switch
+            {
+                SoundKind.Loop => "loop",
+                SoundKind.Jingle => "jingle",
+                _ => "effect",
+            };
+            text.Append(inv, $"| {d.FileName} | {kind} | {d.Seconds:0.000} s | {d.SampleRate} Hz | {s.Wav.Length / 1024.0:0.0} KiB | {d.Role} |\n");
+        }
+        long total = sounds.Sum(s => (long)s.Wav.Length);
+        text.Append(inv, $"\n{sounds.Count} files, {total / (1024.0 * 1024.0):0.00} MiB in all.\n");
+        return text.ToString();
+    }
+
+    public static string ReportLine(GeneratedSound s)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        SoundDefinition d = s.Definition;
+        Levels l = Analysis.Measure(s.Samples, d.SampleRate);
+        string line = string.Format(inv, "{0,-16} {1,6:0.000}s {2,5}Hz peak {3,6:0.0} dB  rms {4,6:0.0} dB  active {5,6:0.0} dB  dc {6,7:0.0000}  ends {7,7:0.0000} {8,7:0.0000}",
+            d.Name, d.Seconds, d.SampleRate, l.PeakDb, l.RmsDb, l.ActiveRmsDb, l.Dc, l.FirstSample, l.LastSample);
+        if (d.Kind == SoundKind.Loop)
+        {
+            JoinReport j = Analysis.MeasureJoin(s.Samples, d.SampleRate);
+            line += string.Format(inv, "\n{0,-16} join: step {1:0.0000} (typical {2:0.0000})  dc jump {3:0.0000}  hf ratio {4:0.00}  spectrum jump {5:0.0} dB (inside up to {6:0.0} dB)",
+                "", j.WrapStep, j.TypicalStep, j.DcJump, j.HighFrequencyRatio, j.SpectralJumpDb, j.TypicalSpectralJumpDb);
+        }
+        return line;
+    }
+}
