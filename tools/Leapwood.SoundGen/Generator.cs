@@ -81,7 +81,8 @@ public static class Generator
             SoundDefinition d = s.Definition;
             string kind = d.Kind switch
             {
-                SoundKind.Loop => "loop",
+                SoundKind.Music => "music loop",
+                SoundKind.Ambience => "ambient loop",
                 SoundKind.Jingle => "jingle",
                 _ => "effect",
             };
@@ -99,11 +100,11 @@ public static class Generator
         Levels l = Analysis.Measure(s.Samples, d.SampleRate);
         string line = string.Format(inv, "{0,-16} {1,6:0.000}s {2,5}Hz peak {3,6:0.0} dB  rms {4,6:0.0} dB  active {5,6:0.0} dB  dc {6,7:0.0000}  ends {7,7:0.0000} {8,7:0.0000}",
             d.Name, d.Seconds, d.SampleRate, l.PeakDb, l.RmsDb, l.ActiveRmsDb, l.Dc, l.FirstSample, l.LastSample);
-        if (d.Kind == SoundKind.Loop)
+        if (d.Loops)
         {
             JoinReport j = Analysis.MeasureJoin(s.Samples, d.SampleRate);
-            line += string.Format(inv, "\n{0,-16} join: step {1:0.0000} (typical {2:0.0000})  dc jump {3:0.0000}  hf ratio {4:0.00}  spectrum jump {5:0.0} dB (inside up to {6:0.0} dB)",
-                "", j.WrapStep, j.TypicalStep, j.DcJump, j.HighFrequencyRatio, j.SpectralJumpDb, j.TypicalSpectralJumpDb);
+            line += string.Format(inv, "\n{0,-16} join: step {1:0.0000} (typical {2:0.0000})  dc jump {3:0.0000}  hf ratio {4:0.00}  spectral excess {5:0.00} dB (inside up to {6:0.00} dB)  {7}",
+                "", j.WrapStep, j.TypicalStep, j.DcJump, j.HighFrequencyRatio, j.SpectralExcessDb, j.TypicalSpectralExcessDb, j.Seamless ? "seamless" : "SEAM");
         }
         return line;
     }

@@ -31,7 +31,7 @@ public static class SoundCatalog
         SoundDefinition.Of(EffectSounds.Explosion, "A rocket explodes (the explosion's own source)"),
         SoundDefinition.Of(EffectSounds.WaterSplash, "The character splashes into water"),
         SoundDefinition.Of(EffectSounds.DragonBite, "The dragon bites (the dragon's own source)"),
-        new SoundDefinition("LavaBubble", SoundKind.Loop, "Bubbling of the rising toxic lava (the lava's own source, looping)",
+        new SoundDefinition("LavaBubble", SoundKind.Ambience, "Bubbling of the rising toxic lava (the lava's own source, looping)",
             Ambience.LavaSampleRate, Ambience.LavaSamples, Ambience.RenderLavaBubble),
         SoundDefinition.Of(EffectSounds.UIClick, "Menu button press"),
         SoundDefinition.Of(EffectSounds.UIBack, "Menu back / close"),
