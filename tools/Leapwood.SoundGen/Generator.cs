@@ -58,9 +58,10 @@ public static class Generator
             one-token-per-sixteenth notation and played by a small sequencer. Nothing is recorded and
             the noise is seeded, so the files can always be made again, identical to the byte.
 
-            All files are 16-bit PCM mono WAV. Effects and jingles are 44100 Hz; the music loops are
-            22050 Hz to keep the repository small. Loops are made to repeat without a gap or click:
-            play them with looping on.
+            All files are 16-bit PCM mono WAV. Effects, jingles and the lava's ambient loop are
+            44100 Hz; the music loops are 22050 Hz to keep the repository small. Loops are made to
+            repeat without a gap or click: play them with looping on. Effects peak at -3 dBFS (the
+            two menu blips lower), music at -3 to -4 dBFS; the sound list's volumes set the balance.
 
             ## Regenerate
 
@@ -69,6 +70,18 @@ public static class Generator
             writes every file and this README. `--report` prints levels and loop joins,
             `--plots DIR` saves a waveform and spectrogram picture per sound, `--only A,B` renders
             just those sounds, `--out DIR` writes somewhere else.
+
+            ## Changing a sound
+
+            - An effect is an `Effect` in `Catalog/EffectSounds.cs`: a list of `Tone` voices, each
+              with its wave, start pitch in Hz, slide in octaves per second, envelope times in
+              seconds, filters in Hz and a delay for layering.
+            - A tune is a `Song` in `Catalog/Songs.cs`: channels, patterns and their order. Each
+              track is one token per sixteenth: a note (`C4`, `F#3`, `Bb5`), `-` to hold it, `.` for
+              a rest; drum tracks use kit letters (`k` kick, `s` snare, `h` and `o` hats, `c` crash,
+              `t` tom, `r` rim). `|` marks bars, which must be 16 steps long.
+            - Run the generator and the tests (`dotnet test tests/Leapwood.SoundGen.Tests`): they
+              check lengths, levels, loop joins and that the committed files match the code.
 
             ## Files
 
@@ -91,6 +104,24 @@ public static class Generator
         long total = sounds.Sum(s => (long)s.Wav.Length);
         text.Append(inv, $"\n{sounds.Count} files, {total / (1024.0 * 1024.0):0.00} MiB in all.\n");
         return text.ToString();
+    }
+
+    /// <summary>How loud each channel of a song is in the mix, in dB against the loudest: a check of the balance.</summary>
+    public static string BalanceLine(Music.Song song)
+    {
+        var levels = new List<(string Name, double Rms)>();
+        foreach (Music.Voice voice in song.Voices)
+        {
+            double[] x = Music.SongRenderer.VoiceAlone(song, voice);
+            double sum = 0;
+            foreach (double v in x)
+            {
+                sum += v * voice.Volume * v * voice.Volume;
+            }
+            levels.Add((voice.Name, Math.Sqrt(sum / x.Length)));
+        }
+        double loudest = levels.Max(l => l.Rms);
+        return $"{song.Name,-16} balance: " + string.Join("  ", levels.Select(l => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} dB", l.Name, Analysis.ToDb(l.Rms / loudest))));
     }
 
     public static string ReportLine(GeneratedSound s)

@@ -53,7 +53,17 @@ if (plotDir is not null)
     Directory.CreateDirectory(plotDir);
     foreach (GeneratedSound s in sounds)
     {
-        File.WriteAllBytes(Path.Combine(plotDir, s.Definition.Name + ".png"), Spectrogram.Render(s.Samples, s.Definition.SampleRate));
+        int rate = s.Definition.SampleRate;
+        File.WriteAllBytes(Path.Combine(plotDir, s.Definition.Name + ".png"), Spectrogram.Render(s.Samples, rate));
+        if (s.Definition.Loops)
+        {
+            // close-ups: the first bars, and a second either side of the join
+            int span = Math.Min(s.Samples.Length, 4 * rate);
+            File.WriteAllBytes(Path.Combine(plotDir, s.Definition.Name + ".start.png"), Spectrogram.Render(s.Samples[..span], rate));
+            int half = Math.Min(s.Samples.Length / 2, rate);
+            short[] join = [.. s.Samples[^half..], .. s.Samples[..half]];
+            File.WriteAllBytes(Path.Combine(plotDir, s.Definition.Name + ".join.png"), Spectrogram.Render(join, rate));
+        }
     }
 }
 if (report)
@@ -61,6 +71,10 @@ if (report)
     foreach (GeneratedSound s in sounds)
     {
         Console.WriteLine(Generator.ReportLine(s));
+    }
+    foreach (Leapwood.SoundGen.Music.Song song in Songs.All.Where(song => definitions.Any(d => d.Name == song.Name)))
+    {
+        Console.WriteLine(Generator.BalanceLine(song));
     }
 }
 return 0;

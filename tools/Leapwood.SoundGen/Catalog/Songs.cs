@@ -6,14 +6,16 @@ namespace Leapwood.SoundGen.Catalog;
 /// <summary>The game's music and jingles, written one sixteenth per token, one bar between bar lines.</summary>
 public static class Songs
 {
+    public static IReadOnlyList<Song> All => [Theme, MenuTheme, BossTheme, EndTheme, GameOver, LevelComplete];
+
     // ---- level music: a bouncy run through the woods, G major ----
 
     public static readonly Song Theme = new("Theme", 144,
         [
             new MelodicVoice("lead", SquareLead) { Volume = 0.55, EchoSend = 0.25 },
-            new MelodicVoice("arp", Pluck) { Volume = 0.35, EchoSend = 0.6, HoldsNotes = false, Transpose = -12 },
+            new MelodicVoice("arp", Pluck) { Volume = 0.55, EchoSend = 0.6, HoldsNotes = false, Transpose = -12 },
             new MelodicVoice("bass", TriangleBass) { Volume = 0.9 },
-            new DrumVoice("drums", Kit) { Volume = 0.6 },
+            new DrumVoice("drums", Kit) { Volume = 0.75 },
         ],
         [
             new Pattern("A1",
@@ -129,7 +131,7 @@ public static class Songs
     public static readonly Song MenuTheme = new("MenuTheme", 96,
         [
             new MelodicVoice("lead", SoftLead) { Volume = 0.8, EchoSend = 0.3 },
-            new MelodicVoice("arp", SoftPluck) { Volume = 0.3, EchoSend = 0.7, HoldsNotes = false },
+            new MelodicVoice("arp", SoftPluck) { Volume = 0.4, EchoSend = 0.7, HoldsNotes = false },
             new MelodicVoice("bass", TriangleBass) { Volume = 0.7 },
             new DrumVoice("drums", Kit) { Volume = 0.3 },
         ],
@@ -221,9 +223,9 @@ public static class Songs
 
     public static readonly Song BossTheme = new("BossTheme", 160,
         [
-            new MelodicVoice("lead", ThinLead) { Volume = 0.5, EchoSend = 0.2, Transpose = -12 },
-            new MelodicVoice("pulse", Tick) { Volume = 0.3, EchoSend = 0.3, HoldsNotes = false },
-            new MelodicVoice("bass", GrowlBass) { Volume = 0.75 },
+            new MelodicVoice("lead", ThinLead) { Volume = 1.0, EchoSend = 0.2, Transpose = -12 },
+            new MelodicVoice("pulse", Tick) { Volume = 0.5, EchoSend = 0.3, HoldsNotes = false },
+            new MelodicVoice("bass", GrowlBass) { Volume = 0.6 },
             new DrumVoice("drums", Kit) { Volume = 0.7 },
         ],
         [
@@ -430,9 +432,9 @@ public static class Songs
     /// <summary>A rising brass-band call that lands on a bright chord with a cymbal.</summary>
     public static readonly Song LevelComplete = new("LevelComplete", 160,
         [
-            new MelodicVoice("lead", SquareLead) { Volume = 0.55, EchoSend = 0.2 },
-            new MelodicVoice("harmony", SquareLead with { Duty = 0.5, VibratoDepth = 0 }) { Volume = 0.3, EchoSend = 0.2 },
-            new MelodicVoice("bass", TriangleBass) { Volume = 0.8 },
+            new MelodicVoice("lead", SquareLead with { Decay = 0.4, DecayCurve = 2 }) { Volume = 0.55, EchoSend = 0.2 },
+            new MelodicVoice("harmony", SquareLead with { Duty = 0.5, VibratoDepth = 0, Decay = 0.4, DecayCurve = 2 }) { Volume = 0.3, EchoSend = 0.2 },
+            new MelodicVoice("bass", TriangleBass with { Decay = 0.4, DecayCurve = 2 }) { Volume = 0.8 },
             new DrumVoice("drums", Kit) { Volume = 0.55 },
         ],
         [

@@ -26,17 +26,7 @@ public static class SongRenderer
         var send = new double[n];
         foreach (Voice voice in song.Voices)
         {
-            string track = song.TrackOf(voice.Name);
-            var dry = new double[n];
-            switch (voice)
-            {
-                case MelodicVoice melodic:
-                    PlayNotes(song, melodic, track, dry);
-                    break;
-                case DrumVoice drums:
-                    PlayDrums(song, drums, track, dry);
-                    break;
-            }
+            double[] dry = VoiceAlone(song, voice);
             for (int i = 0; i < n; i++)
             {
                 mix[i] += dry[i] * voice.Volume;
@@ -64,6 +54,23 @@ public static class SongRenderer
             }
         }
         return mix;
+    }
+
+    /// <summary>One channel's own sound through the whole song, before its mix level and the echo.</summary>
+    public static double[] VoiceAlone(Song song, Voice voice)
+    {
+        string track = song.TrackOf(voice.Name);
+        var dry = new double[song.SampleCount];
+        switch (voice)
+        {
+            case MelodicVoice melodic:
+                PlayNotes(song, melodic, track, dry);
+                break;
+            case DrumVoice drums:
+                PlayDrums(song, drums, track, dry);
+                break;
+        }
+        return dry;
     }
 
     private static void PlayNotes(Song song, MelodicVoice voice, string track, double[] target)
