@@ -37,7 +37,7 @@ public static class Ambience
         for (int i = 0; i < loop.Length; i++)
         {
             double swell = 0.75 + 0.25 * DetMath.SinCycles(2.0 * i / LavaSamples);
-            loop[i] += rumble[i] * 2.2 * swell;
+            loop[i] += rumble[i] * 0.7 * swell;
         }
 
         // bubbles: thick blorps (low, slow rising) and a few small quick ones
