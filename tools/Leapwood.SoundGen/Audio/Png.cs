@@ -72,9 +72,9 @@ public static class Spectrogram
     public static byte[] Render(short[] samples, int sampleRate, int width = 900)
     {
         const int waveHeight = 80;
-        const int specHeight = 220;
+        const int spectrumHeight = 220;
         const int fftSize = 1024;
-        int height = waveHeight + specHeight;
+        int height = waveHeight + spectrumHeight;
         var rgb = new byte[width * height * 3];
         double[] x = Analysis.ToDoubles(samples);
 
@@ -107,10 +107,10 @@ public static class Spectrogram
                 re[i] = at >= 0 && at < x.Length ? x[at] * hann : 0;
             }
             Analysis.Fft(re, im);
-            for (int row = 0; row < specHeight; row++)
+            for (int row = 0; row < spectrumHeight; row++)
             {
                 // 40 Hz at the bottom to the top of the range, on a log scale
-                double frac = 1.0 - (double)row / (specHeight - 1);
+                double frac = 1.0 - (double)row / (spectrumHeight - 1);
                 double freq = 40 * Math.Pow(sampleRate / 2.0 / 40, frac);
                 int bin = Math.Clamp((int)(freq / sampleRate * fftSize), 1, fftSize / 2 - 1);
                 double mag = Math.Sqrt(re[bin] * re[bin] + im[bin] * im[bin]);
