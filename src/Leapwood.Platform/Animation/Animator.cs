@@ -167,11 +167,18 @@ public sealed class Animator : Component
         EnsureBound();
         var state = _state;
         if (state is null || !(dt > 0f)) return;
-        float speed = MathF.Max(0f, Speed) * state.Speed;
+        // parameters set in this frame's hooks switch state at once: the new state shows its first frame
         double before = _time / state.Clip.Length;
+        if (TakeTransition(before))
+        {
+            if (IsLive) Show();
+            return;
+        }
+        float speed = MathF.Max(0f, Speed) * state.Speed;
         _time += dt * speed;
         int serial = _serial;
         FireEvents();
+        // exit times and ends of passes reached during this frame
         if (serial == _serial && IsLive) TakeTransition(before);
         if (IsLive) Show();
     }
@@ -262,7 +269,8 @@ public sealed class Animator : Component
         Engine?.Log.Warning($"The animation '{_state?.Name}' of '{OwnerName}' calls '{ev.Method}', which no behaviour of the object has.");
     }
 
-    private void TakeTransition(double passesBefore)
+    /// <summary>Takes the first transition that is ready (any-state ones first). Returns whether one fired.</summary>
+    private bool TakeTransition(double passesBefore)
     {
         var state = _state!;
         double passes = _time / state.Clip.Length;
@@ -271,14 +279,15 @@ public sealed class Animator : Component
         {
             var t = any[i];
             if (!t.ToSelf && t.To == state) continue;
-            if (Ready(t, passesBefore, passes)) { Fire(t); return; }
+            if (Ready(t, passesBefore, passes)) { Fire(t); return true; }
         }
         var own = state.TransitionList;
         for (int i = 0; i < own.Count; i++)
         {
             var t = own[i];
-            if (Ready(t, passesBefore, passes)) { Fire(t); return; }
+            if (Ready(t, passesBefore, passes)) { Fire(t); return true; }
         }
+        return false;
     }
 
     private bool Ready(AnimatorTransition t, double before, double passes)
