@@ -285,7 +285,7 @@ public sealed class ParticleSystem : Component
             var p = ps[i];
             if (p.Age >= p.Lifetime) continue;
             p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
+            if (p.Age + 1e-5f >= p.Lifetime) continue; // frame times add up with rounding: a second is a second
             p.Velocity += g * dt;
             p.Position.X += p.Velocity.X * dt;
             p.Position.Y += p.Velocity.Y * dt;
