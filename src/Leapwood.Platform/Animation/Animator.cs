@@ -136,7 +136,7 @@ public sealed class Animator : Component
         var s = _bound?.FindState(stateName);
         if (s is null)
         {
-            if (FirstWarning("state:" + stateName)) Engine!.Log.Warning($"The animator on '{OwnerName}' has no state '{stateName}' to play.");
+            if (FirstWarning("state:" + stateName)) Engine!.Log.Once("animator-state:" + stateName, LogLevel.Warning, $"The animator on '{OwnerName}' has no state '{stateName}' to play.");
             return false;
         }
         Enter(s);
@@ -348,11 +348,11 @@ public sealed class Animator : Component
         var p = _controller.FindParameter(name);
         if (p is null)
         {
-            if (FirstWarning(name)) Engine!.Log.Warning($"The animator controller '{_controller.Name}' (on '{OwnerName}') has no parameter '{name}'; setting it does nothing.");
+            if (FirstWarning(name)) Engine!.Log.Once("animator-parameter:" + name, LogLevel.Warning, $"The animator controller '{_controller.Name}' (on '{OwnerName}') has no parameter '{name}'; setting it does nothing.");
             return -1;
         }
         if (p.Kind == kind || (allowTrigger && p.Kind == AnimatorParameterKind.Trigger && kind == AnimatorParameterKind.Bool)) return p.Index;
-        if (FirstWarning(name)) Engine!.Log.Warning($"The parameter '{name}' of the animator controller '{_controller.Name}' is a {p.Kind.ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}; ignored.");
+        if (FirstWarning(name)) Engine!.Log.Once("animator-parameter:" + name, LogLevel.Warning, $"The parameter '{name}' of the animator controller '{_controller.Name}' is a {p.Kind.ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}; ignored.");
         return -1;
     }
 
