@@ -11,6 +11,13 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     public Rgba WithAlpha(byte a) => this with { A = a };
 
+    /// <summary>Channel by channel product (a tint applied to a colour).</summary>
+    public Rgba Multiply(Rgba tint) => new(
+        (byte)((R * tint.R + 127) / 255),
+        (byte)((G * tint.G + 127) / 255),
+        (byte)((B * tint.B + 127) / 255),
+        (byte)((A * tint.A + 127) / 255));
+
     /// <summary>Linear blend from this colour to another (t from 0 to 1).</summary>
     public Rgba Lerp(Rgba to, float t)
     {
