@@ -44,7 +44,10 @@ public abstract class Behaviour : Component
     protected Behaviour()
     {
         Hooks = HookTable.For(GetType());
+        StartOrder = HookTable.StartOrderOf(GetType());
     }
+
+    [NotCloned] internal readonly int StartOrder;
 
     // ---- hooks ----
 
@@ -157,6 +160,16 @@ public abstract class Behaviour : Component
     }
 }
 
+/// <summary>
+/// Orders start hooks that run in the same pass: lower first (default 0); equal orders keep the scene's
+/// order. A board that reads what another behaviour's start hook loads puts itself after it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class StartOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
 /// <summary>Which hooks a behaviour type overrides, so that the frame loop only calls those.</summary>
 [Flags]
 internal enum HookSet
@@ -190,6 +203,19 @@ internal static class HookTable
             set = Compute(type);
             Cache[type] = set;
             return set;
+        }
+    }
+
+    private static readonly Dictionary<Type, int> Orders = new();
+
+    public static int StartOrderOf(Type type)
+    {
+        lock (Gate)
+        {
+            if (Orders.TryGetValue(type, out var o)) return o;
+            o = (type.GetCustomAttributes(typeof(StartOrderAttribute), true).FirstOrDefault() as StartOrderAttribute)?.Order ?? 0;
+            Orders[type] = o;
+            return o;
         }
     }
 

@@ -325,6 +325,16 @@ public sealed class Scene
 
     internal void RunPendingStarts()
     {
+        if (_pendingStart.Count == 0) return;
+        bool ordered = false;
+        for (int i = 0; i < _pendingStart.Count; i++) if (_pendingStart[i].StartOrder != 0) { ordered = true; break; }
+        if (ordered)
+        {
+            // stable: equal orders keep the scene's order
+            var sorted = _pendingStart.Select((b, i) => (b, i)).OrderBy(x => x.b.StartOrder).ThenBy(x => x.i).Select(x => x.b).ToList();
+            _pendingStart.Clear();
+            _pendingStart.AddRange(sorted);
+        }
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];

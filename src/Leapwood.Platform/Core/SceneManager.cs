@@ -67,6 +67,7 @@ public sealed class SceneManager
                 : $"The scene '{e.Name}' (build index {buildIndex}) has no content; staying in '{Active.Name}'.");
             return;
         }
+        LoadRequested?.Invoke(e);
         _pending ??= e;
     }
 
@@ -81,8 +82,12 @@ public sealed class SceneManager
                 : $"The scene '{name}' has no content; staying in '{Active.Name}'.");
             return;
         }
+        LoadRequested?.Invoke(e);
         _pending ??= e;
     }
+
+    /// <summary>Raised for every accepted load request; when several come in one frame, the first is loaded.</summary>
+    public event Action<SceneEntry>? LoadRequested;
 
     /// <summary>A load is waiting for the end of the frame.</summary>
     public bool LoadPending => _pending is not null;
