@@ -24,7 +24,11 @@ public enum UiAnchor
 /// position is the offset of its pivot from its anchor point on the parent's rectangle (for an object
 /// right under the canvas, the canvas's own rectangle, whose bottom-left corner is (0, 0)).
 /// The object's local scale scales its size and its children's offsets; rotation does not apply.
-/// An object without one covers its parent's rectangle moved by its local position (a group).
+/// <para>Objects without one: a plain group (no image, label, button or control) covers its parent's
+/// rectangle moved by its local position, so its children anchor as if it were not there; a widget
+/// is a point at its local position from the parent's bottom-left corner: its image shows the sprite
+/// at one canvas unit per sprite pixel around that point (by the sprite's pivot), its text is aligned
+/// at that point, and its children hang on that point.</para>
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -105,21 +109,51 @@ public static class UiLayout
     /// The rectangle of an object given its parent's rectangle and scale (canvas units), and the
     /// object's accumulated scale.
     /// </summary>
-    public static RectF Place(in RectF parent, Vector2 parentScale, SceneObject obj, out Vector2 scale)
+    public static RectF Place(in RectF parent, Vector2 parentScale, SceneObject obj, out Vector2 scale) =>
+        Place(parent, parentScale, obj, out scale, out _);
+
+    /// <summary>As <see cref="Place(in RectF, Vector2, SceneObject, out Vector2)"/>, with the rectangle
+    /// its children hang on (the same, except for widgets without a <see cref="UiRect"/>: their point).</summary>
+    public static RectF Place(in RectF parent, Vector2 parentScale, SceneObject obj, out Vector2 scale, out RectF childFrame)
     {
         var t = obj.Transform;
         var ls = t.LocalScale;
         scale = parentScale * new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
         var lp = t.LocalPosition;
         var offset = new Vector2(lp.X * parentScale.X, lp.Y * parentScale.Y);
-        var r = obj.Find<UiRect>();
-        if (r is null || !r.Enabled) return new RectF(parent.X + offset.X, parent.Y + offset.Y, parent.Width, parent.Height);
+        UiRect? r = null;
+        Image? image = null;
+        bool widget = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is UiRect ur) { if (ur.Enabled) r ??= ur; }
+            else if (c is Image im) { widget = true; image ??= im; }
+            else if (c is TextLabel or Button or VirtualButtonControl) widget = true;
+        }
+        if (r is null)
+        {
+            if (!widget)
+            {
+                childFrame = new RectF(parent.X + offset.X, parent.Y + offset.Y, parent.Width, parent.Height);
+                return childFrame;
+            }
+            var point = parent.Min + offset;
+            childFrame = new RectF(point.X, point.Y, 0, 0);
+            var sprite = image?.Sprite;
+            if (sprite is null) return childFrame;
+            var native = new Vector2(sprite.Width, sprite.Height) * scale;
+            return new RectF(point.X - sprite.Pivot.X * native.X, point.Y - sprite.Pivot.Y * native.Y, native.X, native.Y);
+        }
         var pivot = r.Pivot;
         bool stretch = r.Anchor == UiAnchor.Stretch;
         var size = stretch ? parent.Size + r.Size * scale : r.Size * scale;
         size = Vector2.Max(size, Vector2.Zero);
         var a = parent.Min + UiRect.AnchorPoint(r.Anchor, pivot) * parent.Size + offset;
-        return new RectF(a.X - pivot.X * size.X, a.Y - pivot.Y * size.Y, size.X, size.Y);
+        childFrame = new RectF(a.X - pivot.X * size.X, a.Y - pivot.Y * size.Y, size.X, size.Y);
+        return childFrame;
     }
 
     /// <summary>The canvas an object is drawn on (its root-most ancestor with an enabled canvas), or null.</summary>
@@ -141,7 +175,7 @@ public static class UiLayout
         canvas = CanvasOf(obj);
         rect = default;
         if (canvas is null) return false;
-        rect = RectOf(obj, canvas.Owner, canvasSize, out _);
+        rect = RectOf(obj, canvas.Owner, canvasSize, out _, out _);
         return true;
     }
 
@@ -156,19 +190,20 @@ public static class UiLayout
         var canvas = CanvasOf(obj);
         if (canvas is null) return false;
         var area = Area(canvas, screenSize, viewport);
-        pixels = area.ToScreen(RectOf(obj, canvas.Owner, area.Size, out _));
+        pixels = area.ToScreen(RectOf(obj, canvas.Owner, area.Size, out _, out _));
         return true;
     }
 
-    private static RectF RectOf(SceneObject obj, SceneObject root, Vector2 canvasSize, out Vector2 scale)
+    private static RectF RectOf(SceneObject obj, SceneObject root, Vector2 canvasSize, out Vector2 scale, out RectF childFrame)
     {
         if (obj == root || obj.Parent is null)
         {
             scale = Vector2.One;
-            return new RectF(0, 0, canvasSize.X, canvasSize.Y);
+            childFrame = new RectF(0, 0, canvasSize.X, canvasSize.Y);
+            return childFrame;
         }
-        var parent = RectOf(obj.Parent, root, canvasSize, out var parentScale);
-        return Place(parent, parentScale, obj, out scale);
+        RectOf(obj.Parent, root, canvasSize, out var parentScale, out var parentFrame);
+        return Place(parentFrame, parentScale, obj, out scale, out childFrame);
     }
 
     /// <summary>Fills the list with the scene's live canvases in drawing order (sort order, then scene order).</summary>
@@ -215,8 +250,8 @@ public static class UiLayout
     private static void WalkChild(SceneObject obj, in RectF parent, Vector2 parentScale, IUiVisitor visitor)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
-        var rect = Place(parent, parentScale, obj, out var scale);
+        var rect = Place(parent, parentScale, obj, out var scale, out var frame);
         visitor.Visit(obj, rect, scale);
-        for (int i = 0; i < obj.ChildCount; i++) WalkChild(obj.GetChild(i), rect, scale, visitor);
+        for (int i = 0; i < obj.ChildCount; i++) WalkChild(obj.GetChild(i), frame, scale, visitor);
     }
 }

@@ -27,6 +27,9 @@ public sealed class Canvas : Component
     /// <summary>Rounds the scale down to whole pixels per canvas unit (crisp pixel art; the canvas then
     /// gets a little more room on large windows).</summary>
     public bool IntegerScale { get; set; }
+
+    // a live canvas makes sure its engine has a UI system to take the pointer and the keys
+    protected internal override void OnEngineEnable() => UiSystem.For(Engine!);
 }
 
 /// <summary>A text label, drawn inside its rectangle (see <see cref="UiRect"/>), vertically centred.</summary>

@@ -102,7 +102,7 @@ public class PopupTests
     public void Groups_and_scales_carry_down_to_children()
     {
         var engine = Harness.NewEngine();
-        SceneObject icon = null!, stretched = null!;
+        SceneObject icon = null!, stretched = null!, bare = null!, caption = null!;
         engine.Scenes.LoadAdHoc("menu", scene =>
         {
             var canvas = Harness.AddCanvas(scene);
@@ -112,12 +112,23 @@ public class PopupTests
             icon = Harness.Widget(scene, group, "Icon", UiAnchor.BottomLeft, new Vector2(10, 10), new Vector2(8, 8), Vector2.Zero);
             var panel = Harness.Widget(scene, canvas, "Panel", UiAnchor.Center, Vector2.Zero, new Vector2(200, 100));
             stretched = Harness.Widget(scene, panel, "Inset", UiAnchor.Stretch, Vector2.Zero, new Vector2(-20, -10));
+            // a widget without a rectangle: its sprite at its pixel size around its point, children on the point
+            bare = scene.CreateObject("Coin icon", canvas);
+            bare.At(new Vector3(100, 50, 0), 0, new Vector3(2, 2, 1));
+            bare.Add<Image>().Sprite = new Sprite("ui/coin", "sprites/ui.png", 0, 0, 16, 8, new Vector2(0.5f, 0), 16);
+            caption = scene.CreateObject("Count", bare);
+            caption.At(new Vector3(0, 10, 0));
+            caption.Add<TextLabel>().Text = "x 12";
         });
         var size = new Vector2(640, 360);
         Assert.True(UiLayout.TryGetCanvasRect(icon, size, out _, out var r));
         Assert.Equal(new RectF(120, 70, 16, 16), r);
         Assert.True(UiLayout.TryGetCanvasRect(stretched, size, out _, out var s));
         Assert.Equal(new RectF(230, 135, 180, 90), s);
+        Assert.True(UiLayout.TryGetCanvasRect(bare, size, out _, out var b));
+        Assert.Equal(new RectF(84, 50, 32, 16), b);
+        Assert.True(UiLayout.TryGetCanvasRect(caption, size, out _, out var c));
+        Assert.Equal(new RectF(100, 70, 0, 0), c);
     }
 
     [Theory]
