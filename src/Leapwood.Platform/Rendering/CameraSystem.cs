@@ -55,8 +55,19 @@ public sealed class CameraSystem
         }
     }
 
-    /// <summary>The game camera's viewport, or the full window without a camera.</summary>
-    public ViewRect Viewport => Main?.Viewport ?? ViewRect.Full;
+    /// <summary>The game camera's viewport; when no camera is live, the last one seen (the full window
+    /// before any), so the UI keeps its place when the camera object is switched off.</summary>
+    public ViewRect Viewport
+    {
+        get
+        {
+            var m = Main;
+            if (m is not null) _lastViewport = m.Viewport.IsUsable ? m.Viewport : ViewRect.Full;
+            return _lastViewport;
+        }
+    }
+
+    private ViewRect _lastViewport = ViewRect.Full;
 
     internal void Add(Camera c)
     {

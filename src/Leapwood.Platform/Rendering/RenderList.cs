@@ -169,20 +169,22 @@ public sealed class RenderList
     public void Build()
     {
         var screen = _engine.ScreenSize;
-        var cam = _engine.Service<CameraSystem>()?.Main;
+        var cameras = CameraSystem.For(_engine);
+        var cam = cameras.Main;
+        _view.Viewport = cameras.Viewport;
         if (cam is not null)
         {
             _view.HasCamera = true;
             _view.Center = cam.Center;
             _view.HalfHeight = cam.HalfHeight;
-            _view.Aspect = cam.Aspect(screen);
-            _view.Viewport = cam.Viewport.IsUsable ? cam.Viewport : ViewRect.Full;
             _view.Background = cam.Background;
         }
         else
         {
             _view.HasCamera = false;
         }
+        var vpx = _view.Viewport.ToPixels(screen);
+        _view.Aspect = vpx.Width > 0 && vpx.Height > 0 ? vpx.Width / vpx.Height : 16f / 9f;
         _view.Pixels = _view.Viewport.ToPixels(screen);
         _cull = _view.Visible;
 

@@ -156,6 +156,27 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Switching_the_camera_off_leaves_the_ui_where_it_is_drawn()
+    {
+        var m = BuildMenu(1024, 768);
+        var list = RenderList.For(m.Engine);
+        var ui = UiSystem.For(m.Engine);
+        list.Build();
+        Assert.True(ui.TryGetScreenRect(m.Widgets["Quit"], out var before));
+
+        m.Engine.Scenes.Active.FindObject("Main Camera")!.SetActive(false);
+        m.Engine.RunFrame();
+        list.Build();
+        Assert.False(list.View.HasCamera);
+        Assert.True(ui.TryGetScreenRect(m.Widgets["Quit"], out var after));
+        Assert.Equal(before, after);
+        Assert.Equal(after, list.Ui.ToArray().Single(d => d.Source.Owner == m.Widgets["Quit"]).Rect);
+        Harness.Click(m.Engine, m.Widgets["Quit"]);
+        m.Engine.RunFrame();
+        Assert.Equal(["QuitGame"], m.Recorder.calls);
+    }
+
+    [Fact]
     public void Buttons_work_while_the_game_is_paused()
     {
         var m = BuildMenu(1280, 720);
