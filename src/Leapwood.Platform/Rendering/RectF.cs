@@ -12,7 +12,7 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public float Right => X + Width;
 
-    /// <summary>X + Height: the top edge in world and canvas units, the bottom edge in pixels.</summary>
+    /// <summary>Y + Height: the top edge in world and canvas units, the bottom edge in pixels.</summary>
     public float YMax => Y + Height;
 
     public Vector2 Min => new(X, Y);
