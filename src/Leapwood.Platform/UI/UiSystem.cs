@@ -182,7 +182,7 @@ public sealed class UiSystem
         for (int i = 0; i < MaxPointers; i++) PointerCancel(i);
     }
 
-    /// <summary>A pointer is down and holding this control.</summary>
+    /// <summary>The pointer with this id is down.</summary>
     public bool IsPointerDown(int pointer) => (uint)pointer < MaxPointers && _pointers[pointer].Down;
 
     private static Button? LiveButton(SceneObject obj)
