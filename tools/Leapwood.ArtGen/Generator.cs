@@ -12,6 +12,9 @@ internal static class Generator
     {
         var sheets = new List<Sheet>();
         sheets.AddRange(PlayerArt.BuildSheets());
+        sheets.Add(PickupArt.BuildPickups());
+        sheets.Add(FxArt.BuildFlag());
+        sheets.Add(FxArt.BuildEffects());
         return sheets;
     }
 
@@ -39,6 +42,18 @@ internal static class Generator
             Writers.WriteFile(Path.Combine(previewDir, "all_skins.png"), PngEncoder.Encode(Preview(SkinsOverview(sheets), 4)));
         Writers.WriteText(Path.Combine(sprites, "README.md"), Writers.SpritesReadme(sheets));
         written.Add("sprites/README.md");
+
+        var terrain = TerrainArt.Build();
+        Writers.WriteTileset(tilesets, terrain);
+        written.Add("tilesets/terrain.png");
+        written.Add("tilesets/terrain.tsj");
+        Writers.WriteText(Path.Combine(tilesets, "README.md"), Writers.TilesetReadme(terrain));
+        written.Add("tilesets/README.md");
+        if (previewDir is not null)
+        {
+            Writers.WriteFile(Path.Combine(previewDir, "terrain.png"), PngEncoder.Encode(Preview(terrain.Pack(), 5)));
+            Writers.WriteFile(Path.Combine(previewDir, "terrain_demo.png"), PngEncoder.Encode(TerrainDemo.Render(terrain).Scaled(3)));
+        }
 
         return written;
     }
