@@ -15,6 +15,8 @@ internal static class Generator
         sheets.Add(PickupArt.BuildPickups());
         sheets.Add(FxArt.BuildFlag());
         sheets.Add(FxArt.BuildEffects());
+        sheets.AddRange(BackgroundArt.BuildSheets());
+        sheets.AddRange(UiArt.BuildSheets());
         return sheets;
     }
 
@@ -52,7 +54,18 @@ internal static class Generator
         if (previewDir is not null)
         {
             Writers.WriteFile(Path.Combine(previewDir, "terrain.png"), PngEncoder.Encode(Preview(terrain.Pack(), 5)));
-            Writers.WriteFile(Path.Combine(previewDir, "terrain_demo.png"), PngEncoder.Encode(TerrainDemo.Render(terrain).Scaled(3)));
+            var wide = new Image(BackgroundArt.W * 2, BackgroundArt.H);
+            foreach (var layer in new[] { BackgroundArt.Sky(), BackgroundArt.Hills(), BackgroundArt.Trees() })
+            {
+                wide.Blit(layer, 0, 0);
+                wide.Blit(layer, BackgroundArt.W, 0);
+            }
+            Writers.WriteFile(Path.Combine(previewDir, "backgrounds_tiled.png"), PngEncoder.Encode(wide.Scaled(2)));
+            var bg = BackgroundArt.Sky();
+            bg.Blit(BackgroundArt.Hills(), 0, 0);
+            bg.Blit(BackgroundArt.Trees(), 0, 0);
+            var actors = sheets.Where(s => s.Name.StartsWith("player_skin", StringComparison.Ordinal)).Select(s => s.Sprites[0].Image).ToList();
+            Writers.WriteFile(Path.Combine(previewDir, "terrain_demo.png"), PngEncoder.Encode(TerrainDemo.Render(terrain, bg, actors).Scaled(3)));
         }
 
         return written;

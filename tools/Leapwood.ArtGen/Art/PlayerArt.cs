@@ -92,7 +92,7 @@ internal static class PlayerArt
         sheet.AddAnimation("jump", [f("jump", 0), f("jump", 1)], "jump", 10, true, "In the air, rising.");
         sheet.AddAnimation("fall", [f("fall", 0), f("fall", 1)], "fall", 10, true, "In the air, falling.");
         sheet.AddAnimation("wall_slide", [f("wall_slide", 0), f("wall_slide", 1)], "wall_slide", 8, true,
-            "Sliding down a wall on the character's right (the side it faces).");
+            "Sliding down a wall: unmirrored, the wall is on the right and the character looks away from it, to the left.");
         return sheet;
     }
 
@@ -113,7 +113,10 @@ internal static class PlayerArt
             Arm(img, 10 + bx, 15 + by, p.BackHand, skin.Tunic[0], skin.Hand[0]);
             Leg(img, 10 + bx, 19 + by, p.BackFoot, skin.Pants[0], skin.Boots[0]);
             if (skin.Body == BodyKind.Robe)
+            {
+                Leg(img, 13 + bx, 19 + by, p.FrontFoot, skin.Pants[1], skin.Boots[1]);
                 Robe(img, skin, bx, by, p);
+            }
             else
             {
                 Leg(img, 13 + bx, 19 + by, p.FrontFoot, skin.Pants[1], skin.Boots[1]);
@@ -203,7 +206,7 @@ internal static class PlayerArt
         int bx = p.HeadDx, by = p.HeadDy;
         bool run = p.Flow == Flow.Run;
         // the sheet falls straight from the head and flares into a wavy hem; running, it trails behind
-        int hemY = 21 + Math.Min(by, 0);
+        int hemY = p.Flow is Flow.Idle or Flow.Run ? 22 : 21 + Math.Min(by, 0);
         for (int y = 14 + by; y <= hemY; y++)
         {
             int k = y - 14 - by;

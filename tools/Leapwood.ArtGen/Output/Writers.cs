@@ -25,7 +25,7 @@ internal static class Writers
 
     public static void WriteText(string path, string text) => WriteFile(path, new UTF8Encoding(false).GetBytes(text));
 
-    private static string Num(double v) => v.ToString("0.0###", CultureInfo.InvariantCulture);
+    private static string Num(double v) => v.ToString("0.0#####", CultureInfo.InvariantCulture);
 
     /// <summary>Writes &lt;sheet&gt;.png and its frame table &lt;sheet&gt;.json under <paramref name="spritesDir"/>.</summary>
     public static void WriteSheet(string spritesDir, Sheet sheet)
@@ -149,9 +149,10 @@ internal static class Writers
                        && s.Sprites[j + 1].Image.Width == s.Sprites[i].Image.Width
                        && s.Sprites[j + 1].Image.Height == s.Sprites[i].Image.Height) j++;
                 var a = s.Sprites[i];
-                string names = j == i ? $"`{a.Name}`"
-                    : j == i + 1 ? $"`{a.Name}`, `{s.Sprites[j].Name}`"
-                    : $"`{a.Name}` … `{s.Sprites[j].Name}` ({j - i + 1} frames)";
+                var group = s.Sprites.Skip(i).Take(j - i + 1).Select(x => x.Name).ToList();
+                string prefix = a.Name[..(a.Name.LastIndexOf('_') + 1)];
+                bool numbered = group.Count > 2 && group.Select((n, k) => n == prefix + k.ToString(CultureInfo.InvariantCulture)).All(b => b);
+                string names = numbered ? $"`{group[0]}` … `{group[^1]}` ({group.Count} frames)" : string.Join(", ", group.Select(n => $"`{n}`"));
                 sb.Append(CultureInfo.InvariantCulture,
                     $"- {names}: {a.Image.Width}x{a.Image.Height}, pivot ({Num(a.PivotX)}, {Num(a.PivotY)}). {a.Purpose}\n");
                 i = j + 1;
