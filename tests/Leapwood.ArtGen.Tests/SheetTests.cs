@@ -194,3 +194,31 @@ public sealed class SheetTests(GeneratedContent content)
         Assert.Equal(img.ToRgbaBytes(), png.Rgba);
     }
 }
+
+[Collection("content")]
+public sealed class CommittedContentTests(GeneratedContent content)
+{
+    [Fact]
+    public void Committed_content_is_what_the_generator_makes()
+    {
+        string? repo = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && repo is null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Leapwood.slnx"))) repo = d.FullName;
+        Assert.NotNull(repo);
+        foreach (string rel in content.Written)
+        {
+            string committed = Path.Combine(repo, "content", rel);
+            Assert.True(File.Exists(committed), $"content/{rel} is missing: re-run the generator");
+            byte[] fresh = File.ReadAllBytes(Path.Combine(content.Root, rel)), old = File.ReadAllBytes(committed);
+            if (rel.EndsWith(".png", StringComparison.Ordinal))
+            {
+                // compare pixels, not compressed bytes
+                PngReader a = PngReader.Decode(fresh), b = PngReader.Decode(old);
+                Assert.True(a.Width == b.Width && a.Height == b.Height && a.Rgba.AsSpan().SequenceEqual(b.Rgba),
+                    $"content/{rel} is out of date: re-run the generator");
+            }
+            else
+                Assert.True(fresh.AsSpan().SequenceEqual(old), $"content/{rel} is out of date: re-run the generator");
+        }
+    }
+}

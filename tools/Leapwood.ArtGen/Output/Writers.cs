@@ -178,11 +178,20 @@ internal static class Writers
         sb.Append("A tile's id is its index, left to right and top to bottom (in a map its gid is the tileset's firstgid plus the id). ");
         sb.Append("Every tile has a string property `name`; colliding tiles also have a string property `collision`:\n\n");
         sb.Append("- `solid`: blocks from every side (ground, walls).\n");
-        sb.Append("- `oneway`: can be jumped through from below and stood on from above (the collider is the top 4 pixels of the tile).\n");
-        sb.Append("- `hazard`: spikes, deadly to the character on touch.\n\n");
-        sb.Append("Tiles without `collision` are decoration. Ground and stone pieces are named after where they sit in a block: ");
-        sb.Append("`top_left` is the block's upper-left corner, `fill` the inside. An inner corner (`ground_inner_top_left`) is the inside tile ");
-        sb.Append("next to a step, whose open corner (air diagonal to it) is at its top-left: use it where the tile to its upper-left is empty but the tiles above and to the left are ground.\n\n");
+        sb.Append("- `oneway`: a wooden plank drawn in the top 6 pixels of the tile; it can be jumped through from below and stood on from above, so give it a thin collider along the tile's top edge.\n");
+        sb.Append("- `hazard`: spikes, deadly to the character on touch. The steel fills the 12 pixels nearest the base side (tips 4 pixels short of the far edge); a collider a little smaller than the tile is fair.\n\n");
+        sb.Append("Tiles without `collision` are decoration; they stand on the bottom edge of their tile, so place them in the empty tile directly above the ground.\n\n");
+        sb.Append("Ground (`ground_`) and stone (`stone_`) pieces are named after the sides of the tile that face empty space:\n\n");
+        sb.Append("| Open sides | Piece |\n|---|---|\n");
+        sb.Append("| top and left / top / top and right | `top_left` / `top` / `top_right` |\n");
+        sb.Append("| left / none / right | `left` / `fill` / `right` |\n");
+        sb.Append("| bottom and left / bottom / bottom and right | `bottom_left` / `bottom` / `bottom_right` |\n");
+        sb.Append("| all four | `single` |\n");
+        sb.Append("| ground only: left and right, plus top or bottom | `column_top`, `column`, `column_bottom` |\n");
+        sb.Append("| ground only: top and bottom, plus left or right | `float_left`, `float_middle`, `float_right` |\n");
+        sb.Append("| ground only: none, but the diagonal neighbour up-left / up-right / down-left / down-right is empty | `inner_top_left` / `inner_top_right` / `inner_bottom_left` / `inner_bottom_right` |\n\n");
+        sb.Append("An inner corner sits where the ground steps: `ground_inner_top_left` goes at the foot of a rise, under its left edge, where the grass of the lower ground meets the wall of the higher ground. ");
+        sb.Append("`dirt_fill_roots`, `dirt_fill_stones` and `stone_fill_mossy` are drop-in variants of the fills.\n\n");
         sb.Append("| Id | Name | Collision | Purpose |\n|---|---|---|---|\n");
         for (int id = 0; id < ts.Tiles.Count; id++)
         {
