@@ -39,7 +39,8 @@ public sealed class SheetTests(GeneratedContent content)
                 for (int y = r.Y; y < r.Y + r.H && !painted; y++)
                     for (int x = r.X; x < r.X + r.W && !painted; x++)
                         painted = png.Alpha(x, y) > 0;
-                Assert.True(painted, $"{name}/{r.Name} is empty");
+                // the font's space is the one sprite that is only an advance
+                Assert.True(painted || r.Name == "glyph_space", $"{name}/{r.Name} is empty");
             }
             // frames keep a transparent pixel between them
             for (int i = 0; i < rects.Count; i++)

@@ -65,6 +65,9 @@ internal static class Generator
             bg.Blit(BackgroundArt.Hills(), 0, 0);
             bg.Blit(BackgroundArt.Trees(), 0, 0);
             var actors = sheets.Where(s => s.Name.StartsWith("player_skin", StringComparison.Ordinal)).Select(s => s.Sprites[0].Image).ToList();
+            Writers.WriteFile(Path.Combine(previewDir, "mock_level.png"), PngEncoder.Encode(Mockups.Level(sheets, terrain)));
+            Writers.WriteFile(Path.Combine(previewDir, "mock_menu.png"), PngEncoder.Encode(Mockups.Menu(sheets)));
+            Writers.WriteFile(Path.Combine(previewDir, "mock_popup.png"), PngEncoder.Encode(Mockups.Popup(sheets, terrain)));
             Writers.WriteFile(Path.Combine(previewDir, "terrain_demo.png"), PngEncoder.Encode(TerrainDemo.Render(terrain, bg, actors).Scaled(3)));
         }
 

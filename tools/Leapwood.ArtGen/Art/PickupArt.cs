@@ -135,8 +135,9 @@ internal static class PickupArt
         var img = new Image(24, 18);
         int bob = i is 1 or 2 ? -1 : 0;
         int squash = i == 2 ? 1 : 0;
-        Draw.Cloud(img, 12, 9 + bob, 16 + squash, Pal.White, Pal.Cream1.Mix(Pal.Blue3, 0.35), Pal.Blue3.Mix(Pal.Stone3, 0.35));
-        // sleepy smile
+        // sky-blue so it never reads as one of the background's white clouds
+        Draw.Cloud(img, 12, 9 + bob, 16 + squash, Pal.White, Pal.Blue3, Pal.Blue2);
+        // happy face
         int ey = 10 + bob;
         img[9, ey] = Pal.Outline;
         img[14, ey] = Pal.Outline;
@@ -145,6 +146,9 @@ internal static class PickupArt
         img[8, ey + 1] = Pal.Pink;
         img[15, ey + 1] = Pal.Pink;
         img.Outline(Pal.Outline);
+        // a twinkle that hops around it
+        (int X, int Y)[] sparkle = [(3, 4), (20, 3), (21, 12), (2, 13)];
+        Draw.Glint(img, sparkle[i].X, sparkle[i].Y + bob, 1, Pal.Gold3, Pal.White);
         return img;
     }
 }

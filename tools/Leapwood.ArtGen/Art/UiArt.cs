@@ -11,7 +11,7 @@ internal static class UiArt
 {
     private const string Centre = "Pivot in the centre.";
 
-    public static List<Sheet> BuildSheets() => [Controls(), Menu(), Panels(), Vignette(), LogoArt.Build()];
+    public static List<Sheet> BuildSheets() => [Controls(), Menu(), Panels(), Vignette(), LogoArt.Build(), FontArt.Build()];
 
     private static Image X2(Image half) => half.Scaled(2);
 
@@ -84,8 +84,8 @@ internal static class UiArt
     private static Sheet Menu()
     {
         var s = new Sheet("ui_menu", 1, "Main-menu widgets: generic buttons, level-grid buttons, mute icons, shop price tags and arrows.", maxWidth: 400);
-        s.Add("menu_button", X2(MenuButton(UiKit.Leaf, false)), $"Generic menu button, normal; text is drawn on top. {Centre}", 0.5, 0.5);
-        s.Add("menu_button_pressed", X2(MenuButton(UiKit.LeafLit, true)), $"Generic menu button, pressed or focused. {Centre}", 0.5, 0.5);
+        s.Add("menu_button", X2(MenuButton(UiKit.Wood, false)), $"Generic menu button, normal; text is drawn on top. {Centre}", 0.5, 0.5);
+        s.Add("menu_button_pressed", X2(MenuButton(UiKit.WoodLit, true)), $"Generic menu button, pressed or focused. {Centre}", 0.5, 0.5);
         s.Add("menu_button_disabled", X2(MenuButton(UiKit.Grey, false)), $"Generic menu button, disabled (not interactable). {Centre}", 0.5, 0.5);
         s.Row();
         s.Add("level_button", X2(LevelButton(false, false)), $"Level-grid button, unlocked; the level number is drawn on top. {Centre}", 0.5, 0.5);
@@ -113,11 +113,18 @@ internal static class UiArt
         const int w = 64, h = 19;
         var img = new Image(w, h);
         int dy = UiKit.Button(img, 0, 0, w, h, 4, style, pressed);
-        // two little leaves on the corners mark the game's buttons (not on the disabled grey)
         if (style != UiKit.Grey)
         {
-            Leaf(img, 3, 2 + dy, false);
-            Leaf(img, w - 6, 2 + dy, true);
+            // a grass lip along the top, like the ground of the levels, and two leaves at the ends
+            for (int x = 3; x < w - 3; x++)
+            {
+                img[x, 1 + dy] = pressed ? Pal.Green4 : Pal.Green3;
+                img[x, 2 + dy] = x % 4 == 1 ? Pal.Green1 : Pal.Green2;
+                if (x % 7 == 3) img[x, 3 + dy] = Pal.Green1;
+            }
+            img[2, 2 + dy] = Pal.Green2; img[w - 3, 2 + dy] = Pal.Green1;
+            Leaf(img, 3, 5 + dy, false);
+            Leaf(img, w - 6, 5 + dy, true);
         }
         else
         {
@@ -330,6 +337,9 @@ internal static class UiArt
         img.HLine(rx + 1, rx + rw - 2, 1, Pal.Gold3);
         img.HLine(rx + 1, rx + rw - 2, 2, Pal.Gold3);
         img.HLine(rx + 1, rx + rw - 2, 14, Pal.Gold1);
+        img.HLine(rx + 1, rx + rw - 2, 13, Pal.Gold1);
+        // stitching along the ribbon
+        for (int x = rx + 3; x < rx + rw - 3; x += 3) { img[x, 3] = Pal.Gold1; img[x, 11] = Pal.Gold1; }
         // laurel sprigs at the bottom corners
         Sprig(img, 12, h - 20, 1);
         Sprig(img, w - 13, h - 20, -1);

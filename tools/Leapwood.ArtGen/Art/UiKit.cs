@@ -29,6 +29,7 @@ internal static class UiKit
     public static readonly Style LeafLit = new(Pal.Green3, Pal.Green4, Pal.Green2, Pal.Green0, Pal.Green0);
     public static readonly Style Cream = new(Pal.Cream1, Pal.White, Pal.Cream0, Pal.Brown2, Pal.Brown1);
     public static readonly Style CreamDown = new(Pal.Cream0, Pal.Cream1, Pal.Cream0.Mix(Pal.Brown2, 0.3), Pal.Brown2, Pal.Brown1);
+    public static readonly Style WoodLit = new(Pal.Brown4, Pal.Cream1, Pal.Brown3, Pal.Brown1, Pal.Brown0);
     public static readonly Style Grey = new(Pal.Stone2, Pal.Stone3, Pal.Stone1, Pal.Stone0, Pal.Stone1);
     public static readonly Style Gold = new(Pal.Gold2, Pal.Gold3, Pal.Gold1, Pal.Gold0, Pal.Gold0);
     public static readonly Style Berry = new(Pal.Red1, Pal.Red2, Pal.Red0, Pal.Red0.Mix(Pal.Outline, 0.5), Pal.Red0);
