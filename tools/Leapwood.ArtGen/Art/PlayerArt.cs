@@ -21,7 +21,7 @@ internal static class PlayerArt
         int HeadDx, int HeadDy, bool Blink,
         (int X, int Y) FrontFoot, (int X, int Y) BackFoot,
         (int X, int Y) FrontHand, (int X, int Y) BackHand,
-        Flow Flow, int Phase, bool Mirror = false)
+        Flow Flow, int Phase, bool Mirror = false, bool ArmsUp = false)
     {
         /// <summary>Unit-ish direction in which loose cloth, tails and ribbons trail.</summary>
         public (double X, double Y) Trail => Flow switch
@@ -59,8 +59,8 @@ internal static class PlayerArt
         ],
         ["fall"] =
         [
-            new(0, -1, 0, -1, false, (16, 21), (9, 22), (18, 11), (5, 12), Flow.Down, 0),
-            new(0, -1, 0, -1, false, (16, 22), (9, 21), (18, 12), (5, 11), Flow.Down, 1),
+            new(0, -1, 0, -1, false, (16, 21), (9, 22), (19, 8), (3, 9), Flow.Down, 0, ArmsUp: true),
+            new(0, -1, 0, -1, false, (16, 22), (9, 21), (19, 9), (3, 8), Flow.Down, 1, ArmsUp: true),
         ],
         // drawn with the wall on the left and then mirrored: the character looks away from the wall it slides on
         ["wall_slide"] =
@@ -124,8 +124,10 @@ internal static class PlayerArt
             }
         }
 
+        // arms thrown up go behind the head; otherwise the front arm is in front of everything
+        if (p.ArmsUp) Arm(img, 13 + bx, 15 + by, p.FrontHand, skin.Tunic[1], skin.Hand[1]);
         Head(img, skin, p);
-        Arm(img, 13 + bx, 15 + by, p.FrontHand, skin.Tunic[1], skin.Hand[1]);
+        if (!p.ArmsUp) Arm(img, 13 + bx, 15 + by, p.FrontHand, skin.Tunic[1], skin.Hand[1]);
         skin.Front?.Invoke(img, p);
 
         img.Outline(Pal.Outline);
