@@ -1,1 +1,0 @@
-namespace Leapwood.Game; internal static class Placeholder { }

@@ -1,1 +1,0 @@
-namespace Leapwood.Platform; internal static class Placeholder { }

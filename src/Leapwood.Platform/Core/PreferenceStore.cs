@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Leapwood.Platform;
+
+/// <summary>
+/// The persistent preference store: ints, floats and strings by key, with an explicit save.
+/// A written value reads back at once, saved or not; a missing key reads as the caller's absent value.
+///
+/// <para>The file is human-readable JSON in the user's data folder (or a folder given by the front end).
+/// A save writes a temporary file in the same folder, flushes it to disk, moves the previous file to the
+/// backup name and renames the temporary file into place, so a crash at any point leaves the old or the
+/// new state. A corrupt, empty or truncated file is loaded from the backup, or the store starts empty
+/// with one logged reason; the unreadable file is kept aside and never overwritten with defaults.</para>
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+    private const int FormatVersion = 1;
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Entry(Kind kind, int i, float f, string? s)
+    {
+        public readonly Kind Kind = kind;
+        public readonly int Int = i;
+        public readonly float Float = f;
+        public readonly string? String = s;
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly GameLog? _log;
+
+    /// <summary>The folder of the store file; null keeps the store in memory only.</summary>
+    public string? Folder { get; }
+
+    public string? FilePath => Folder is null ? null : Path.Combine(Folder, FileName);
+
+    public string? BackupPath => Folder is null ? null : Path.Combine(Folder, FileName + ".bak");
+
+    private string? TempPath => Folder is null ? null : Path.Combine(Folder, FileName + ".tmp");
+
+    /// <summary>Unsaved writes exist.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Test hook: called after each step of a save with the step's name, to simulate a crash there.</summary>
+    internal Action<string>? SaveStepHook { get; set; }
+
+    /// <summary>Where the store was loaded from: "file", "backup", "empty" or "memory".</summary>
+    public string LoadedFrom { get; private set; } = "memory";
+
+    /// <summary>An in-memory store (tests, headless runs without a folder).</summary>
+    public PreferenceStore() { }
+
+    /// <summary>A store kept in a folder; loads what is there.</summary>
+    public PreferenceStore(string folder, GameLog? log = null)
+    {
+        Folder = folder;
+        _log = log;
+        Load();
+    }
+
+    /// <summary>The default folder: XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on
+    /// Windows, Application Support on macOS; a "Leapwood" folder inside.</summary>
+    public static string DefaultFolder()
+    {
+        string root;
+        if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, "Leapwood");
+    }
+
+    // ---- reads and writes ----
+
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    public int GetInt(string key, int absent = 0) =>
+        _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : absent;
+
+    public float GetFloat(string key, float absent = 0f) =>
+        _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : absent;
+
+    public string GetString(string key, string absent = "") =>
+        _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String ?? absent : absent;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentException($"The preference '{key}' must be a finite number, not {value}.", nameof(value));
+        Put(key, new Entry(Kind.Float, 0, value, null));
+    }
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    private void Put(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var old) && old.Kind == e.Kind && old.Int == e.Int &&
+            old.Float.Equals(e.Float) && old.String == e.String) return;
+        _entries[key] = e;
+        IsDirty = true;
+    }
+
+    /// <summary>All keys (for tools and tests).</summary>
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    // ---- persistence ----
+
+    /// <summary>Makes all writes so far durable. Returns false (and logs why) when the disk refused.</summary>
+    public bool Save()
+    {
+        if (Folder is null) { IsDirty = false; return true; }
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = Serialize();
+            using (var fs = new FileStream(TempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                SaveStepHook?.Invoke("written");
+                fs.Flush(flushToDisk: true);
+            }
+            SaveStepHook?.Invoke("flushed");
+            if (File.Exists(FilePath!) && IsReadable(FilePath!))
+            {
+                File.Move(FilePath!, BackupPath!, overwrite: true);
+                SaveStepHook?.Invoke("backed-up");
+            }
+            File.Move(TempPath!, FilePath!, overwrite: true);
+            SaveStepHook?.Invoke("renamed");
+            IsDirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"Could not save the preferences to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("entries");
+            foreach (var key in _entries.Keys.Order(StringComparer.Ordinal))
+            {
+                var e = _entries[key];
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    // "R" keeps every float bit-exact through the text
+                    case Kind.Float: w.WritePropertyName("float"); w.WriteRawValue(e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString("string", e.String); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        _entries.Clear();
+        string? mainError = TryLoad(FilePath!);
+        if (mainError is null) { LoadedFrom = "file"; return; }
+        bool mainExists = File.Exists(FilePath!);
+        if (mainExists) KeepAside(FilePath!);
+        string? backupError = File.Exists(BackupPath!) ? TryLoad(BackupPath!) : "no backup";
+        if (backupError is null)
+        {
+            LoadedFrom = "backup";
+            if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}); loaded the backup.");
+            return;
+        }
+        _entries.Clear();
+        LoadedFrom = "empty";
+        if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}) and no good backup exists ({backupError}); starting with empty progress. The unreadable file was kept as {FileName}.corrupt.");
+    }
+
+    private void KeepAside(string path)
+    {
+        try { File.Copy(path, path + ".corrupt", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsReadable(string path)
+    {
+        var probe = new PreferenceStore();
+        return probe.ReadFile(path) is null;
+    }
+
+    private string? TryLoad(string path)
+    {
+        if (!File.Exists(path)) return "missing";
+        return ReadFile(path);
+    }
+
+    /// <summary>Reads a store file into the entries; returns the reason it is unreadable, or null.</summary>
+    private string? ReadFile(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        if (bytes.Length == 0) return "the file is empty";
+        var parsed = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != FormatVersion)
+                return "unknown format version";
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+                return "no entries object";
+            foreach (var p in entries.EnumerateObject())
+            {
+                var val = p.Value;
+                if (val.ValueKind != JsonValueKind.Object) return $"entry '{p.Name}' is not an object";
+                if (val.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
+                    parsed[p.Name] = new Entry(Kind.Int, iv, 0, null);
+                else if (val.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number &&
+                         float.TryParse(f.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv))
+                    parsed[p.Name] = new Entry(Kind.Float, 0, fv, null);
+                else if (val.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+                    parsed[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
+                else return $"entry '{p.Name}' has no int, float or string value";
+            }
+        }
+        catch (JsonException e)
+        {
+            return "broken JSON: " + e.Message;
+        }
+        catch (DecoderFallbackException)
+        {
+            return "not UTF-8 text";
+        }
+        foreach (var kv in parsed) _entries[kv.Key] = kv.Value;
+        return null;
+    }
+}

@@ -1,0 +1,452 @@
+using System.Numerics;
+
+namespace Leapwood.Platform;
+
+/// <summary>
+/// A running scene: its objects, the hook lists of its live behaviours, its timed routines, its
+/// physics world and its pending destructions. Adds and removals during a frame are applied at the end
+/// of the frame (destroyed objects) or at the next hook pass (new behaviours), never mid-iteration.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    internal readonly List<SceneObject> RootList = new();
+    private readonly List<Behaviour> _frame = new();
+    private readonly List<Behaviour> _lateFrame = new();
+    private readonly List<Behaviour> _physics = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject obj, float remaining)> _delayed = new();
+    private readonly HashSet<(Behaviour, string, Type)> _reportedErrors = new();
+    private bool _building;
+    private bool _unloaded;
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineRunner(this);
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; }
+
+    /// <summary>Place in the scene list; -1 for a scene that is not in it.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>The scene's physics world, if the physics adapter is installed.</summary>
+    public IScenePhysics? Physics { get; internal set; }
+
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Every object of the scene, in creation order (destroyed ones are removed at the end of the frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Top-level objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>True while the scene's builder runs: objects get no hooks until it ends.</summary>
+    public bool IsBuilding => _building;
+
+    internal void BeginBuild() => _building = true;
+
+    internal void EndBuild()
+    {
+        _building = false;
+        // every load hook of the scene runs here, before any start hook
+        for (int i = 0; i < RootList.Count; i++) RefreshTree(RootList[i]);
+    }
+
+    // ---- creating objects ----
+
+    /// <summary>Creates an empty object in this scene (under a parent, or at the top level).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        AddTree(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Moves a tree of template-built objects (in no scene) into this scene. Outside a build
+    /// its load hooks run now.</summary>
+    public SceneObject AddTree(SceneObject root, SceneObject? parent = null)
+    {
+        if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
+        if (parent is not null && parent.Scene != this) throw new InvalidOperationException("The parent belongs to another scene.");
+        if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
+        Adopt(root);
+        if (parent is null) RootList.Add(root);
+        else
+        {
+            root.Transform.ParentObject = parent;
+            parent.Children.Add(root);
+        }
+        if (!_building) RefreshTree(root);
+        return root;
+    }
+
+    private void Adopt(SceneObject obj)
+    {
+        obj.Scene = this;
+        _objects.Add(obj);
+        foreach (var c in obj.Children) Adopt(c);
+    }
+
+    /// <summary>Clones a template at a world position with a rotation (scale as the template's).</summary>
+    public SceneObject Clone(SceneObject template, Vector3 position, float rotation)
+    {
+        CheckTemplate(template);
+        var copy = Cloner.CopyTree(template);
+        copy.Transform.SetLocalRaw(position, rotation, template.Transform.LocalScale);
+        Finite.Check(position, "clone position");
+        return AddTree(copy);
+    }
+
+    /// <summary>Clones a template under a parent, keeping the template's local values.</summary>
+    public SceneObject Clone(SceneObject template, Transform parent)
+    {
+        CheckTemplate(template);
+        var copy = Cloner.CopyTree(template);
+        return AddTree(copy, parent.Owner);
+    }
+
+    private static void CheckTemplate(SceneObject? template)
+    {
+        if (template.IsAbsent()) throw new MissingReferenceException("The template to clone is missing.");
+    }
+
+    // ---- look-ups (active objects only) ----
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed && o.NameUnchecked == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindObjectWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Fills a list with the active objects that carry this tag.</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> into)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        }
+    }
+
+    /// <summary>The first enabled behaviour (or component) of this type on an active object, or null.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && c.Enabled && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    // ---- destroying ----
+
+    /// <summary>Marks an object for removal at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyMarked) return;
+        if (obj.Scene != this) return;
+        obj.DestroyMarked = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Marks an object for removal after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds)
+    {
+        if (!float.IsFinite(delaySeconds) || delaySeconds <= 0) { Destroy(obj); return; }
+        _delayed.Add((obj, delaySeconds));
+    }
+
+    internal void TickDelayedDestroys(float dt)
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            var (obj, remaining) = _delayed[i];
+            remaining -= dt;
+            if (obj.IsDestroyed) { _delayed.RemoveAt(i); continue; }
+            if (remaining <= 0)
+            {
+                _delayed.RemoveAt(i);
+                Destroy(obj);
+            }
+            else _delayed[i] = (obj, remaining);
+        }
+    }
+
+    /// <summary>End of frame: removes marked objects, running their destroy hooks.</summary>
+    internal void ProcessDestroys()
+    {
+        // destroy hooks may destroy more objects; those go in the same pass
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var obj = _destroyQueue[i];
+                if (obj.IsDestroyed) continue;
+                DestroyTree(obj, detach: true);
+            }
+            _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyTree(SceneObject obj, bool detach)
+    {
+        // children go first, so a parent's destroy hook still finds its children gone
+        var children = obj.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i], detach: false);
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.EngineLive)
+            {
+                c.EngineLive = false;
+                CallEngine(c, static x => x.OnEngineDisable());
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.Loaded && (b.Hooks & HookSet.Destroyed) != 0)
+                RunHook(b, "destroy hook", static x => x.OnDestroyed());
+        }
+        for (int i = 0; i < comps.Count; i++) CallEngine(comps[i], static x => x.OnEngineDestroy());
+        if (detach)
+        {
+            var parent = obj.Parent;
+            if (parent is null) RootList.Remove(obj);
+            else parent.Children.Remove(obj);
+            obj.Transform.ParentObject = null;
+        }
+        foreach (var c in comps) if (c is Behaviour b) b.Routines?.Clear();
+        obj.MarkDestroyed();
+    }
+
+    /// <summary>Runs every destroy hook of the scene and empties it (a scene load replaces it).</summary>
+    internal void Unload()
+    {
+        if (_unloaded) return;
+        _unloaded = true;
+        for (int i = 0; i < RootList.Count; i++) DestroyTree(RootList[i], detach: false);
+        RootList.Clear();
+        _objects.Clear();
+        _frame.Clear();
+        _lateFrame.Clear();
+        _physics.Clear();
+        _pendingStart.Clear();
+        _destroyQueue.Clear();
+        _delayed.Clear();
+        Routines.Clear();
+        Physics?.Dispose();
+        Physics = null;
+    }
+
+    // ---- live state ----
+
+    internal void OnHierarchyActivation(SceneObject obj, bool active) => RefreshTree(obj);
+
+    internal void OnComponentAdded(SceneObject obj, Component c)
+    {
+        if (!_building) RefreshComponent(c);
+    }
+
+    private void RefreshTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) RefreshTree(children[i]);
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (_building || _unloaded) return;
+        bool live = c.IsLive;
+        if (live == c.EngineLive) return;
+        c.EngineLive = live;
+        if (!live)
+        {
+            CallEngine(c, static x => x.OnEngineDisable());
+            return;
+        }
+        CallEngine(c, static x => x.OnEngineEnable());
+        if (c is not Behaviour b) return;
+        if (!b.Loaded)
+        {
+            b.Loaded = true;
+            if ((b.Hooks & HookSet.Load) != 0) RunHook(b, "load hook", static x => x.OnLoad());
+            if (!b.IsLive) return;
+        }
+        Register(b);
+    }
+
+    private void Register(Behaviour b)
+    {
+        if (!b.Started && !b.Queued)
+        {
+            b.Queued = true;
+            _pendingStart.Add(b);
+        }
+        if (b.InLists) return;
+        b.InLists = true;
+        var h = b.Hooks;
+        if ((h & HookSet.Frame) != 0) _frame.Add(b);
+        if ((h & HookSet.LateFrame) != 0) _lateFrame.Add(b);
+        if ((h & HookSet.PhysicsStep) != 0) _physics.Add(b);
+    }
+
+    // ---- the frame phases ----
+
+    internal void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        bool ordered = false;
+        for (int i = 0; i < _pendingStart.Count; i++) if (_pendingStart[i].StartOrder != 0) { ordered = true; break; }
+        if (ordered)
+        {
+            // stable: equal orders keep the scene's order
+            var sorted = _pendingStart.Select((b, i) => (b, i)).OrderBy(x => x.b.StartOrder).ThenBy(x => x.i).Select(x => x.b).ToList();
+            _pendingStart.Clear();
+            _pendingStart.AddRange(sorted);
+        }
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.Queued = false;
+            if (b.Started || !b.IsLive) continue;
+            b.Started = true;
+            if ((b.Hooks & HookSet.Start) != 0) RunHook(b, "start hook", static x => x.OnStart());
+        }
+        _pendingStart.Clear();
+    }
+
+    internal void RunPhysicsStepHooks()
+    {
+        int n = _physics.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _physics[i];
+            if (!b.Started || !b.IsLive) continue;
+            try { b.OnPhysicsStep(); }
+            catch (Exception e) { ReportHookError(b, "physics-step hook", e); }
+        }
+    }
+
+    internal void RunFrameHooks()
+    {
+        int n = _frame.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _frame[i];
+            if (!b.Started || !b.IsLive) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { ReportHookError(b, "frame hook", e); }
+        }
+    }
+
+    internal void RunLateFrameHooks()
+    {
+        int n = _lateFrame.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _lateFrame[i];
+            if (!b.Started || !b.IsLive) continue;
+            try { b.OnLateFrame(); }
+            catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
+        }
+    }
+
+    /// <summary>End of frame: drops behaviours that are no longer live from the hook lists.</summary>
+    internal void Compact()
+    {
+        CompactList(_frame);
+        CompactList(_lateFrame);
+        CompactList(_physics);
+        for (int i = _objects.Count - 1; i >= 0; i--)
+            if (_objects[i].IsDestroyed) _objects.RemoveAt(i);
+    }
+
+    private static void CompactList(List<Behaviour> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b.IsLive) list[w++] = b;
+            else b.InLists = false;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        // a behaviour dropped here and live again later re-registers through RefreshComponent
+        for (int i = 0; i < w; i++) list[i].InLists = true;
+    }
+
+    // ---- calling hooks safely ----
+
+    /// <summary>Calls a hook; an exception ends that call only and is logged once per behaviour, hook and kind.</summary>
+    internal void RunHook(Behaviour b, string hook, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { ReportHookError(b, hook, e); }
+    }
+
+    /// <summary>Calls a hook with an argument (touch hooks from the physics adapter).</summary>
+    internal void RunHook<TArg>(Behaviour b, string hook, Action<Behaviour, TArg> call, TArg arg)
+    {
+        if (!b.IsLive || !b.Started) return;
+        try { call(b, arg); }
+        catch (Exception e) { ReportHookError(b, hook, e); }
+    }
+
+    internal void RunHook(Behaviour b, HookSet _, string method, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { ReportHookError(b, method, e); }
+    }
+
+    private void CallEngine(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (c is not Behaviour)
+        {
+            Engine.Log.Once($"engine:{c.GetType().Name}:{e.GetType().Name}", LogLevel.Error, $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    internal void ReportHookError(Behaviour b, string hook, Exception e)
+    {
+        Engine.HookErrors++;
+        if (!_reportedErrors.Add((b, hook, e.GetType()))) return;
+        string where = b.OwnerOrNull?.NameUnchecked ?? "?";
+        Engine.Log.Write(LogLevel.Warning, $"{b.GetType().Name} on '{where}' stopped in its {hook}: {e.GetType().Name}: {e.Message}");
+    }
+
+    // ---- diagnostics ----
+
+    internal int FrameHookCount => _frame.Count;
+}

@@ -1,0 +1,149 @@
+namespace Leapwood.Platform;
+
+/// <summary>An entry of the scene list: its build index, its name and what builds it.</summary>
+public sealed record SceneEntry(int BuildIndex, string Name, Action<Scene>? Build);
+
+/// <summary>
+/// The scene list and scene loading. Loads requested during a frame happen at its end: the old scene's
+/// destroy hooks run, the new scene is built, and all its load hooks run before any start hook.
+/// A name or index that is not in the list is logged and the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<SceneEntry> _entries = new();
+    private SceneEntry? _pending;
+
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        Active = new Scene(engine, "", -1);
+    }
+
+    /// <summary>The running scene.</summary>
+    public Scene Active { get; private set; }
+
+    public int ActiveBuildIndex => Active.BuildIndex;
+
+    public string ActiveName => Active.Name;
+
+    public IReadOnlyList<SceneEntry> Entries => _entries;
+
+    /// <summary>Builds the game's default list: 0 "MainMenu", 1 to 18 "E0" to "E17" (no builders yet).</summary>
+    public void UseDefaultList()
+    {
+        _entries.Clear();
+        Add("MainMenu", null);
+        for (int i = 0; i < 18; i++) Add("E" + i, null);
+    }
+
+    /// <summary>Appends a scene to the list, or gives an existing name its builder. Returns the build index.</summary>
+    public int Add(string name, Action<Scene>? build)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].Name == name)
+            {
+                if (build is not null) _entries[i] = _entries[i] with { Build = build };
+                return i;
+            }
+        }
+        _entries.Add(new SceneEntry(_entries.Count, name, build));
+        return _entries.Count - 1;
+    }
+
+    public SceneEntry? Entry(string name) => _entries.Find(e => e.Name == name);
+
+    public SceneEntry? Entry(int buildIndex) => buildIndex >= 0 && buildIndex < _entries.Count ? _entries[buildIndex] : null;
+
+    /// <summary>Requests a load by build index at the end of the frame.</summary>
+    public void Load(int buildIndex)
+    {
+        var e = Entry(buildIndex);
+        if (e?.Build is null)
+        {
+            _engine.Log.Error(e is null
+                ? $"There is no scene with build index {buildIndex}; staying in '{Active.Name}'."
+                : $"The scene '{e.Name}' (build index {buildIndex}) has no content; staying in '{Active.Name}'.");
+            return;
+        }
+        LoadRequested?.Invoke(e);
+        _pending ??= e;
+    }
+
+    /// <summary>Requests a load by name at the end of the frame.</summary>
+    public void Load(string name)
+    {
+        var e = name is null ? null : Entry(name);
+        if (e?.Build is null)
+        {
+            _engine.Log.Error(e is null
+                ? $"There is no scene named '{name}'; staying in '{Active.Name}'."
+                : $"The scene '{name}' has no content; staying in '{Active.Name}'.");
+            return;
+        }
+        LoadRequested?.Invoke(e);
+        _pending ??= e;
+    }
+
+    /// <summary>Raised for every accepted load request; when several come in one frame, the first is loaded.</summary>
+    public event Action<SceneEntry>? LoadRequested;
+
+    /// <summary>A load is waiting for the end of the frame.</summary>
+    public bool LoadPending => _pending is not null;
+
+    /// <summary>Loads a scene right now (start-up, tests). Returns false when it is not in the list.</summary>
+    public bool LoadNow(string name)
+    {
+        var e = Entry(name);
+        if (e?.Build is null) { Load(name); return false; }
+        Replace(e);
+        return true;
+    }
+
+    /// <summary>Loads a scene right now by build index.</summary>
+    public bool LoadNow(int buildIndex)
+    {
+        var e = Entry(buildIndex);
+        if (e?.Build is null) { Load(buildIndex); return false; }
+        Replace(e);
+        return true;
+    }
+
+    /// <summary>Builds a scene that is not in the list (tests, tools).</summary>
+    public Scene LoadAdHoc(string name, Action<Scene> build, int buildIndex = -1)
+    {
+        Replace(new SceneEntry(buildIndex, name, build));
+        return Active;
+    }
+
+    internal void ApplyPending()
+    {
+        var e = _pending;
+        if (e is null) return;
+        _pending = null;
+        Replace(e);
+    }
+
+    private void Replace(SceneEntry e)
+    {
+        _pending = null;
+        Active.Unload();
+        var scene = new Scene(_engine, e.Name, e.BuildIndex);
+        Active = scene;
+        scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
+        scene.BeginBuild();
+        try
+        {
+            e.Build!(scene);
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Raised after a scene has been built and its load hooks have run.</summary>
+    public event Action<Scene>? SceneLoaded;
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Leapwood.Platform;
+
+namespace Leapwood.Platform.Tests.Core;
+
+public sealed class Holder : Behaviour
+{
+    public SceneObject? inside;
+    public Transform? insideTransform;
+    public Holder? sibling;
+    public SceneObject? outside;
+    public List<SceneObject> many = new();
+    public SceneObject[] array = [];
+    public int number = 3;
+    private float secret = 1.5f;
+
+    public float Secret { get => secret; set => secret = value; }
+}
+
+public sealed class SelfDestroyer : Behaviour
+{
+    public bool sawGone;
+    public SceneObject? watched;
+
+    public override void OnFrame()
+    {
+        if (watched.IsAbsent()) sawGone = true;
+    }
+}
+
+public class ObjectLifeTests
+{
+    private static Engine NewEngine() => new(log: new GameLog { Output = null });
+
+    [Fact]
+    public void A_destroyed_object_is_removed_at_the_end_of_the_frame_and_absent_from_the_next()
+    {
+        var engine = NewEngine();
+        SceneObject player = null!, child = null!;
+        var log = new Sink();
+        engine.Scenes.LoadAdHoc("test", scene =>
+        {
+            player = scene.CreateObject("Player");
+            player.Tag = "Player";
+            child = scene.CreateObject("Feet", player);
+            var j = child.Add<Journal>();
+            j.id = "feet";
+            j.log = log;
+        });
+        engine.Step(1.0 / 60);
+        var scene = engine.Scenes.Active;
+        scene.Destroy(player);
+        // still there for the rest of this frame
+        Assert.Same(player, scene.FindObject("Player"));
+        Assert.False(player.IsAbsent());
+        engine.Step(0); // the frame in which nothing else happens still ends with the removal
+        Assert.True(player.IsAbsent());
+        Assert.True(child.IsAbsent(), "destroying an object destroys its children");
+        Assert.Null(scene.FindObject("Player"));
+        Assert.Null(scene.FindObjectWithTag("Player"));
+        Assert.Contains("feet:destroy", log);
+        Assert.Throws<MissingReferenceException>(() => player.Transform);
+        Assert.ThrowsAny<NullReferenceException>(() => _ = player.Name);
+    }
+
+    [Fact]
+    public void Delayed_destruction_runs_in_scaled_time()
+    {
+        var engine = NewEngine();
+        SceneObject fx = null!;
+        engine.Scenes.LoadAdHoc("test", scene => fx = scene.CreateObject("fx"));
+        engine.Scenes.Active.Destroy(fx, 0.5f);
+        engine.Time.TimeScale = 0;
+        engine.Run(120);
+        Assert.False(fx.IsAbsent(), "a paused game holds delayed destructions");
+        engine.Time.TimeScale = 1;
+        engine.Run(29);
+        Assert.False(fx.IsAbsent());
+        engine.Run(2);
+        Assert.True(fx.IsAbsent());
+    }
+
+    [Fact]
+    public void A_deactivated_object_is_absent_to_look_ups_but_its_reference_is_not_destroyed()
+    {
+        var engine = NewEngine();
+        SceneObject p = null!;
+        engine.Scenes.LoadAdHoc("test", scene => { p = scene.CreateObject("Player"); p.Tag = "Player"; p.Add<SelfDestroyer>(); });
+        p.SetActive(false);
+        var scene = engine.Scenes.Active;
+        Assert.Null(scene.FindObject("Player"));
+        Assert.Null(scene.FindObjectWithTag("Player"));
+        Assert.Null(scene.FindFirst<SelfDestroyer>());
+        Assert.False(p.IsAbsent());
+    }
+
+    [Fact]
+    public void A_clone_copies_fields_and_points_inside_references_at_its_own_objects()
+    {
+        var engine = NewEngine();
+        SceneObject outsider = null!;
+        engine.Scenes.LoadAdHoc("test", scene => outsider = scene.CreateObject("outsider"));
+        var template = new SceneObject("enemy") { Tag = "Enemy" };
+        template.Layer = 8;
+        template.Transform.LocalScale = new Vector3(-1, 1, 1);
+        template.Transform.LocalRotation = 30;
+        var head = new SceneObject("head");
+        // build the template tree by hand, as content loading does
+        var headTemplateScene = template; // the tree is detached: attach head under template
+        AttachDetached(head, headTemplateScene);
+        var h = template.Add<Holder>();
+        var hs = head.Add<Holder>();
+        h.inside = head;
+        h.insideTransform = head.Transform;
+        h.sibling = hs;
+        h.outside = outsider;
+        h.many = [head, outsider];
+        h.array = [template];
+        h.number = 7;
+        h.Secret = 9;
+
+        var clone = engine.Scenes.Active.Clone(template, new Vector3(5, 6, 0), template.Transform.LocalRotation);
+        var ch = clone.Find<Holder>()!;
+        var cloneHead = clone.GetChild(0);
+        Assert.NotSame(template, clone);
+        Assert.Equal("enemy", clone.Name);
+        Assert.Equal("Enemy", clone.Tag);
+        Assert.Equal(8, clone.Layer);
+        Assert.Equal(new Vector3(5, 6, 0), clone.Transform.Position);
+        Assert.Equal(30, clone.Transform.Rotation);
+        Assert.Equal(new Vector3(-1, 1, 1), clone.Transform.LocalScale);
+        Assert.Same(cloneHead, ch.inside);
+        Assert.Same(cloneHead.Transform, ch.insideTransform);
+        Assert.Same(cloneHead.Find<Holder>(), ch.sibling);
+        Assert.Same(outsider, ch.outside);
+        Assert.NotSame(h.many, ch.many);
+        Assert.Equal(new[] { cloneHead, outsider }, ch.many);
+        Assert.Same(clone, ch.array[0]);
+        Assert.Equal(7, ch.number);
+        Assert.Equal(9, ch.Secret);
+        Assert.Same(head, h.inside); // the template is untouched
+    }
+
+    [Fact]
+    public void A_clone_under_a_parent_keeps_the_template_local_values()
+    {
+        var engine = NewEngine();
+        SceneObject canvas = null!;
+        engine.Scenes.LoadAdHoc("test", scene =>
+        {
+            canvas = scene.CreateObject("Canvas");
+            canvas.Transform.LocalPosition = new Vector3(100, 50, 0);
+            canvas.Transform.LocalScale = new Vector3(2, 2, 1);
+        });
+        var popup = new SceneObject("popup");
+        popup.Transform.LocalPosition = new Vector3(37, 257, 0);
+        var c = engine.Scenes.Active.Clone(popup, canvas.Transform);
+        Assert.Same(canvas, c.Parent);
+        Assert.Equal(new Vector3(37, 257, 0), c.Transform.LocalPosition);
+        Assert.Equal(new Vector3(174, 564, 0), c.Transform.Position);
+    }
+
+    [Fact]
+    public void World_and_local_values_convert_through_a_rotated_mirrored_parent()
+    {
+        var engine = NewEngine();
+        SceneObject parent = null!, child = null!;
+        engine.Scenes.LoadAdHoc("test", scene =>
+        {
+            parent = scene.CreateObject("p");
+            child = scene.CreateObject("c", parent);
+        });
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = 90;
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var w = child.Transform.Position;
+        Assert.Equal(10, w.X, 4);
+        Assert.Equal(-1, w.Y, 4);
+        child.Transform.Position = new Vector3(12, 3, 0);
+        var back = child.Transform.Position;
+        Assert.Equal(12, back.X, 4);
+        Assert.Equal(3, back.Y, 4);
+    }
+
+    private static void AttachDetached(SceneObject child, SceneObject parent)
+    {
+        // templates are trees outside any scene
+        child.SetParent(parent);
+    }
+}

@@ -1,0 +1,149 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Platform.Tests.Core;
+
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "leapwood-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+public class PreferenceStoreTests
+{
+    private static GameLog Quiet(List<string>? into = null)
+    {
+        var log = new GameLog { Output = null };
+        if (into is not null) log.Written += (_, m) => into.Add(m);
+        return log;
+    }
+
+    [Fact]
+    public void Every_type_round_trips_through_the_file_bit_exactly()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, Quiet());
+        float[] floats = [0.1f, 61.537f, float.Epsilon, float.MaxValue, -0f, 1f / 3f, 123456.79f];
+        for (int i = 0; i < floats.Length; i++) store.SetFloat("f" + i, floats[i]);
+        store.SetInt("Coins", int.MaxValue);
+        store.SetInt("neg", int.MinValue);
+        store.SetString("E0", "01:01.50");
+        store.SetString("odd", "quote \" backslash \\ newline \n ünïcode");
+        Assert.True(store.Save());
+
+        var again = new PreferenceStore(dir.Path, Quiet());
+        Assert.Equal("file", again.LoadedFrom);
+        for (int i = 0; i < floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(again.GetFloat("f" + i)));
+        Assert.Equal(int.MaxValue, again.GetInt("Coins"));
+        Assert.Equal(int.MinValue, again.GetInt("neg"));
+        Assert.Equal("01:01.50", again.GetString("E0"));
+        Assert.Equal("quote \" backslash \\ newline \n ünïcode", again.GetString("odd"));
+        Assert.Contains("\"Coins\"", File.ReadAllText(dir.File(PreferenceStore.FileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Missing_keys_read_as_the_absent_value_and_writes_read_back_before_a_save()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, Quiet());
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Equal(0f, store.GetFloat("E0time"));
+        Assert.Equal("", store.GetString("E0"));
+        Assert.Equal(-5, store.GetInt("x", -5));
+        store.SetInt("Coins", 12);
+        Assert.Equal(12, store.GetInt("Coins"));
+        Assert.Equal(0f, store.GetFloat("Coins")); // a key is read with its own type only
+        Assert.Equal(0, new PreferenceStore(dir.Path, Quiet()).GetInt("Coins")); // not saved yet
+    }
+
+    [Theory]
+    [InlineData("written")]
+    [InlineData("flushed")]
+    [InlineData("backed-up")]
+    [InlineData("renamed")]
+    public void A_save_interrupted_at_any_step_leaves_the_old_or_the_new_state(string crashAfter)
+    {
+        using var dir = new TempFolder();
+        var first = new PreferenceStore(dir.Path, Quiet());
+        first.SetInt("Coins", 100);
+        first.Save();
+        first.SetInt("Coins", 250);
+        first.SaveStepHook = step => { if (step == crashAfter) throw new SimulatedCrash(); };
+        Assert.Throws<SimulatedCrash>(() => first.Save());
+
+        var reloaded = new PreferenceStore(dir.Path, Quiet());
+        Assert.Contains(reloaded.GetInt("Coins"), new[] { 100, 250 });
+        if (crashAfter == "renamed") Assert.Equal(250, reloaded.GetInt("Coins"));
+    }
+
+    private sealed class SimulatedCrash : Exception { }
+
+    public static TheoryData<string, byte[]> CorruptFiles => new()
+    {
+        { "empty", [] },
+        { "truncated", "{\"version\":1,\"entries\":{\"Coins\":{\"int\":1"u8.ToArray() },
+        { "not json", "Coins=5"u8.ToArray() },
+        { "binary junk", [0xff, 0xfe, 0x00, 0x12, 0x80] },
+        { "wrong shape", "[1,2,3]"u8.ToArray() },
+        { "future version", "{\"version\":7,\"entries\":{}}"u8.ToArray() },
+        { "bad entry", "{\"version\":1,\"entries\":{\"Coins\":{\"int\":\"many\"}}}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_loads_from_the_backup_and_the_good_copy_is_never_overwritten(string what, byte[] content)
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, Quiet());
+        store.SetInt("Coins", 40);
+        store.Save();
+        store.SetInt("Coins", 41);
+        store.Save(); // now the backup holds 40 and the file 41
+        File.WriteAllBytes(dir.File(PreferenceStore.FileName), content);
+
+        var messages = new List<string>();
+        var recovered = new PreferenceStore(dir.Path, Quiet(messages));
+        Assert.Equal("backup", recovered.LoadedFrom);
+        Assert.Equal(40, recovered.GetInt("Coins"));
+        Assert.Single(messages);
+        Assert.True(File.Exists(dir.File(PreferenceStore.FileName + ".corrupt")), what);
+
+        recovered.SetInt("Coins", 42);
+        recovered.Save();
+        // the unreadable file did not replace the good backup
+        Assert.Equal(42, new PreferenceStore(dir.Path, Quiet()).GetInt("Coins"));
+        File.Delete(dir.File(PreferenceStore.FileName));
+        Assert.Equal(40, new PreferenceStore(dir.Path, Quiet()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void With_no_good_copy_the_store_starts_empty_with_one_logged_reason()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PreferenceStore.FileName), "{broken");
+        var messages = new List<string>();
+        var store = new PreferenceStore(dir.Path, Quiet(messages));
+        Assert.Equal("empty", store.LoadedFrom);
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Single(messages);
+        Assert.Equal("{broken", File.ReadAllText(dir.File(PreferenceStore.FileName + ".corrupt")));
+    }
+
+    [Fact]
+    public void The_engine_saves_the_store_on_a_normal_exit()
+    {
+        using var dir = new TempFolder();
+        var engine = new Engine(new PreferenceStore(dir.Path, Quiet()), Quiet());
+        engine.Prefs.SetInt("selectedSkin", 3); // the shop writes without saving
+        engine.Shutdown();
+        Assert.Equal(3, new PreferenceStore(dir.Path, Quiet()).GetInt("selectedSkin"));
+    }
+}
