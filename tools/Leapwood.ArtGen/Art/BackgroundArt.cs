@@ -103,8 +103,8 @@ internal static class BackgroundArt
         var img = new Image(W, H);
         Rgba farC = Rgba.Hex("#9cc7c0"), farLit = Rgba.Hex("#b4d6c8"), farDark = Rgba.Hex("#86b3ae");
         Rgba nearC = Rgba.Hex("#6fa88e"), nearLit = Rgba.Hex("#86bb96"), nearDark = Rgba.Hex("#5a9280");
-        Layer(img, 120, [(2, 14, 0.3), (3, 8, 1.9), (7, 3, 0.7)], farC, farLit, farDark, treeEvery: 0);
-        Layer(img, 150, [(1, 10, 2.2), (4, 9, 0.1), (9, 2.5, 1.3)], nearC, nearLit, nearDark, treeEvery: 0);
+        Layer(img, 120, [(2, 14, 0.3), (3, 8, 1.9), (7, 3, 0.7)], farC, farLit, farDark);
+        Layer(img, 150, [(1, 10, 2.2), (4, 9, 0.1), (9, 2.5, 1.3)], nearC, nearLit, nearDark);
         // little round trees along the nearer ridge
         (int X, int R)[] trees = [(20, 5), (31, 4), (88, 6), (99, 4), (170, 5), (236, 6), (247, 4), (300, 5), (352, 6), (362, 4)];
         foreach (var (tx, r) in trees)
@@ -122,7 +122,7 @@ internal static class BackgroundArt
         return img;
     }
 
-    private static void Layer(Image img, double baseY, (int, double, double)[] waves, Rgba fill, Rgba lit, Rgba dark, int treeEvery)
+    private static void Layer(Image img, double baseY, (int, double, double)[] waves, Rgba fill, Rgba lit, Rgba dark)
     {
         for (int x = 0; x < W; x++)
         {

@@ -166,11 +166,6 @@ internal static class Deco
         }
         img.Outline(Pal.Outline);
         // open the outline where the rails continue into the next tile
-        for (int y = 6; y <= 14; y++)
-        {
-            if (img[1, y] != Pal.Outline) continue;
-            if (img[1, y] == Pal.Outline && (y is 7 or 8 or 12 or 13)) { img[0, y] = img[1, y]; }
-        }
         foreach (int y in new[] { 7, 8, 12, 13 })
         {
             img[0, y] = y is 7 or 12 ? Pal.Brown3 : Pal.Brown2;

@@ -32,21 +32,6 @@ internal static class Draw
         return pts;
     }
 
-    /// <summary>Shades an opaque shape: pixels whose upper-left neighbour is empty get the light colour,
-    /// pixels whose lower-right neighbour is empty the dark one.</summary>
-    public static void Bevel(Image img, Rgba light, Rgba dark, Rgba? only = null)
-    {
-        var copy = img.Clone();
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                Rgba c = copy[x, y];
-                if (c.A == 0 || (only is { } o && c != o)) continue;
-                if (copy[x + 1, y].A == 0 || copy[x, y + 1].A == 0) img[x, y] = dark;
-                else if (copy[x - 1, y].A == 0 || copy[x, y - 1].A == 0) img[x, y] = light;
-            }
-    }
-
     /// <summary>A fluffy cloud of overlapping circles with a shaded underside.</summary>
     public static void Cloud(Image img, double cx, double cy, double w, Rgba top, Rgba mid, Rgba under, int seed = 0)
     {
@@ -69,6 +54,4 @@ internal static class Draw
                 if (y <= bottom + 3 && img[x, y] is { A: > 0 } && (img[x, y] == under || img[x, y] == mid || img[x, y] == top))
                     img[x, y] = Rgba.Clear;
     }
-
-    public static Image Frame(int w, int h) => new(w, h);
 }

@@ -56,7 +56,7 @@ internal static class FxArt
             double wave = Math.Sin(x * 0.42 - i * Math.PI / 2) * 1.4 * (x / (double)w + 0.15);
             int top = 5 + (int)Math.Round(wave);
             double shade = Math.Cos(x * 0.42 - i * Math.PI / 2);
-            for (int y = 0; y < h - (x > w - 3 ? 0 : 0); y++)
+            for (int y = 0; y < h; y++)
             {
                 bool light = ((x / 4) + (y / 4)) % 2 == 0;
                 Rgba c = light ? Pal.White : Pal.Red1;

@@ -79,7 +79,6 @@ internal static partial class Skins
     {
         // blue tabard with a gold stripe over the breastplate
         int x = 10 + p.BodyDx, y = 15 + p.BodyDy;
-        if (p.Mirror) { }
         img.FillRect(x + 1, y, 3, 3, Pal.Blue1);
         img[x + 2, y] = Pal.Gold2;
         img[x + 2, y + 1] = Pal.Gold2;

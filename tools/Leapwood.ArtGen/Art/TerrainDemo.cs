@@ -9,12 +9,12 @@ internal static class TerrainDemo
     private static readonly string[] Map =
     [
         "........................",
-        "........................",
-        "...............SSS......",
-        "....ppp........SSS......",
-        "...............vvv..GG..",
-        "..........GGG.......GG..",
-        ".tf..r.m..GGG..s.b..GG..",
+        "..G..........GGGGG......",
+        "..G...........GGG..SSS..",
+        "..G....ppp.....G...SSS..",
+        "...................vvv..",
+        ".....GGGG..GGG.......G..",
+        ".tf..r.m...GGG.s.b...G..",
         "GGGGGGGGGGGGGG^^GGGGGGGG",
         "GGGGGGGGGGGGGGGGGGGGGGGG",
         "GGGGGGGG....GGGGGGGGGGGG",
