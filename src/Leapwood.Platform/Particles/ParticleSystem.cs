@@ -65,6 +65,8 @@ public struct ParticleBurst
 /// colliders each physics step, calls the particle-hit hooks of what they hit, and reports each hit with
 /// <see cref="NotifyHit"/> (which removes the particle when <see cref="KillOnHit"/> is set).
 /// </para>
+/// <para>How the particles look (sprite, sorting layer and order) is set by a <see cref="ParticleRenderer"/>
+/// on the same object.</para>
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -154,15 +156,6 @@ public sealed class ParticleSystem : Component
 
     /// <summary>A particle that hits a collider disappears.</summary>
     public bool KillOnHit { get; set; }
-
-    // ---- drawing ----
-
-    /// <summary>What each particle looks like, tinted by its colour; null for a plain square.</summary>
-    public Sprite? Sprite { get; set; }
-
-    public int SortingLayer { get; set; }
-
-    public int Order { get; set; }
 
     // ---- state ----
 
