@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Leapwood.Desktop.Audio;
 using Leapwood.Desktop.Drawing;
 using Leapwood.Platform;
 using Raylib_cs;
@@ -35,6 +36,7 @@ internal sealed class GameWindow
     private readonly Engine _engine;
     private readonly string _settingsFolder;
     private readonly Renderer _renderer;
+    private readonly SoundDevice? _sound;
     private readonly RaylibDevices _devices = new();
     private readonly ControlMapper _mapper = new();
     private readonly FramePacing _pacing = new();
@@ -63,7 +65,9 @@ internal sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _renderer = new Renderer(GameSetup.ContentRoot(options), log);
+        string? content = GameSetup.ContentRoot(options);
+        _renderer = new Renderer(content, log);
+        _sound = SoundDevice.TryOpen(content, log);
 
         try
         {
@@ -71,11 +75,13 @@ internal sealed class GameWindow
         }
         catch
         {
+            _sound?.Dispose();
             _renderer.Dispose();
             Raylib.CloseWindow();
             throw;
         }
         _engine = _host.Engine;
+        if (_sound is not null) _engine.SetService<IAudioBackend>(_sound);
         _width = _settings.Width;
         _height = _settings.Height;
         UpdateScreenSize(force: true);
@@ -100,10 +106,11 @@ internal sealed class GameWindow
         if (!nowFocused && _focused) _mapper.ReleaseAll(_engine.Input);
         _focused = nowFocused;
 
-        var cmds = _focused && !_host.Scripted ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
-        if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
-        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
-        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+        bool devices = _focused && !_host.Scripted;
+        var cmds = devices ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
+        Commands(cmds);
+        if (devices) Pointer();
+        else if (!_focused) UiSystem.For(_engine).CancelAllPointers();
 
         double now = _clock.Elapsed.TotalSeconds;
         double dt = now - _last;
@@ -128,6 +135,40 @@ internal sealed class GameWindow
         }
     }
 
+    private void Commands(ControlCommands cmds)
+    {
+        if (cmds == ControlCommands.None) return;
+        if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
+        if ((cmds & ControlCommands.UsedKeysOrPad) != 0) _renderer.HideOnScreenControls = true;
+        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
+        var ui = UiSystem.For(_engine);
+        if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
+        if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
+        if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
+        if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
+        if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
+        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+    }
+
+    // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.
+    private void Pointer()
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!pressed && !released && !down) return;
+        var at = _renderer.UiMapping.ToLayout(Raylib.GetMousePosition());
+        var ui = UiSystem.For(_engine);
+        if (pressed)
+        {
+            _renderer.HideOnScreenControls = false;
+            ui.Focus(null);
+            ui.PointerDown(0, at.X, at.Y);
+        }
+        else if (down) ui.PointerMove(0, at.X, at.Y);
+        if (released) ui.PointerUp(0, at.X, at.Y);
+    }
+
     /// <summary>With this environment variable set to 1 the game prints <see cref="FirstFrameMark"/> on
     /// standard output once its first frame is on the screen (the start-up benchmark waits for it).</summary>
     public const string FirstFrameMarkVariable = "LEAPWOOD_FIRST_FRAME_MARK";
@@ -136,7 +177,7 @@ internal sealed class GameWindow
 
     public bool FirstFrameShown { get; private set; }
 
-    private void Draw() => _renderer.Draw(_engine.Scenes.Active, PictureRect());
+    private void Draw() => _renderer.Draw(_engine, PictureRect());
 
     /// <summary>Draws the current state and shows it, without reading the controls or running a frame (benchmarks).</summary>
     public void DrawFrame()
@@ -172,6 +213,7 @@ internal sealed class GameWindow
         finally
         {
             _settings.Save(_settingsFolder);
+            _sound?.Dispose();
             _renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -180,11 +222,7 @@ internal sealed class GameWindow
 
     private static bool BorderlessNow() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private PixelRect PictureRect()
-    {
-        var camera = _engine.Scenes.Active.FindFirst<Camera>();
-        return Letterbox.PictureRect(camera?.Viewport ?? ViewRect.Full, _width, _height);
-    }
+    private PixelRect PictureRect() => Letterbox.PictureRect(CameraSystem.For(_engine).Viewport, _width, _height);
 
     // Keeps the engine's screen size current; cameras letterboxed for the old size follow the new one.
     private void UpdateScreenSize(bool force)

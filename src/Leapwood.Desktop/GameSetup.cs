@@ -82,6 +82,12 @@ public static class DemoScene
         pr.SortingLayer = 3;
         player.Add<DemoRunner>();
 
+        var music = scene.CreateObject("Music");
+        var source = music.Add<AudioSource>();
+        source.Clip = new AudioClip("MenuTheme", "sounds/MenuTheme.wav", 60f);
+        source.Loop = true;
+        source.PlayOnStart = true;
+
         var canvas = scene.CreateObject("Canvas");
         canvas.Tag = "Canvas";
         canvas.Add<Canvas>();

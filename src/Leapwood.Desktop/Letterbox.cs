@@ -82,3 +82,40 @@ public static class Letterbox
             && MathF.Abs(lb.Width - viewport.Width) < eps && MathF.Abs(lb.Height - viewport.Height) < eps;
     }
 }
+
+/// <summary>
+/// Maps between where the engine lays out the canvases (the camera's viewport in window pixels) and
+/// where the picture is actually drawn (the whole-number-scaled rectangle inside it): widgets are drawn
+/// through it, and pointer positions go back through it before hit-testing.
+/// </summary>
+public readonly struct UiMapping
+{
+    private readonly float _scale;
+    private readonly float _offsetX;
+    private readonly float _offsetY;
+
+    public UiMapping(RectF layout, PixelRect picture)
+    {
+        if (layout.Width <= 0 || layout.Height <= 0 || !float.IsFinite(layout.Width + layout.Height))
+        {
+            _scale = 1f;
+            _offsetX = _offsetY = 0f;
+            return;
+        }
+        _scale = Math.Min(picture.Width / layout.Width, picture.Height / layout.Height);
+        _offsetX = picture.X + (picture.Width - layout.Width * _scale) * 0.5f - layout.X * _scale;
+        _offsetY = picture.Y + (picture.Height - layout.Height * _scale) * 0.5f - layout.Y * _scale;
+    }
+
+    /// <summary>Picture pixels per layout pixel.</summary>
+    public float Scale => _scale;
+
+    public System.Numerics.Vector2 ToScreen(System.Numerics.Vector2 layoutPoint) =>
+        new(_offsetX + layoutPoint.X * _scale, _offsetY + layoutPoint.Y * _scale);
+
+    public RectF ToScreen(RectF r) => new(_offsetX + r.X * _scale, _offsetY + r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    /// <summary>A window pixel (the mouse) in layout pixels.</summary>
+    public System.Numerics.Vector2 ToLayout(System.Numerics.Vector2 screenPoint) =>
+        new((screenPoint.X - _offsetX) / _scale, (screenPoint.Y - _offsetY) / _scale);
+}

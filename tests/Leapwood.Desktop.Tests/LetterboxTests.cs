@@ -59,3 +59,34 @@ public class LetterboxTests
         Assert.False(Letterbox.IsLetterboxOf(new ViewRect(0.5f, 0f, 0.5f, 1f), 1280, 720));
     }
 }
+
+public class UiMappingTests
+{
+    [Theory]
+    // window size: the engine lays the UI out over the letterboxed viewport, the picture is scaled by a whole factor inside it
+    [InlineData(1366, 768)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(500, 400)]
+    public void Widgets_land_on_the_picture_and_pointers_come_back_to_the_same_place(int w, int h)
+    {
+        var viewport = Letterbox.ViewportFor(w, h);
+        var layout = viewport.ToPixels(new System.Numerics.Vector2(w, h));
+        var picture = Letterbox.PictureRect(viewport, w, h);
+        var map = new UiMapping(layout, picture);
+
+        // the layout's corners land on the picture's corners
+        var tl = map.ToScreen(new System.Numerics.Vector2(layout.X, layout.Y));
+        var br = map.ToScreen(new System.Numerics.Vector2(layout.Right, layout.YMax));
+        Assert.Equal(picture.X, tl.X, 0.6f);
+        Assert.Equal(picture.Y, tl.Y, 0.6f);
+        Assert.Equal(picture.Right, br.X, 0.6f);
+        Assert.Equal(picture.Bottom, br.Y, 0.6f);
+
+        // a click on a drawn widget hit-tests where the engine laid it out
+        var widget = new RectF(layout.X + layout.Width * 0.8f, layout.Y + layout.Height * 0.1f, 40, 30);
+        var drawn = map.ToScreen(widget);
+        var back = map.ToLayout(drawn.Center);
+        Assert.True(widget.Contains(back), $"{back} is not in {widget}");
+    }
+}

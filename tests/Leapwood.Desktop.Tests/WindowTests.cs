@@ -25,7 +25,11 @@ public sealed class WindowTests : IDisposable
     public void The_window_draws_the_first_scene_as_a_real_picture()
     {
         string shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = RunGame("--frames", "90", "--screenshot", shot, "--prefs", Path.Combine(_dir, "prefs"), "--report");
+        // an ALSA setup without any device: the game must run silently and say so once
+        string noSound = Path.Combine(_dir, "no-sound.conf");
+        File.WriteAllText(noSound, "");
+        var (code, output) = RunGame(new() { ["ALSA_CONFIG_PATH"] = noSound },
+            "--frames", "90", "--screenshot", shot, "--prefs", Path.Combine(_dir, "prefs"), "--report");
         Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         Assert.Contains("\"frames\":90", output);
@@ -36,12 +40,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(stats.commonest < 0.9, $"one colour covers {stats.commonest:P0} of the picture");
         // the window settings are saved next to the preference store
         Assert.True(File.Exists(Path.Combine(_dir, "prefs", WindowSettings.FileName)));
+        if (OperatingSystem.IsLinux())
+            Assert.Single(output.Split('\n'), l => l.Contains("no sound device: the game runs silently"));
     }
 
-    internal static (int code, string output) RunGame(params string[] args)
+    [WindowFact]
+    public void With_a_sound_device_the_music_streams_without_trouble()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // ALSA's null device: a sound card that plays into nothing
+        string nullSound = Path.Combine(_dir, "null-sound.conf");
+        File.WriteAllText(nullSound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (code, output) = RunGame(new() { ["ALSA_CONFIG_PATH"] = nullSound },
+            "--frames", "120", "--prefs", Path.Combine(_dir, "prefs"), "--report");
+        Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
+        Assert.DoesNotContain("no sound device", output);
+        Assert.DoesNotContain("could not be loaded", output);
+        Assert.Contains("\"frames\":120", output);
+    }
+
+    internal static (int code, string output) RunGame(Dictionary<string, string> env, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

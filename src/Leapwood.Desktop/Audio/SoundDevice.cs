@@ -10,7 +10,7 @@ namespace Leapwood.Desktop.Audio;
 /// voice keeps playing at volume 0, so it is heard at the right place the moment it is unmuted.
 /// Nothing is loaded unless the device opened: raylib's loaders are not safe without one.
 /// </summary>
-internal sealed class SoundDevice : IDisposable
+internal sealed class SoundDevice : IAudioBackend, IDisposable
 {
     private sealed class Voice
     {
@@ -55,6 +55,12 @@ internal sealed class SoundDevice : IDisposable
 
     public int VoiceCount => _voices.Count;
 
+    private int _soundsLoaded;
+    private int _streamsOpened;
+
+    /// <summary>Effects decoded and music streams opened so far.</summary>
+    public (int Sounds, int Streams) Loads => (_soundsLoaded, _streamsOpened);
+
     /// <summary>Starts a clip from the beginning on a source's voice (restarting it if it is sounding).</summary>
     public void Play(int source, AudioClip clip, float volume, float pitch, bool loop, bool muted)
     {
@@ -80,25 +86,39 @@ internal sealed class SoundDevice : IDisposable
         v.Playing = true;
     }
 
-    public void Stop(int source)
+    /// <summary>Silences the source and frees its voice (voices exist only while they sound, so the
+    /// many short-lived sources of a level never pile up).</summary>
+    public void Stop(int source) => Release(source);
+
+    public void SetMute(int source, bool muted)
     {
-        if (!_open || !_voices.TryGetValue(source, out var v) || !v.Playing) return;
-        if (v.IsMusic) Raylib.StopMusicStream(v.Music);
-        else if (v.HasAlias) Raylib.StopSound(v.Alias);
-        v.Playing = false;
-        _music.Remove(v);
+        if (_open && _voices.TryGetValue(source, out var v) && v.Muted != muted) { v.Muted = muted; ApplyLevels(v); }
     }
 
-    /// <summary>Changes a sounding voice's volume, pitch and mute without restarting it.</summary>
-    public void SetLevels(int source, float volume, float pitch, bool muted)
+    public void SetVolume(int source, float volume)
+    {
+        if (_open && _voices.TryGetValue(source, out var v) && v.Volume != volume) { v.Volume = volume; ApplyLevels(v); }
+    }
+
+    public void SetPitch(int source, float pitch)
+    {
+        if (_open && _voices.TryGetValue(source, out var v) && v.Pitch != pitch) { v.Pitch = pitch; ApplyLevels(v); }
+    }
+
+    /// <summary>A streamed clip loops in place; a one-shot effect asked to loop starts again when it ends.</summary>
+    public void SetLoop(int source, bool loop)
     {
         if (!_open || !_voices.TryGetValue(source, out var v)) return;
-        if (v.Volume == volume && v.Pitch == pitch && v.Muted == muted) return;
-        v.Volume = volume;
-        v.Pitch = pitch;
-        v.Muted = muted;
-        ApplyLevels(v);
+        v.Loop = loop;
+        if (v.IsMusic)
+        {
+            var m = v.Music;
+            m.Looping = loop;
+            v.Music = m;
+        }
     }
+
+    public void Update(float realDeltaTime) => Update();
 
     public bool IsPlaying(int source) => _open && _voices.TryGetValue(source, out var v) && v.Playing;
 
@@ -117,7 +137,11 @@ internal sealed class SoundDevice : IDisposable
             }
         }
         foreach (var v in _voices.Values)
-            if (v.Playing && !v.IsMusic && !Raylib.IsSoundPlaying(v.Alias)) v.Playing = false;
+        {
+            if (!v.Playing || v.IsMusic || Raylib.IsSoundPlaying(v.Alias)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Alias);
+            else v.Playing = false;
+        }
     }
 
     /// <summary>Forgets a source (its object is gone): stops and frees its voice.</summary>
@@ -129,8 +153,18 @@ internal sealed class SoundDevice : IDisposable
 
     private Voice? VoiceFor(int source, AudioClip clip, bool loop)
     {
-        string? path = Resolve(clip.Path);
-        if (path is null || _bad.Contains(path)) return null;
+        string? path = ContentPaths.Resolve(_contentRoot, clip.Path);
+        if (path is null)
+        {
+            _log.Once("sound:" + clip.Path, LogLevel.Warning, $"the sound '{clip.Name}' ({clip.Path}) is not inside the content folder; it stays silent");
+            return null;
+        }
+        if (_bad.Contains(path)) return null;
+        if (!File.Exists(path))
+        {
+            Bad(path, clip);
+            return null;
+        }
         if (_voices.TryGetValue(source, out var v) && v.ClipPath == path && v.IsMusic == loop) return v;
         if (v is not null)
         {
@@ -148,6 +182,7 @@ internal sealed class SoundDevice : IDisposable
             }
             music.Looping = true;
             v.Music = music;
+            _streamsOpened++;
         }
         else
         {
@@ -160,6 +195,7 @@ internal sealed class SoundDevice : IDisposable
                     return null;
                 }
                 _sounds[path] = sound;
+                _soundsLoaded++;
             }
             v.Alias = Raylib.LoadSoundAlias(sound);
             v.HasAlias = true;
@@ -204,12 +240,6 @@ internal sealed class SoundDevice : IDisposable
             Raylib.UnloadSoundAlias(v.Alias);
         }
         v.Playing = false;
-    }
-
-    private string? Resolve(string relative)
-    {
-        string? full = ContentPaths.Resolve(_contentRoot, relative);
-        return full is not null && File.Exists(full) ? full : null;
     }
 
     public void Dispose()

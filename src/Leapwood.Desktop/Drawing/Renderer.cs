@@ -2,50 +2,30 @@ using System.Numerics;
 using System.Text;
 using Leapwood.Platform;
 using Raylib_cs;
-using Image = Leapwood.Platform.Image;
 
 namespace Leapwood.Desktop.Drawing;
 
 /// <summary>
-/// Draws the running scene. The world goes into a 640 x 360 picture (sprites in sorting-layer and
-/// order, particles), which is scaled into the window's letterboxed rectangle through the vignette;
-/// the canvases' widgets are drawn on top at the window's resolution so text stays sharp.
-/// Nothing here allocates once the textures are loaded.
+/// Draws the engine's frame draw list. The world goes into a 640 x 360 picture (sprites, tile and
+/// image layers with their parallax, particles, in sorting-layer and order), which is scaled into the
+/// letterboxed rectangle through the vignette shader; the canvases' widgets are drawn on top at the
+/// window's resolution so text stays sharp, then the focus frame. Textures are loaded once per sheet
+/// image with point filtering. Nothing here allocates once the textures are loaded.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
-    private enum Kind : byte { Sprite, Particles }
-
-    private struct DrawItem
-    {
-        public int Layer;
-        public int Order;
-        public int Seq;
-        public Kind Kind;
-        public Component Component;
-    }
-
-    private static class ItemOrder
-    {
-        public static readonly Comparison<DrawItem> Compare = CompareItems;
-
-        private static int CompareItems(DrawItem a, DrawItem b)
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
+    private const float HalfWidth = Letterbox.PictureWidth * 0.5f;
+    private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
+    private static readonly Color FocusColor = new(255, 236, 120, 255);
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
+    private readonly PixelFont? _pixelFont;
+    private readonly Font _font;
     private RenderTexture2D _world;
-    private DrawItem[] _items = new DrawItem[256];
-    private int _count;
     private Particle[] _particles = new Particle[256];
     private byte[] _utf8 = new byte[256];
-    private readonly Font _font;
+    private Texture2D _white;
 
     public Renderer(string? contentRoot, GameLog log)
     {
@@ -55,6 +35,10 @@ internal sealed unsafe class Renderer : IDisposable
         _world = Raylib.LoadRenderTexture(Letterbox.PictureWidth, Letterbox.PictureHeight);
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
         _font = Raylib.GetFontDefault();
+        _pixelFont = PixelFont.Load(contentRoot);
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
     }
 
     /// <summary>Textured quads drawn into the world picture in the last frame, and their total area in
@@ -66,178 +50,221 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Textures loaded so far (one per sheet image).</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>The on-screen controls are hidden (the player uses keys or a pad).</summary>
+    public bool HideOnScreenControls { get; set; }
+
+    /// <summary>The mapping of the last frame's canvases onto the window (pointer positions go back through it).</summary>
+    public UiMapping UiMapping { get; private set; }
+
     /// <summary>Draws a frame: call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Scene scene, PixelRect picture)
+    public void Draw(Engine engine, PixelRect picture)
     {
-        var camera = scene.FindFirst<Camera>();
-        DrawWorld(scene, camera);
+        var list = RenderList.For(engine);
+        list.Build();
+        var view = list.View;
+        DrawWorld(list, view);
 
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, Letterbox.PictureWidth, -Letterbox.PictureHeight);
         var dst = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
-        var vignette = scene.FindFirst<PostProcessVolume>()?.Vignette;
+        var vignette = list.Vignette;
         bool shade = vignette is not null && _vignette.IsValid && vignette.Intensity > 0f;
         if (shade) _vignette.Begin(vignette!);
         Raylib.DrawTexturePro(_world.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         if (shade) VignetteShader.End();
 
-        DrawCanvases(scene, picture);
+        var map = new UiMapping(view.Pixels, picture);
+        UiMapping = map;
+        Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
+        DrawUi(list, map);
+        if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), map.Scale);
+        Raylib.EndScissorMode();
     }
 
     // ---- world ----
 
-    private void DrawWorld(Scene scene, Camera? camera)
+    private void DrawWorld(RenderList list, in RenderView view)
     {
-        Vector2 center = Vector2.Zero;
-        float halfHeight = 7f;
-        var background = new Rgba(40, 44, 52);
-        if (camera is not null)
-        {
-            var p = camera.Transform.Position;
-            center = new Vector2(p.X, p.Y);
-            if (camera.OrthographicSize > 0.01f && float.IsFinite(camera.OrthographicSize)) halfHeight = camera.OrthographicSize;
-            background = camera.Background;
-        }
-        float ppu = Letterbox.PictureHeight * 0.5f / halfHeight;
-
-        Collect(scene);
+        var center = view.Center;
+        float ppu = HalfHeight / view.HalfHeight;
         WorldQuads = 0;
         WorldQuadPixels = 0;
         Raylib.BeginTextureMode(_world);
-        Raylib.ClearBackground(ToColor(background));
-        for (int i = 0; i < _count; i++)
+        Raylib.ClearBackground(ToColor(view.Background));
+        var items = list.World;
+        for (int i = 0; i < items.Length; i++)
         {
-            ref var item = ref _items[i];
-            if (item.Kind == Kind.Sprite) DrawSprite((SpriteRenderer)item.Component, center, ppu);
-            else DrawParticles((ParticleSystem)item.Component, center, ppu);
-        }
-        Raylib.EndTextureMode();
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-    }
-
-    private void Collect(Scene scene)
-    {
-        var objects = scene.Objects;
-        int seq = 0;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int c = 0; c < comps.Count; c++)
+            ref readonly var d = ref items[i];
+            switch (d.Kind)
             {
-                var comp = comps[c];
-                if (!comp.Enabled || comp.IsDestroyed) continue;
-                if (comp is SpriteRenderer sr)
-                {
-                    if (sr.Sprite is null || IsUi(o)) continue;
-                    Add(new DrawItem { Layer = sr.SortingLayer, Order = sr.Order, Seq = seq++, Kind = Kind.Sprite, Component = sr });
-                }
-                else if (comp is ParticleSystem ps)
-                {
-                    if (ps.ParticleCount == 0) continue;
-                    Add(new DrawItem { Layer = int.MaxValue / 2, Order = 0, Seq = seq++, Kind = Kind.Particles, Component = ps });
-                }
+                case WorldDrawKind.Sprite: DrawSprite(d, center, ppu); break;
+                case WorldDrawKind.TileLayer: DrawTiles(d, center, ppu); break;
+                case WorldDrawKind.ImageLayer: DrawImageLayer(d, center, ppu); break;
+                case WorldDrawKind.Particles: DrawParticles(d, center, ppu); break;
             }
         }
-        _items.AsSpan(0, _count).Sort(ItemOrder.Compare);
+        Raylib.EndTextureMode();
     }
 
-    private void Add(DrawItem item)
-    {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = item;
-    }
+    private static float PictureX(float worldX, Vector2 center, float ppu) => HalfWidth + (worldX - center.X) * ppu;
 
-    private static bool IsUi(SceneObject o) => o.FindInParents<Canvas>() is not null;
+    private static float PictureY(float worldY, Vector2 center, float ppu) => HalfHeight - (worldY - center.Y) * ppu;
 
-    private void DrawSprite(SpriteRenderer r, Vector2 center, float ppu)
+    private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, Color tint)
     {
-        var sprite = r.Sprite!;
-        var t = r.Transform;
-        var pos = t.Position;
-        var scale = t.LossyScale;
-        var tex = _textures.Get(sprite.TexturePath);
-        bool flipX = (scale.X < 0) ^ r.FlipX;
-        bool flipY = (scale.Y < 0) ^ r.FlipY;
-        float w = sprite.Width / sprite.PixelsPerUnit * MathF.Abs(scale.X) * ppu;
-        float h = sprite.Height / sprite.PixelsPerUnit * MathF.Abs(scale.Y) * ppu;
-        if (w <= 0 || h <= 0 || !float.IsFinite(w + h)) return;
-        var src = new Rectangle(sprite.X, sprite.Y, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
-        float px = MathF.Round(Letterbox.PictureWidth * 0.5f + (pos.X - center.X) * ppu);
-        float py = MathF.Round(Letterbox.PictureHeight * 0.5f - (pos.Y - center.Y) * ppu);
-        float pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
-        float pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
-        var origin = new Vector2(pivotX * w, (1f - pivotY) * h);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(px, py, w, h), origin, -t.Rotation, ToColor(r.Color));
+        Raylib.DrawTexturePro(tex, src, dst, origin, rotation, tint);
         WorldQuads++;
-        WorldQuadPixels += w * h;
+        WorldQuadPixels += dst.Width * dst.Height;
     }
 
-    private void DrawParticles(ParticleSystem ps, Vector2 center, float ppu)
+    private void DrawSprite(in WorldDraw d, Vector2 center, float ppu)
     {
+        var sprite = d.Sprite!;
+        var tex = _textures.Get(sprite.TexturePath);
+        float w = d.Size.X * ppu, h = d.Size.Y * ppu;
+        var src = new Rectangle(sprite.X, sprite.Y, d.FlipX ? -sprite.Width : sprite.Width, d.FlipY ? -sprite.Height : sprite.Height);
+        float px = MathF.Round(PictureX(d.Position.X, center, ppu));
+        float py = MathF.Round(PictureY(d.Position.Y, center, ppu));
+        var origin = new Vector2(d.Pivot.X * w, (1f - d.Pivot.Y) * h);
+        Quad(tex, src, new Rectangle(px, py, w, h), origin, -d.Rotation, ToColor(d.Color));
+    }
+
+    private void DrawTiles(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var layer = (TileLayerRenderer)d.Source;
+        var set = layer.Tileset;
+        if (set is null) return;
+        var tex = _textures.Get(set.TexturePath);
+        var tint = ToColor(d.Color);
+        for (int r = d.FirstRow; r < d.FirstRow + d.Rows; r++)
+        {
+            // whole-pixel edges shared by neighbours, so tiles never leave seams
+            float top = MathF.Round(PictureY(d.Position.Y - r * d.Size.Y, center, ppu));
+            float bottom = MathF.Round(PictureY(d.Position.Y - (r + 1) * d.Size.Y, center, ppu));
+            for (int c = d.FirstColumn; c < d.FirstColumn + d.Columns; c++)
+            {
+                uint cell = layer.CellAt(c, r);
+                int index = TileCell.Index(cell);
+                if (index < 0 || !set.TrySource(index, out int sx, out int sy)) continue;
+                float left = MathF.Round(PictureX(d.Position.X + c * d.Size.X, center, ppu));
+                float right = MathF.Round(PictureX(d.Position.X + (c + 1) * d.Size.X, center, ppu));
+                float w = right - left, h = bottom - top;
+                if (w <= 0 || h <= 0) continue;
+                bool fx = (cell & TileCell.FlipX) != 0, fy = (cell & TileCell.FlipY) != 0;
+                if ((cell & TileCell.FlipDiagonal) != 0)
+                {
+                    // the diagonal flip is a quarter turn of the vertically mirrored tile
+                    var srcD = new Rectangle(sx, sy, fx ? -set.TileWidth : set.TileWidth, fy ? set.TileHeight : -set.TileHeight);
+                    Quad(tex, srcD, new Rectangle(left + w * 0.5f, top + h * 0.5f, h, w), new Vector2(h * 0.5f, w * 0.5f), 90f, tint);
+                    continue;
+                }
+                var src = new Rectangle(sx, sy, fx ? -set.TileWidth : set.TileWidth, fy ? -set.TileHeight : set.TileHeight);
+                Quad(tex, src, new Rectangle(left, top, w, h), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private void DrawImageLayer(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var sprite = d.Sprite!;
+        var tex = _textures.Get(sprite.TexturePath);
+        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        var tint = ToColor(d.Color);
+        for (int j = d.FirstRow; j < d.FirstRow + d.Rows; j++)
+        {
+            float bottomWorld = d.Position.Y + j * d.Size.Y - d.Pivot.Y * d.Size.Y;
+            float top = MathF.Round(PictureY(bottomWorld + d.Size.Y, center, ppu));
+            float bottom = MathF.Round(PictureY(bottomWorld, center, ppu));
+            for (int i = d.FirstColumn; i < d.FirstColumn + d.Columns; i++)
+            {
+                float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
+                float left = MathF.Round(PictureX(leftWorld, center, ppu));
+                float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
+                if (right <= left || bottom <= top) continue;
+                Quad(tex, src, new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private void DrawParticles(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var ps = (ParticleSystem)d.Source;
         if (_particles.Length < ps.MaxParticles) _particles = new Particle[Math.Max(ps.MaxParticles, _particles.Length * 2)];
         int n = ps.GetParticles(_particles);
+        var sprite = d.Sprite;
+        var tex = sprite is null ? _white : _textures.Get(sprite.TexturePath);
+        var src = sprite is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        if (d.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
         for (int i = 0; i < n; i++)
         {
             ref var p = ref _particles[i];
+            var world = ps.ToWorld(p.Position);
             float size = MathF.Max(1f, p.Size * ppu);
-            float px = Letterbox.PictureWidth * 0.5f + (p.Position.X - center.X) * ppu;
-            float py = Letterbox.PictureHeight * 0.5f - (p.Position.Y - center.Y) * ppu;
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(px - size * 0.5f), MathF.Round(py - size * 0.5f), size, size), ToColor(p.Color));
+            float px = MathF.Round(PictureX(world.X, center, ppu) - size * 0.5f);
+            float py = MathF.Round(PictureY(world.Y, center, ppu) - size * 0.5f);
+            Quad(tex, src, new Rectangle(px, py, size, size), Vector2.Zero, 0f, ToColor(p.Color.Multiply(d.Color)));
         }
+        if (d.Additive) Raylib.EndBlendMode();
     }
 
     // ---- canvases ----
 
-    private void DrawCanvases(Scene scene, PixelRect picture)
+    private void DrawUi(RenderList list, in UiMapping map)
     {
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var items = list.Ui;
+        for (int i = 0; i < items.Length; i++)
         {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var canvas = o.Find<Canvas>();
-            if (canvas is null || !canvas.Enabled || o.Parent?.FindInParents<Canvas>() is not null) continue;
-            DrawWidgetTree(o, canvas, picture);
+            ref readonly var d = ref items[i];
+            if (HideOnScreenControls && IsOnScreenControl(d.Source)) continue;
+            var rect = map.ToScreen(d.Rect);
+            if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
+            else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
         }
     }
 
-    private void DrawWidgetTree(SceneObject obj, Canvas canvas, PixelRect picture)
+    private static bool IsOnScreenControl(Component c)
     {
-        if (!obj.ActiveSelf) return;
-        float factor = picture.Width / MathF.Max(1f, canvas.ReferenceResolution.X);
-        var local = canvas.Transform.InverseTransformPoint(obj.Transform.Position);
-        float sx = picture.X + local.X * factor;
-        float sy = picture.Bottom - local.Y * factor;
-        var image = obj.Find<Image>();
-        if (image is not null && image.Enabled && image.Sprite is not null)
-        {
-            var button = obj.Find<Button>();
-            var sprite = image.Sprite;
-            if (button is not null && !button.Interactable && button.DisabledSprite is not null) sprite = button.DisabledSprite;
-            DrawUiSprite(sprite, sx, sy, factor, obj.Transform.LossyScale, image.Color);
-        }
-        var label = obj.Find<TextLabel>();
-        if (label is not null && label.IsShown) DrawLabel(label, sx, sy, factor);
-        for (int c = 0; c < obj.ChildCount; c++) DrawWidgetTree(obj.GetChild(c), canvas, picture);
+        if (c.IsDestroyed) return false;
+        return c.Owner.FindInParents<VirtualButtonControl>() is not null;
     }
 
-    private void DrawUiSprite(Sprite sprite, float x, float y, float factor, Vector3 scale, Rgba color)
+    private void DrawImage(in UiDraw d, RectF rect)
     {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var dst = new Rectangle(MathF.Round(rect.X), MathF.Round(rect.Y), MathF.Round(rect.Right) - MathF.Round(rect.X), MathF.Round(rect.YMax) - MathF.Round(rect.Y));
+        var sprite = d.Sprite;
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(dst, ToColor(d.Color));
+            return;
+        }
         var tex = _textures.Get(sprite.TexturePath);
-        float w = sprite.Width * MathF.Abs(scale.X) * factor;
-        float h = sprite.Height * MathF.Abs(scale.Y) * factor;
-        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(MathF.Round(x), MathF.Round(y), w, h), new Vector2(sprite.Pivot.X * w, (1f - sprite.Pivot.Y) * h), 0f, ToColor(color));
+        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, Vector2.Zero, 0f, ToColor(d.Color));
     }
 
-    private void DrawLabel(TextLabel label, float x, float y, float factor)
+    private void DrawText(string text, RectF rect, float pixels, TextAlign align, Color color)
     {
-        string text = label.Text;
-        if (string.IsNullOrEmpty(text)) return;
-        int size = FontPixels(label.FontSize, factor);
+        if (text.Length == 0) return;
+        if (_pixelFont is not null && _pixelFont.Covers(text))
+        {
+            int k = WholeSteps(pixels, _pixelFont.LineHeight);
+            float width = _pixelFont.Measure(text) * k;
+            float x = MathF.Round(AlignedLeft(rect, width, align));
+            float y = MathF.Round(rect.Y + rect.Height * 0.5f - _pixelFont.LineHeight * k * 0.5f);
+            var tex = _textures.Get(_pixelFont.TexturePath);
+            for (int i = 0; i < text.Length; i++)
+            {
+                var g = _pixelFont.GlyphAt(text, i)!.Value;
+                if (g.Height > 0)
+                {
+                    float gy = y + (_pixelFont.LineHeight - g.Height) * k;
+                    Raylib.DrawTexturePro(tex, new Rectangle(g.X, g.Y, g.Width, g.Height), new Rectangle(x, gy, g.Width * k, g.Height * k), Vector2.Zero, 0f, color);
+                }
+                x += g.Width * k;
+            }
+            return;
+        }
+        int size = FontPixels(pixels);
         float spacing = size / 10f;
         int len = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < len) _utf8 = new byte[Math.Max(len, _utf8.Length * 2)];
@@ -246,24 +273,34 @@ internal sealed unsafe class Renderer : IDisposable
         fixed (byte* p = _utf8)
         {
             var measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
-            float left = label.Alignment switch
-            {
-                TextAlign.Left => x,
-                TextAlign.Right => x - measure.X,
-                _ => x - measure.X * 0.5f,
-            };
-            var at = new Vector2(MathF.Round(left), MathF.Round(y - measure.Y * 0.5f));
-            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, spacing, ToColor(label.Color));
+            var at = new Vector2(MathF.Round(AlignedLeft(rect, measure.X, align)), MathF.Round(rect.Y + rect.Height * 0.5f - measure.Y * 0.5f));
+            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, spacing, color);
         }
     }
 
-    /// <summary>Text size in window pixels: the built-in 10-pixel font scaled by a whole number, so its pixels stay square.</summary>
-    public static int FontPixels(float fontSize, float factor)
+    private static float AlignedLeft(RectF rect, float width, TextAlign align) => align switch
     {
-        float want = fontSize * factor;
-        if (!float.IsFinite(want) || want <= 0) return 10;
-        return Math.Max(1, (int)MathF.Round(want / 10f)) * 10;
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.Right - width,
+        _ => rect.X + rect.Width * 0.5f - width * 0.5f,
+    };
+
+    private static void DrawFocus(RectF rect, float scale)
+    {
+        float t = MathF.Max(2f, MathF.Round(2f * scale));
+        var r = new Rectangle(MathF.Round(rect.X - t), MathF.Round(rect.Y - t), MathF.Round(rect.Width + 2 * t), MathF.Round(rect.Height + 2 * t));
+        Raylib.DrawRectangleLinesEx(r, t, FocusColor);
     }
+
+    /// <summary>A whole multiple of a font's own height nearest to the wanted size (at least once).</summary>
+    public static int WholeSteps(float pixels, int lineHeight)
+    {
+        if (!float.IsFinite(pixels) || pixels <= 0 || lineHeight <= 0) return 1;
+        return Math.Max(1, (int)MathF.Round(pixels / lineHeight));
+    }
+
+    /// <summary>Text size in window pixels for the built-in 10-pixel font: whole steps, so its pixels stay square.</summary>
+    public static int FontPixels(float pixels) => WholeSteps(pixels, 10) * 10;
 
     public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
@@ -289,6 +326,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _textures.Dispose();
         _vignette.Dispose();
+        Raylib.UnloadTexture(_white);
         Raylib.UnloadRenderTexture(_world);
     }
 }
