@@ -179,6 +179,9 @@ internal sealed class GameWindow
 
     private void Draw() => _renderer.Draw(_engine, PictureRect());
 
+    /// <summary>Draws the current state between the caller's BeginDrawing and EndDrawing (tests read it back).</summary>
+    public void DrawCurrent() => Draw();
+
     /// <summary>Draws the current state and shows it, without reading the controls or running a frame (benchmarks).</summary>
     public void DrawFrame()
     {
