@@ -97,6 +97,9 @@ public static class Cloner
                 return null;
             case SceneObject or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ButtonAction action:
+                // a button of the copy calls the copy's objects
+                return map.TryGetValue(action.Target, out var target) ? action with { Target = (SceneObject)target } : action;
             case Array array:
             {
                 var copy = (Array)array.Clone();
