@@ -7,14 +7,14 @@ namespace Leapwood.Platform;
 /// Builds a scene from a Tiled map. Coordinates: one tile is one world unit; the editor's y axis points
 /// down and the world's up, so a map object at pixel (x, y) lands at world (x / 16, (map height in
 /// pixels - y) / 16) for 16-pixel tiles, and the map's bottom-left corner is the world origin.
-/// Tile layers become objects with a <see cref="TileMapLayer"/> (and <see cref="TerrainGrid"/>s for
-/// colliding tiles), image layers objects with a <see cref="MapImageLayer"/>, and each object of an
+/// Tile layers become objects with <see cref="TileLayerRenderer"/>s (and <see cref="TerrainGrid"/>s for
+/// colliding tiles), image layers objects with an <see cref="ImageLayerRenderer"/>, and each object of an
 /// object layer a copy of the template its class names, at its position, with its custom properties
 /// set on the template's fields. Nothing enters the scene unless the whole map builds.
 /// </summary>
 internal sealed class MapBuilder
 {
-    private static readonly string[] TileLayerProps = ["layer", "tag", "sortingLayer", "collides"];
+    private static readonly string[] TileLayerProps = ["layer", "tag", "sortingLayer", "collides", "repeatX"];
     private static readonly string[] ImageLayerProps = ["sortingLayer"];
 
     private readonly ContentLibrary _lib;
@@ -110,48 +110,48 @@ internal sealed class MapBuilder
         obj.Tag = Prop(layer, "tag", "Untagged", Json.String);
         bool background = layer.Parallax != Vector2.One;
         bool collides = Prop(layer, "collides", !background, Json.Bool);
+        int sorting = SortingLayer(layer, background ? SortingLayers.Background : SortingLayers.Terrain);
+        bool repeat = Prop(layer, "repeatX", false, Json.Bool);
 
         int w = _map.Width, h = _map.Height;
-        var cells = new TileCell[w * h];
+        // the renderer draws one tileset per layer: a layer that mixes tilesets gets one renderer each
+        var perSet = new Dictionary<TiledTileset, uint[]>();
         var terrain = new TerrainKind[w * h];
         var hazards = new TerrainKind[w * h];
         bool anyTerrain = false, anyHazard = false;
         var gids = layer.Gids!;
-        for (int row = 0; row < h; row++)
+        for (int i = 0; i < gids.Length; i++)
         {
-            for (int col = 0; col < w; col++)
+            uint raw = gids[i];
+            uint gid = raw & ~(TiledMap.FlipH | TiledMap.FlipV | TiledMap.FlipD | TiledMap.HexRotate);
+            if (gid == 0) continue;
+            var tile = _map.Tile(gid) ?? throw layer.Src.Prop("data").Index(i)
+                .Error($"the tile id {gid} at column {i % w}, row {i / w} is in none of the map's tilesets");
+            if (!perSet.TryGetValue(tile.Set, out var cells)) perSet[tile.Set] = cells = new uint[w * h];
+            cells[i] = TileCell.Of(tile.Id, raw & (TiledMap.FlipH | TiledMap.FlipV | TiledMap.FlipD));
+            if (!collides) continue;
+            switch (tile.Set.Collision[tile.Id])
             {
-                uint raw = gids[col + row * w];
-                uint gid = raw & ~(TiledMap.FlipH | TiledMap.FlipV | TiledMap.FlipD | TiledMap.HexRotate);
-                if (gid == 0) continue;
-                var tile = _map.Tile(gid) ?? throw layer.Src.Prop("data").Index(col + row * w)
-                    .Error($"the tile id {gid} at column {col}, row {row} is in none of the map's tilesets");
-                var flip = TileFlip.None;
-                if ((raw & TiledMap.FlipH) != 0) flip |= TileFlip.Horizontal;
-                if ((raw & TiledMap.FlipV) != 0) flip |= TileFlip.Vertical;
-                if ((raw & TiledMap.FlipD) != 0) flip |= TileFlip.Diagonal;
-                int y = h - 1 - row; // the map's top row is the highest
-                int i = col + y * w;
-                cells[i] = new TileCell(tile.Set.Sprites[tile.Id], flip);
-                if (!collides) continue;
-                switch (tile.Set.Collision[tile.Id])
-                {
-                    case "solid": terrain[i] = TerrainKind.Solid; anyTerrain = true; break;
-                    case "oneway": terrain[i] = TerrainKind.OneWay; anyTerrain = true; break;
-                    case "hazard": hazards[i] = TerrainKind.Solid; anyHazard = true; break;
-                }
+                case "solid": terrain[i] = TerrainKind.Solid; anyTerrain = true; break;
+                case "oneway": terrain[i] = TerrainKind.OneWay; anyTerrain = true; break;
+                case "hazard": hazards[i] = TerrainKind.Solid; anyHazard = true; break;
             }
         }
-        var tl = obj.Add<TileMapLayer>();
-        tl.Width = w;
-        tl.Height = h;
-        tl.Cells = cells;
-        tl.Parallax = layer.Parallax;
-        tl.ParallaxOrigin = ParallaxOrigin;
-        tl.Tint = Tint(layer);
-        tl.SortingLayer = Prop(layer, "sortingLayer", 0, Json.Int);
-        tl.Order = order;
-        tl.IsBackground = background;
+        foreach (var (set, cells) in perSet)
+        {
+            var r = obj.Add<TileLayerRenderer>();
+            r.Tileset = set.Asset;
+            r.Width = w;
+            r.Height = h;
+            r.Tiles = cells;
+            r.Offset = new Vector2(0, h); // the map's top-left corner
+            r.Parallax = layer.Parallax;
+            r.ParallaxOrigin = ParallaxOrigin;
+            r.RepeatX = repeat;
+            r.Color = Tint(layer);
+            r.SortingLayer = sorting;
+            r.Order = order;
+        }
         if (anyTerrain) AddTerrain(obj, terrain);
         if (anyHazard)
         {
@@ -163,7 +163,22 @@ internal sealed class MapBuilder
         return obj;
     }
 
-    private Vector2 ParallaxOrigin => new(_map.ParallaxOriginPx.X / _map.TileWidth, _map.ParallaxOriginPx.Y / _map.TileHeight);
+    /// <summary>"sortingLayer": a number or a group's name ("Background", "Terrain"...).</summary>
+    private static int SortingLayer(TiledLayer layer, int fallback)
+    {
+        foreach (var p in layer.Properties)
+        {
+            if (p.Name != "sortingLayer") continue;
+            var vat = p.Src.Prop("value");
+            if (p.Value.ValueKind == JsonValueKind.Number) return Json.Int(p.Value, vat);
+            string s = Json.String(p.Value, vat);
+            return SortingLayers.TryParse(s, out int l) ? l : throw vat.Error($"expected a sorting layer number or name, got \"{s}\"");
+        }
+        return fallback;
+    }
+
+    // the editor draws a parallax layer where it was placed while the view's centre is at this map point
+    private Vector2 ParallaxOrigin => _map.World(_map.ParallaxOriginPx.X, _map.ParallaxOriginPx.Y);
 
     private void AddTerrain(SceneObject obj, TerrainKind[] cells)
     {
@@ -171,6 +186,7 @@ internal sealed class MapBuilder
         g.Width = _map.Width;
         g.Height = _map.Height;
         g.Cells = cells;
+        g.Offset = new Vector2(0, _map.Height);
     }
 
     private SceneObject ImageLayer(TiledLayer layer, int order)
@@ -181,18 +197,18 @@ internal sealed class MapBuilder
         // the picture's top-left corner sits at the layer's offset from the map's top-left corner
         var topLeft = _map.World(layer.OffsetPx.X, layer.OffsetPx.Y);
         obj.Transform.SetLocalRaw(new Vector3(topLeft, 0), 0, Vector3.One);
-        var img = obj.Add<MapImageLayer>();
+        var img = obj.Add<ImageLayerRenderer>();
         if (layer.Image is string file)
         {
             var (iw, ih) = Png.Size(_lib.Paths.Full(file), file);
-            img.Image = new Sprite(file, file, 0, 0, iw, ih, new Vector2(0, 1), _map.TileWidth);
+            img.Sprite = new Sprite(file, file, 0, 0, iw, ih, new Vector2(0, 1), _map.TileWidth);
         }
         img.Parallax = layer.Parallax;
         img.ParallaxOrigin = ParallaxOrigin;
         img.RepeatX = layer.RepeatX;
         img.RepeatY = layer.RepeatY;
-        img.Tint = Tint(layer);
-        img.SortingLayer = Prop(layer, "sortingLayer", 0, Json.Int);
+        img.Color = Tint(layer);
+        img.SortingLayer = SortingLayer(layer, SortingLayers.Background);
         img.Order = order;
         return obj;
     }

@@ -41,7 +41,9 @@ internal sealed class TiledTileset
     public int TileCount { get; init; }
     public int Margin { get; init; }
     public int Spacing { get; init; }
-    public required Sprite?[] Sprites { get; init; }
+    public required string?[] Names { get; init; }
+    /// <summary>The tileset as the renderer draws it (one tile = one world unit).</summary>
+    public required Tileset Asset { get; init; }
     public required string?[] Collision { get; init; }
 
     public static TiledTileset Read(ContentLibrary lib, JsonElement root, Src at, string file)
@@ -58,7 +60,7 @@ internal sealed class TiledTileset
         int margin = Json.OptInt(root, "margin", at, 0), spacing = Json.OptInt(root, "spacing", at, 0);
         int columns = Json.OptInt(root, "columns", at, Math.Max(1, (iw - 2 * margin + spacing) / (tw + spacing)));
         int count = Json.Int(Json.Prop(root, "tilecount", at), at.Prop("tilecount"));
-        if (columns <= 0 || count < 0 || count > 65536) throw at.Error($"the tileset's {count} tiles in {columns} columns are not usable");
+        if (columns <= 0 || count < 1 || count > 65536) throw at.Error($"the tileset's {count} tiles in {columns} columns are not usable");
         int rows = (count + columns - 1) / columns;
         if (margin * 2 + columns * tw + (columns - 1) * spacing > iw || margin * 2 + rows * th + (rows - 1) * spacing > ih)
             throw at.Error($"{count} tiles of {tw} x {th} in {columns} columns do not fit the {iw} x {ih} image '{image}'");
@@ -95,16 +97,11 @@ internal sealed class TiledTileset
             }
         }
 
-        var sprites = new Sprite?[count];
-        for (int id = 0; id < count; id++)
-        {
-            int x = margin + id % columns * (tw + spacing), y = margin + id / columns * (th + spacing);
-            sprites[id] = new Sprite($"{name}/{names[id] ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture)}", image, x, y, tw, th, Vector2.Zero, tw);
-        }
         return new TiledTileset
         {
             Name = name, Image = image, TileWidth = tw, TileHeight = th, Columns = columns, TileCount = count,
-            Margin = margin, Spacing = spacing, Sprites = sprites, Collision = collision,
+            Margin = margin, Spacing = spacing, Names = names, Collision = collision,
+            Asset = new Tileset(name, image, tw, th, columns, count, tw, margin, spacing),
         };
     }
 }

@@ -16,71 +16,81 @@ public class MapTests
 
     private static SceneObject Named(Scene s, string name) => s.Objects.First(o => o.Name == name);
 
+    private static int TileAt(TileLayerRenderer r, int column, int row) => TileCell.Index(r.CellAt(column, row));
+
     [Fact]
     public void Tile_layers_become_tiles_and_terrain_with_the_map_top_row_highest()
     {
         var scene = Build(Fixture.Library(Fixture.Source()));
         var ground = Named(scene, "Ground");
         Assert.Equal(9, ground.Layer);
-        var tiles = ground.Find<TileMapLayer>()!;
-        Assert.Equal((10, 6, 1, false), (tiles.Width, tiles.Height, tiles.SortingLayer, tiles.IsBackground));
+        var tiles = ground.Find<TileLayerRenderer>()!;
+        Assert.Equal(("terrain", "tilesets/terrain.png", 10, 6), (tiles.Tileset!.Name, tiles.Tileset.TexturePath, tiles.Width, tiles.Height));
+        Assert.Equal(Vector2.One, tiles.Tileset.TileWorldSize);
+        Assert.Equal((SortingLayers.Terrain, new Vector2(0, 6)), (tiles.SortingLayer, tiles.Offset));
+        // the top-left corner of the map is at world (0, 6): the bottom row is world y 0 to 1
+        Assert.Equal(new Vector2(0, 6), tiles.DrawOrigin(Vector2.Zero));
         var terrain = ground.Find<TerrainGrid>()!;
-        // the bottom row of the editor is y = 0
-        for (int x = 0; x < 10; x++) Assert.Equal(TerrainKind.Solid, terrain[x, 0]);
-        Assert.Equal("terrain/ground", tiles[0, 0].Sprite!.Name);
-        Assert.Equal((TerrainKind.OneWay, TerrainKind.OneWay), (terrain[2, 2], terrain[3, 2]));
+        Assert.Equal(new Vector2(4, 0), terrain.CellBottomLeft(4, 5));
+        for (int x = 0; x < 10; x++) Assert.Equal(TerrainKind.Solid, terrain[x, 5]);
+        Assert.Equal(0, TileAt(tiles, 0, 5));
+        Assert.Equal((TerrainKind.OneWay, TerrainKind.OneWay), (terrain[2, 3], terrain[3, 3]));
         // a tile with a collision shape and no collision property is solid
-        Assert.Equal(TerrainKind.Solid, terrain[8, 1]);
+        Assert.Equal(TerrainKind.Solid, terrain[8, 4]);
         Assert.Equal(10 + 2 + 1, terrain.Count(TerrainKind.Solid) + terrain.Count(TerrainKind.OneWay));
         // spikes go on a child tagged "Traps", not on the terrain
-        Assert.Equal(TerrainKind.Empty, terrain[6, 1]);
+        Assert.Equal(TerrainKind.Empty, terrain[6, 4]);
         var traps = ground.GetChild(0);
         Assert.Equal(("Traps", 9), (traps.Tag, traps.Layer));
-        Assert.Equal(TerrainKind.Solid, traps.Find<TerrainGrid>()![6, 1]);
+        Assert.Equal(TerrainKind.Solid, traps.Find<TerrainGrid>()![6, 4]);
         Assert.Equal(1, traps.Find<TerrainGrid>()!.Count(TerrainKind.Solid));
-        Assert.Equal("terrain/spikes", tiles[6, 1].Sprite!.Name);
+        Assert.Equal(2, TileAt(tiles, 6, 4));
     }
 
     [Fact]
     public void Flip_flags_are_kept_and_removed_from_the_tile_id()
     {
-        var tiles = Named(Build(Fixture.Library(Fixture.Source())), "Ground").Find<TileMapLayer>()!;
-        Assert.Equal(("terrain/4", TileFlip.Horizontal), (tiles[8, 1].Sprite!.Name, tiles[8, 1].Flip));
-        Assert.Equal(("terrain/grass", TileFlip.Vertical | TileFlip.Diagonal), (tiles[0, 3].Sprite!.Name, tiles[0, 3].Flip));
-        Assert.Equal((48, 0), (tiles[0, 3].Sprite!.X, tiles[0, 3].Sprite!.Y));
-        Assert.Equal(TileFlip.None, tiles[0, 0].Flip);
-        Assert.True(tiles[5, 5].IsEmpty);
+        var tiles = Named(Build(Fixture.Library(Fixture.Source())), "Ground").Find<TileLayerRenderer>()!;
+        Assert.Equal((4, TileCell.FlipX), (TileAt(tiles, 8, 4), tiles.CellAt(8, 4) & ~TileCell.IndexMask));
+        Assert.Equal((3, TileCell.FlipY | TileCell.FlipDiagonal), (TileAt(tiles, 0, 2), tiles.CellAt(0, 2) & ~TileCell.IndexMask));
+        Assert.Equal(0u, tiles.CellAt(0, 5) & ~TileCell.IndexMask);
+        Assert.Equal(-1, TileAt(tiles, 5, 0));
     }
 
     [Fact]
     public void Base64_data_plain_zlib_and_gzip_reads_like_csv_with_embedded_tilesets_and_group_offsets()
     {
         var scene = Build(Fixture.Library(Fixture.Source()));
-        // zlib, with a tile from the tileset embedded in the map; "collides" false keeps it decoration
+        // zlib, mixing the external tileset and the one embedded in the map: one renderer each;
+        // "collides" false keeps it decoration
         var deco = Named(scene, "Deco");
-        var d = deco.Find<TileMapLayer>()!;
-        Assert.Equal("terrain/grass", d[1, 1].Sprite!.Name);
-        Assert.Equal(("deco/3", "tilesets/terrain.png", 48), (d[4, 1].Sprite!.Name, d[4, 1].Sprite!.TexturePath, d[4, 1].Sprite!.X));
-        Assert.Equal(2, d.Cells.Count(c => !c.IsEmpty));
+        var renderers = deco.Components.OfType<TileLayerRenderer>().ToList();
+        Assert.Equal(["terrain", "deco"], renderers.Select(r => r.Tileset!.Name));
+        Assert.Equal(3, TileAt(renderers[0], 1, 4));
+        Assert.Equal(-1, TileAt(renderers[0], 4, 4));
+        Assert.Equal(3, TileAt(renderers[1], 4, 4));
+        Assert.Equal("tilesets/terrain.png", renderers[1].Tileset!.TexturePath);
+        Assert.Equal(1, renderers[1].Tiles.Count(t => t != 0));
         Assert.Null(deco.Find<TerrainGrid>());
         // gzip, with parallax: a background that never collides, tinted and faded
-        var far = Named(scene, "Far").Find<TileMapLayer>()!;
-        Assert.True(far.IsBackground);
-        Assert.Equal(new Vector2(0.5f, 1f), far.Parallax);
-        Assert.Equal(10, far.Cells.Count(c => !c.IsEmpty));
-        Assert.Equal(new Rgba(255, 0, 0, 64), far.Tint);
+        var far = Named(scene, "Far").Find<TileLayerRenderer>()!;
+        Assert.Equal((SortingLayers.Background, new Vector2(0.5f, 1f)), (far.SortingLayer, far.Parallax));
+        Assert.Equal(10, far.Tiles.Count(t => t != 0));
+        Assert.Equal(new Rgba(255, 0, 0, 64), far.Color);
         Assert.Null(Named(scene, "Far").Find<TerrainGrid>());
         // uncompressed, inside a group moved one tile right and one up
         var pillar = Named(scene, "Pillar");
         Assert.Equal(new Vector3(1, 1, 0), pillar.Transform.LocalPosition);
-        Assert.Equal(TerrainKind.Solid, pillar.Find<TerrainGrid>()![0, 1]);
+        Assert.Equal(TerrainKind.Solid, pillar.Find<TerrainGrid>()![0, 4]);
+        Assert.Equal(new Vector2(1, 2), pillar.Find<TerrainGrid>()!.CellBottomLeft(0, 4));
         // an image layer: its top-left corner at the map's top-left
-        var sky = Named(scene, "Sky").Find<MapImageLayer>()!;
+        var sky = Named(scene, "Sky").Find<ImageLayerRenderer>()!;
         Assert.Equal((true, false, new Vector2(0.2f, 0.5f)), (sky.RepeatX, sky.RepeatY, sky.Parallax));
         Assert.Equal(new Vector3(0, 6, 0), sky.Owner.Transform.LocalPosition);
-        Assert.Equal(new Vector2(2, 2), sky.Image!.WorldSize);
+        Assert.Equal((new Vector2(2, 2), new Vector2(0, 1)), (sky.Sprite!.WorldSize, sky.Sprite.Pivot));
+        Assert.Equal(new Vector2(0, 6), sky.ParallaxOrigin);
         // layers draw in map order
-        Assert.True(Named(scene, "Sky").Find<MapImageLayer>()!.Order < far.Order && far.Order < Named(scene, "Ground").Find<TileMapLayer>()!.Order);
+        Assert.True(sky.Order < far.Order && far.Order < Named(scene, "Ground").Find<TileLayerRenderer>()!.Order);
     }
 
     [Fact]
