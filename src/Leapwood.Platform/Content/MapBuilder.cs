@@ -219,7 +219,7 @@ internal sealed class MapBuilder
     {
         SceneObject obj = o.Type.Length == 0
             ? new SceneObject(o.Name.Length > 0 ? o.Name : "Object")
-            : _lib.Instantiate(o.Type, o.Src.Prop("type"));
+            : _lib.Instantiate(o.Type, o.Src.Prop(o.TypeKey));
         if (o.Name.Length > 0) obj.Name = o.Name;
         var t = obj.Transform;
         var pos = _map.World(o.X + layer.OffsetPx.X, o.Y + layer.OffsetPx.Y);
@@ -297,6 +297,8 @@ internal sealed class MapBuilder
 
     private void Set(Component c, Member m, TiledProperty p)
     {
+        // a class property left at its defaults has no value: the template's stays
+        if (p.Value.ValueKind == JsonValueKind.Undefined) return;
         var vat = p.Src.Prop("value");
         object? value;
         switch (p.Type)

@@ -112,6 +112,8 @@ internal sealed class TiledObject
     public int Id { get; init; }
     public string Name { get; init; } = "";
     public string Type { get; init; } = "";
+    /// <summary>"class" (Tiled 1.9 and newer) or "type", where the template's name was read.</summary>
+    public string TypeKey { get; init; } = "type";
     public required Src Src { get; init; }
     public double X { get; init; }
     public double Y { get; init; }
@@ -351,8 +353,8 @@ internal sealed class TiledMap
             if (Json.TryProp(o, "template", out _))
                 throw one.Prop("template").Error("the editor's own object templates are not supported; give the object the name of one of the game's templates as its class");
             if (Json.TryProp(o, "text", out _)) throw one.Error("text objects are not supported; place a template with a text label");
-            string type = Json.OptString(o, "type", one) ?? "";
-            if (type.Length == 0) type = Json.OptString(o, "class", one) ?? "";
+            string type = Json.OptString(o, "type", one) ?? "", typeKey = "type";
+            if (type.Length == 0) { type = Json.OptString(o, "class", one) ?? ""; typeKey = "class"; }
             uint gid = 0;
             if (Json.TryProp(o, "gid", out var g) && (g.ValueKind != JsonValueKind.Number || !g.TryGetUInt32(out gid)))
                 throw Json.Expected(one.Prop("gid"), "a tile id", g);
@@ -361,6 +363,7 @@ internal sealed class TiledMap
                 Id = Json.Int(Json.Prop(o, "id", one), one.Prop("id")),
                 Name = Json.OptString(o, "name", one) ?? "",
                 Type = type,
+                TypeKey = typeKey,
                 Src = one,
                 X = Json.Number(Json.Prop(o, "x", one), one.Prop("x")),
                 Y = Json.Number(Json.Prop(o, "y", one), one.Prop("y")),

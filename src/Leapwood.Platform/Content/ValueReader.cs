@@ -235,7 +235,7 @@ internal sealed class ValueReader
     public static void Assign(Member m, object target, object? value, Src at)
     {
         try { m.Set(target, value); }
-        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+        catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             throw at.Error($"{m.Name} refuses the value: {e.InnerException.Message}", e.InnerException);
         }
