@@ -1,13 +1,6 @@
 using System.Reflection;
-using System.Text.Json;
 
 namespace Leapwood.Platform;
-
-/// <summary>
-/// Turns an animation controller file into a controller. The animator's own reader plugs in here;
-/// <paramref name="sprite"/> and <paramref name="clip"/> resolve "sheet/sprite" and "sheet/clip" references.
-/// </summary>
-public delegate AnimatorController ControllerReader(JsonElement root, string name, string file, Func<string, Sprite> sprite, Func<string, SheetClip> clip);
 
 /// <summary>
 /// The game's content, rooted at the content folder: sprite sheets, sounds, animation controllers,
@@ -60,9 +53,6 @@ public sealed class ContentLibrary
 
     internal TemplateReader Templates { get; }
 
-    /// <summary>Reads animation controller files; a minimal reader until the animator's own is plugged in.</summary>
-    public ControllerReader ReadController { get; set; } = MinimalController;
-
     /// <summary>Makes the behaviours and components of an assembly known to templates by their names.</summary>
     public ContentLibrary RegisterAssembly(Assembly assembly)
     {
@@ -111,7 +101,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A clip of sprite frames by reference "sheet/clip".</summary>
-    public SheetClip Clip(string reference)
+    public SpriteClip Clip(string reference)
     {
         var (sheet, name) = SheetItem(reference, "clip");
         return sheet.Clips.TryGetValue(name, out var c) ? c
@@ -148,43 +138,27 @@ public sealed class ContentLibrary
         string file = Paths.Resolve("animations/" + name + ".controller.json", null, at);
         if (!file.StartsWith("animations/", StringComparison.Ordinal) || !Paths.Exists(file))
             throw new ContentException(file, null, $"there is no animation controller \"{name}\"");
-        var root = Json.Parse(ReadBytes(file), file);
-        c = ReadController(root, name, file, Sprite, Clip);
+        string text = System.Text.Encoding.UTF8.GetString(ReadBytes(file));
+        try
+        {
+            c = AnimatorController.Parse(text, file, r => Try(() => Sprite(r)), r => Try(() => Clip(r)));
+        }
+        catch (ControllerFormatException e)
+        {
+            // the controller's reader words its problems "file: place: what"
+            var first = e.Problems.Count > 0 ? e.Problems[0] : e.Message;
+            if (first.StartsWith(file + ": ", StringComparison.Ordinal)) first = first[(file.Length + 2)..];
+            string more = e.Problems.Count > 1 ? $" (and {e.Problems.Count - 1} more)" : "";
+            throw new ContentException(file, null, first + more, e);
+        }
         _controllers[name] = c;
         return c;
     }
 
-    /// <summary>
-    /// Until the animator reads its controllers itself: checks that the file is an object and that
-    /// every "clip" and "sprite" text in it (at any depth) resolves, then makes a named controller.
-    /// </summary>
-    private static AnimatorController MinimalController(JsonElement root, string name, string file, Func<string, Sprite> sprite, Func<string, SheetClip> clip)
+    private static T? Try<T>(Func<T> load) where T : class
     {
-        var at = new Src(file, "$");
-        Json.RequireObject(root, at);
-        void Walk(JsonElement e, Src here)
-        {
-            if (e.ValueKind == JsonValueKind.Object)
-            {
-                foreach (var p in e.EnumerateObject())
-                {
-                    var pat = here.Prop(p.Name);
-                    if (p.Value.ValueKind == JsonValueKind.String && (p.Name == "clip" || p.Name == "sprite"))
-                    {
-                        try { if (p.Name == "clip") clip(p.Value.GetString()!); else sprite(p.Value.GetString()!); }
-                        catch (ContentException x) { throw pat.Error($"the {p.Name} \"{p.Value.GetString()}\" cannot be used: {x.Message}", x); }
-                    }
-                    else Walk(p.Value, pat);
-                }
-            }
-            else if (e.ValueKind == JsonValueKind.Array)
-            {
-                int i = 0;
-                foreach (var x in e.EnumerateArray()) Walk(x, here.Index(i++));
-            }
-        }
-        Walk(root, at);
-        return new AnimatorController(name);
+        try { return load(); }
+        catch (ContentException) { return null; }
     }
 
     // ---- templates ----

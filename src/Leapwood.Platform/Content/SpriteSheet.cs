@@ -4,32 +4,6 @@ using System.Text.Json;
 
 namespace Leapwood.Platform;
 
-/// <summary>A clip of sprite frames from a sheet: the frames in order, frames per second and looping.</summary>
-public sealed class SheetClip
-{
-    public SheetClip(string name, IReadOnlyList<Sprite> frames, float fps, bool loop)
-    {
-        Name = name;
-        Frames = frames;
-        Fps = fps;
-        Loop = loop;
-    }
-
-    /// <summary>The content reference, "sheet/clip".</summary>
-    public string Name { get; }
-
-    public IReadOnlyList<Sprite> Frames { get; }
-
-    public float Fps { get; }
-
-    public bool Loop { get; }
-
-    /// <summary>Length of one pass in seconds.</summary>
-    public float LengthSeconds => Fps > 0 ? Frames.Count / Fps : 0f;
-
-    public override string ToString() => Name;
-}
-
 /// <summary>
 /// A sprite sheet: <c>sprites/&lt;sheet&gt;.json</c>, the frame table of <c>&lt;sheet&gt;.png</c>:
 /// <c>{"image", "pixelsPerUnit", "sprites": {name: {x, y, w, h, pivotX, pivotY}}, "clips": {name: {frames, fps, loop}}}</c>.
@@ -38,7 +12,7 @@ public sealed class SheetClip
 public sealed class SpriteSheet
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SheetClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteClip> _clips = new(StringComparer.Ordinal);
 
     private SpriteSheet(string name, string file, string image, float ppu, int width, int height)
     {
@@ -67,7 +41,7 @@ public sealed class SpriteSheet
 
     public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
 
-    public IReadOnlyDictionary<string, SheetClip> Clips => _clips;
+    public IReadOnlyDictionary<string, SpriteClip> Clips => _clips;
 
     internal static SpriteSheet Load(ContentPaths paths, string name, string file, byte[] bytes)
     {
@@ -126,7 +100,7 @@ public sealed class SpriteSheet
                 float fps = Json.Float(Json.Prop(p.Value, "fps", c), c.Prop("fps"));
                 if (fps <= 0) throw c.Prop("fps").Error($"expected a positive frame rate, got {fps}");
                 bool loop = Json.OptBool(p.Value, "loop", c, true);
-                sheet._clips.Add(p.Name, new SheetClip(name + "/" + p.Name, list, fps, loop));
+                sheet._clips.Add(p.Name, new SpriteClip(name + "/" + p.Name, list, fps, loop));
             }
         }
         return sheet;

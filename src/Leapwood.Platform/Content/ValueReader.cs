@@ -60,7 +60,7 @@ internal sealed class ValueReader
         if (t == typeof(Rgba)) return Json.Colour(v, at);
         if (t == typeof(LayerMask)) return ReadMask(v, at);
         if (t == typeof(Sprite)) return Asset(v, at, "sprite", r => _lib.Sprite(r));
-        if (t == typeof(SheetClip)) return Asset(v, at, "clip", r => _lib.Clip(r));
+        if (t == typeof(SpriteClip)) return Asset(v, at, "clip", r => _lib.Clip(r));
         if (t == typeof(AudioClip)) return Asset(v, at, "sound", r => _lib.Sound(r));
         if (t == typeof(AnimatorController)) return Asset(v, at, "animation controller", r => _lib.Controller(r));
         if (t == typeof(SceneObject)) return ResolveObject(Json.String(v, at), at, scope);
@@ -272,7 +272,7 @@ internal sealed class ValueReader
     public static bool TakesText(Type t)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        return t == typeof(string) || t.IsEnum || t == typeof(Rgba) || t == typeof(Sprite) || t == typeof(SheetClip)
+        return t == typeof(string) || t.IsEnum || t == typeof(Rgba) || t == typeof(Sprite) || t == typeof(SpriteClip)
             || t == typeof(AudioClip) || t == typeof(AnimatorController) || t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
     }
 

@@ -68,6 +68,7 @@ public class BrokenFileTests
         ["map reference to nothing"] = f => f.Edit("scenes/Level.tmj", n => Obj(n, 4)["properties"]![2]!["value"] = "#Walls"),
         ["tiled object template"] = f => f.Edit("scenes/Level.tmj", n => Obj(n, 5)["template"] = "spawn.tx"),
         ["duplicate scene"] = f => f.Edit("scenes/scenes.json", n => n[2]!["name"] = "E0"),
+        ["controller clip missing"] = f => f.Write("animations/Hero.controller.json", File.ReadAllText(f.PathOf("animations/Hero.controller.json")).Replace("hero/run", "hero/walk", StringComparison.Ordinal)),
         ["scene map missing"] = f => f.Edit("scenes/scenes.json", n => n[2]!["map"] = "E1.tmj"),
     };
 
@@ -118,6 +119,7 @@ public class BrokenFileTests
         { "map reference to nothing", "scenes/Level.tmj", "$.layers[5].objects[4].properties[2].value", "\"#Walls\" points to nothing: the map has no object at \"Walls\"" },
         { "tiled object template", "scenes/Level.tmj", "$.layers[5].objects[5].template", "object templates are not supported" },
         { "duplicate scene", "scenes/scenes.json", "$[2].name", "the scene \"E0\" is listed twice" },
+        { "controller clip missing", "animations/Hero.controller.json", "$.states.run.clip", "hero/walk" },
         { "scene map missing", "scenes/scenes.json", "$[2].map", "the map 'scenes/E1.tmj' does not exist" },
     };
 
