@@ -250,8 +250,7 @@ public sealed class ContentLibrary
     /// <summary>
     /// Gives the engine its scene list from scenes/scenes.json, in order (the place in the file is the
     /// build index), each scene built from its map. Scenes without a map are listed without content:
-    /// loading one logs an error and keeps the current scene. A map that fails to load logs the error
-    /// and leaves the new scene empty. Also installs this library as an engine service.
+    /// loading one logs an error and keeps the current scene, and so does a map that fails to load. Also installs this library as an engine service.
     /// </summary>
     public void RegisterScenes(Engine engine)
     {
@@ -262,12 +261,8 @@ public sealed class ContentLibrary
             Action<Scene>? build = null;
             if (e.Map is string map)
             {
-                string name = e.Name;
-                build = scene =>
-                {
-                    try { BuildScene(scene, map); }
-                    catch (ContentException x) { engine.Log.Error($"The scene \"{name}\" could not be loaded: {x.Message}"); }
-                };
+                // a failing map throws; the scene manager logs it and keeps the current scene
+                build = scene => BuildScene(scene, map);
             }
             int index = engine.Scenes.Add(e.Name, build);
             if (index != e.BuildIndex)
