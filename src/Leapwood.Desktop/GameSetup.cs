@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Leapwood.Platform;
 
 namespace Leapwood.Desktop;
@@ -6,26 +7,48 @@ namespace Leapwood.Desktop;
 /// <summary>Installs the engine's services and the scene list for a run.</summary>
 public static class GameSetup
 {
+    /// <summary>The assembly of the game's behaviours (templates name them by class).</summary>
+    public static Assembly GameAssembly => typeof(Leapwood.Game.Keys).Assembly;
+
+    /// <summary>The scene list from the content folder, with the game's behaviours known to its
+    /// templates. While no scene of the list has a map yet, a small built-in scene stands in.</summary>
     public static void Install(Engine engine, Options options)
     {
-        engine.Scenes.UseDefaultList();
-        DemoScene.Register(engine);
-    }
-
-    /// <summary>The content folder: the one given, else a "content" folder next to the program or in
-    /// one of the folders above it (a checkout run with dotnet run), else one under the working folder.</summary>
-    public static string? ContentRoot(Options options)
-    {
-        if (options.ContentFolder is not null) return Path.GetFullPath(options.ContentFolder);
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        string? root = ContentRoot(options);
+        if (options.ContentFolder is not null && root is null)
+            throw new StartupException($"'{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");
+        if (root is not null)
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            var library = new ContentLibrary(root).RegisterAssembly(GameAssembly);
+            try
             {
-                string candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(candidate)) return candidate;
+                library.RegisterScenes(engine);
+            }
+            catch (ContentException e)
+            {
+                throw new StartupException("the scene list cannot be read: " + e.Message);
             }
         }
-        return null;
+        else
+        {
+            engine.Scenes.UseDefaultList();
+        }
+        bool anyContent = false;
+        foreach (var e in engine.Scenes.Entries) anyContent |= e.Build is not null;
+        if (!anyContent) DemoScene.Register(engine);
+    }
+
+    /// <summary>The content folder: the one given (when it holds scenes/scenes.json), else the
+    /// "content" folder next to the program or in one of the folders above it (a checkout run with
+    /// dotnet run), else one above the working folder.</summary>
+    public static string? ContentRoot(Options options)
+    {
+        if (options.ContentFolder is not null)
+        {
+            string given = Path.GetFullPath(options.ContentFolder);
+            return File.Exists(Path.Combine(given, "scenes", "scenes.json")) ? given : null;
+        }
+        return ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? ContentLibrary.FindRoot(Environment.CurrentDirectory);
     }
 }
 

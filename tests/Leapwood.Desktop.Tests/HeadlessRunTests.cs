@@ -134,3 +134,51 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(prefs, PreferenceStore.FileName)));
     }
 }
+
+public sealed class ContentCheckCommandTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lw-check-" + Guid.NewGuid().ToString("N"));
+
+    public ContentCheckCommandTests() => Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int code, string output) Check(string? folder)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(new Options { CheckContent = true, ContentFolder = folder }, output, errors);
+        return (code, output.ToString() + errors);
+    }
+
+    [Fact]
+    public void The_game_content_passes_its_check()
+    {
+        var (code, output) = Check(null);
+        Assert.True(code == 0, output);
+        Assert.Contains("all good", output);
+    }
+
+    [Fact]
+    public void Problems_are_printed_and_exit_with_1()
+    {
+        File.WriteAllText(Path.Combine(_dir, "scenes", "scenes.json"), """[{"name": "MainMenu", "map": "scenes/Missing.tmj"}]""");
+        var (code, output) = Check(_dir);
+        Assert.Equal(1, code);
+        Assert.Contains("Missing.tmj", output);
+        Assert.Contains("problem", output);
+    }
+
+    [Fact]
+    public void A_folder_that_is_not_content_is_refused()
+    {
+        var (code, output) = Check(Path.Combine(_dir, "nothing-here"));
+        Assert.Equal(1, code);
+        Assert.Contains("is not a content folder", output);
+
+        var run = new StringWriter();
+        var o = new Options { Headless = true, Frames = 1, ContentFolder = Path.Combine(_dir, "nothing-here"), PrefsFolder = Path.Combine(_dir, "prefs") };
+        Assert.Equal(2, Program.Run(o, run, run));
+        Assert.Contains("is not a content folder", run.ToString());
+    }
+}
