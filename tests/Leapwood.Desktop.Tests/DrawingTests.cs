@@ -25,6 +25,8 @@ public sealed class DrawingTests : IDisposable
     public DrawingTests()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "content", "sprites"));
+        Directory.CreateDirectory(Path.Combine(_dir, "content", "scenes"));
+        File.WriteAllText(Path.Combine(_dir, "content", "scenes", "scenes.json"), "[]");
         // four 16 x 16 cells: red|blue halves, green, yellow, magenta
         var img = Raylib.GenImageColor(64, 16, Color.Blank);
         Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 16, Red);
