@@ -23,6 +23,7 @@ public static class DrawBench
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 600;
     private const int StartupRuns = 5;
+    private const int DrawRuns = 3;
     private const string Mark = "first frame shown";
 
     public static int Main(string[] args)
@@ -32,7 +33,7 @@ public static class DrawBench
             switch (args[0])
             {
                 case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
-                case "bare-draw": return BareDraw(int.Parse(args[1], CultureInfo.InvariantCulture), float.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
+                case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup();
                 case "all": break;
                 default:
@@ -47,14 +48,23 @@ public static class DrawBench
 
     private static int RunAll(string? scene)
     {
+        scene ??= BusiestScene();
         Console.WriteLine("== draw");
-        var game = Child("game-draw" + (scene is null ? "" : " " + scene));
-        var g = Parse(game);
-        Console.WriteLine($"game: scene {g["scene"]}, {g["quads"]} sprites of {g["w"]} x {g["h"]} px, draw {g["draw_us"]} us/frame (median), whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
-        var bare = Parse(Child($"bare-draw {g["quads"]} {g["w"]} {g["h"]}"));
-        Console.WriteLine($"bare raylib: {bare["quads"]} sprites, draw {bare["draw_us"]} us/frame (median)");
-        double drawRatio = double.Parse(g["draw_us"], CultureInfo.InvariantCulture) / double.Parse(bare["draw_us"], CultureInfo.InvariantCulture);
-        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20)");
+        // game and bare runs take turns, three each, so a busy moment of the machine hits both
+        var gameDraws = new List<double>();
+        var bareDraws = new List<double>();
+        Dictionary<string, string>? g = null;
+        for (int run = 0; run < DrawRuns; run++)
+        {
+            g = Parse(Child("game-draw" + (scene is null ? "" : " " + scene)));
+            gameDraws.Add(double.Parse(g["draw_us"], CultureInfo.InvariantCulture));
+            var bare = Parse(Child($"bare-draw {g["quads"]} {g["side"]} {g["ui_quads"]} {g["ui_side"]}"));
+            bareDraws.Add(double.Parse(bare["draw_us"], CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"game: scene {g!["scene"]}, {g["quads"]} world sprites of about {g["side"]} px square in the picture and {g["ui_quads"]} interface quads of about {g["ui_side"]} px on the screen, draw {Median(gameDraws):F0} us/frame, whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
+        Console.WriteLine($"bare raylib: the same quads, draw {Median(bareDraws):F0} us/frame");
+        double drawRatio = Median(gameDraws) / Median(bareDraws);
+        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
 
         Console.WriteLine("== start-up");
         var gameTimes = new List<double>();
@@ -77,6 +87,42 @@ public static class DrawBench
 
     // ---- the game ----
 
+    /// <summary>The scene that draws the most after two seconds of play (headless, no input).</summary>
+    private static string? BusiestScene()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-scan-" + Environment.ProcessId);
+        var probe = GameHost.Create(new Options { Headless = true, PrefsFolder = prefs }, new GameLog { Output = null });
+        string? best = null;
+        long bestCount = -1;
+        foreach (var entry in probe.Engine.Scenes.Entries)
+        {
+            if (entry.Build is null) continue;
+            GameHost host;
+            try
+            {
+                host = GameHost.Create(new Options { Headless = true, Scene = entry.Name, PrefsFolder = prefs, Frames = 120 }, new GameLog { Output = null });
+                host.RunHeadless();
+            }
+            catch (Exception e) when (e is StartupException or ContentException)
+            {
+                continue;
+            }
+            var list = RenderList.For(host.Engine);
+            list.Build();
+            long count = 0;
+            foreach (ref readonly var d in list.World)
+                count += d.Kind == WorldDrawKind.Particles ? ((ParticleSystem)d.Source).ParticleCount : (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows);
+            Console.WriteLine($"scene {entry.Name}: about {count} sprites and tiles in view");
+            if (count > bestCount)
+            {
+                bestCount = count;
+                best = entry.Name;
+            }
+        }
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        return best;
+    }
+
     private static int GameDraw(string? scene)
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-draw-" + Environment.ProcessId);
@@ -97,8 +143,8 @@ public static class DrawBench
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var drawWatch = new Stopwatch();
         var frameWatch = Stopwatch.StartNew();
-        long quads = 0;
-        double area = 0;
+        long quads = 0, uiQuads = 0;
+        double area = 0, uiArea = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             host.Frame(GameHost.FixedFrame);
@@ -108,6 +154,8 @@ public static class DrawBench
             drawTimes[i] = drawWatch.Elapsed.TotalMicroseconds;
             quads += window.Renderer.WorldQuads;
             area += window.Renderer.WorldQuadPixels;
+            uiQuads += window.Renderer.UiQuads;
+            uiArea += window.Renderer.UiQuadPixels;
         }
         frameWatch.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
@@ -116,14 +164,20 @@ public static class DrawBench
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
         double side = Math.Sqrt(area / Math.Max(1, quads));
+        int avgUi = (int)(uiQuads / MeasuredFrames);
+        double uiSide = Math.Sqrt(uiArea / Math.Max(1, uiQuads));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} quads={avgQuads} w={side:F1} h={side:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+            $"scene={name} quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
         return 0;
     }
 
     // ---- the bare program ----
 
-    private static unsafe int BareDraw(int count, float w, float h)
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static unsafe int BareDraw(int count, float side, int uiCount, float uiSide)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
@@ -143,11 +197,16 @@ public static class DrawBench
             for (int i = 0; i < count; i++)
             {
                 var src = new Rectangle(i % 16 * 16, i / 16 % 16 * 16, 16, 16);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(positions[i].X, positions[i].Y, w, h), Vector2.Zero, 0f, Color.White);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(positions[i].X, positions[i].Y, side, side), Vector2.Zero, 0f, Color.White);
             }
             Raylib.EndTextureMode();
             Raylib.ClearBackground(Color.Black);
             Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, 640, -360), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0f, Color.White);
+            for (int i = 0; i < uiCount; i++)
+            {
+                var src = new Rectangle(i % 16 * 16, 0, 16, 16);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(40 + i * 7 % 1200, 40 + i * 13 % 640, uiSide, uiSide), Vector2.Zero, 0f, Color.White);
+            }
             Raylib.EndDrawing();
         }
         for (int i = 0; i < WarmupFrames; i++) Frame();

@@ -52,7 +52,12 @@ internal sealed class GameWindow
     /// the window again and is thrown on.</summary>
     public GameWindow(Options options, GameLog log, Func<GameHost> createHost)
     {
-        var building = Task.Run(createHost);
+        var building = Task.Run(() =>
+        {
+            var host = createHost();
+            Warmup.Prepare(host.Engine);
+            return host;
+        });
         _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         _settings = WindowSettings.Load(_settingsFolder);
         bool fixedSteps = GameHost.UsesFixedSteps(options);

@@ -1,15 +1,16 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Globalization;
+using System.Text;
 
 namespace Leapwood.Desktop;
 
 /// <summary>
 /// The window's last size and mode, kept in a small file next to the preference store so the game
-/// reopens the way the player left it. A missing or unreadable file gives the defaults.
+/// reopens the way the player left it. The file is a few <c>key=value</c> lines (read before the
+/// window opens, so it stays cheap to read); a missing, unreadable or damaged file gives the defaults.
 /// </summary>
 public sealed record WindowSettings
 {
-    public const string FileName = "window.json";
+    public const string FileName = "window.txt";
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int MinWidth = 320;
@@ -35,17 +36,49 @@ public sealed record WindowSettings
 
     public static WindowSettings Load(string folder)
     {
+        string text;
         try
         {
             string path = PathIn(folder);
             if (!File.Exists(path)) return new WindowSettings();
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
-            return (read ?? new WindowSettings()).Sane();
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new WindowSettings();
         }
+        return Parse(text);
+    }
+
+    /// <summary>Reads the file's text; unknown keys are skipped, a damaged value keeps its default.</summary>
+    public static WindowSettings Parse(string text)
+    {
+        var s = new WindowSettings();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0) continue;
+            var key = line[..eq].Trim();
+            var value = line[(eq + 1)..].Trim();
+            switch (key)
+            {
+                case "width" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int w): s = s with { Width = w }; break;
+                case "height" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int h): s = s with { Height = h }; break;
+                case "fullscreen" when bool.TryParse(value, out bool f): s = s with { Fullscreen = f }; break;
+            }
+        }
+        return s.Sane();
+    }
+
+    public string Write()
+    {
+        var s = Sane();
+        var sb = new StringBuilder();
+        sb.Append("width=").Append(s.Width.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("height=").Append(s.Height.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("fullscreen=").Append(s.Fullscreen ? "true" : "false").Append('\n');
+        return sb.ToString();
     }
 
     /// <summary>Saves through a temporary file; returns false (and leaves the old file) when the folder cannot be written.</summary>
@@ -56,7 +89,7 @@ public sealed record WindowSettings
             Directory.CreateDirectory(folder);
             string path = PathIn(folder);
             string temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(Sane(), WindowSettingsJson.Default.WindowSettings));
+            File.WriteAllText(temp, Write());
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -66,7 +99,3 @@ public sealed record WindowSettings
         }
     }
 }
-
-[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-[JsonSerializable(typeof(WindowSettings))]
-internal sealed partial class WindowSettingsJson : JsonSerializerContext;

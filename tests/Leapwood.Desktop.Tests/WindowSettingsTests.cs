@@ -25,9 +25,9 @@ public sealed class WindowSettingsTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("{ not json")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"width\": \"wide\"}")]
+    [InlineData("\0\0\0garbage")]
+    [InlineData("width=wide\nheight=-3\nfullscreen=maybe")]
+    [InlineData("width 1600\nheight: 900")]
     public void A_damaged_file_gives_the_defaults(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -39,7 +39,7 @@ public sealed class WindowSettingsTests : IDisposable
     public void Impossible_sizes_fall_back_to_the_default_size()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(WindowSettings.PathIn(_dir), "{\"width\": 5, \"height\": 100000, \"fullscreen\": true}");
+        File.WriteAllText(WindowSettings.PathIn(_dir), "width=5\nheight=100000\nfullscreen=true\n");
         Assert.Equal(new WindowSettings { Fullscreen = true }, WindowSettings.Load(_dir));
     }
 }

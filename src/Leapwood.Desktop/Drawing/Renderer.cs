@@ -47,6 +47,11 @@ internal sealed unsafe class Renderer : IDisposable
 
     public double WorldQuadPixels { get; private set; }
 
+    /// <summary>Quads drawn for the canvases in the last frame (images and glyphs), and their area in window pixels.</summary>
+    public int UiQuads { get; private set; }
+
+    public double UiQuadPixels { get; private set; }
+
     /// <summary>Textures loaded so far (one per sheet image).</summary>
     public int TextureCount => _textures.Count;
 
@@ -211,6 +216,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawUi(RenderList list, in UiMapping map)
     {
+        UiQuads = 0;
+        UiQuadPixels = 0;
         var items = list.Ui;
         for (int i = 0; i < items.Length; i++)
         {
@@ -239,7 +246,7 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
         var tex = _textures.Get(sprite.TexturePath);
-        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, Vector2.Zero, 0f, ToColor(d.Color));
+        UiQuad(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, ToColor(d.Color));
     }
 
     private void DrawText(string text, RectF rect, float pixels, TextAlign align, Color color)
@@ -258,7 +265,7 @@ internal sealed unsafe class Renderer : IDisposable
                 if (g.Height > 0)
                 {
                     float gy = y + (_pixelFont.LineHeight - g.Height) * k;
-                    Raylib.DrawTexturePro(tex, new Rectangle(g.X, g.Y, g.Width, g.Height), new Rectangle(x, gy, g.Width * k, g.Height * k), Vector2.Zero, 0f, color);
+                    UiQuad(tex, new Rectangle(g.X, g.Y, g.Width, g.Height), new Rectangle(x, gy, g.Width * k, g.Height * k), color);
                 }
                 x += g.Width * k;
             }
@@ -276,6 +283,13 @@ internal sealed unsafe class Renderer : IDisposable
             var at = new Vector2(MathF.Round(AlignedLeft(rect, measure.X, align)), MathF.Round(rect.Y + rect.Height * 0.5f - measure.Y * 0.5f));
             Raylib.DrawTextEx(_font, (sbyte*)p, at, size, spacing, color);
         }
+    }
+
+    private void UiQuad(Texture2D tex, Rectangle src, Rectangle dst, Color tint)
+    {
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+        UiQuads++;
+        UiQuadPixels += dst.Width * dst.Height;
     }
 
     private static float AlignedLeft(RectF rect, float width, TextAlign align) => align switch
