@@ -6,6 +6,9 @@ using Raylib_cs;
 
 namespace Leapwood.Desktop;
 
+/// <summary>The window could not open.</summary>
+public sealed class WindowException(string message) : Exception(message);
+
 /// <summary>The keyboard and first gamepad, read from the window's input events.</summary>
 internal sealed class RaylibDevices : IDeviceState
 {
@@ -52,6 +55,9 @@ internal sealed class GameWindow
     /// the window again and is thrown on.</summary>
     public GameWindow(Options options, GameLog log, Func<GameHost> createHost)
     {
+        // raylib's window system brings the whole process down when there is no display to open on
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowException("there is no display to open the window on (DISPLAY is not set); --headless runs without one");
         var building = Task.Run(() =>
         {
             var host = createHost();
@@ -67,6 +73,11 @@ internal sealed class GameWindow
         if (!fixedSteps) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            try { building.Wait(); } catch (AggregateException) { }
+            throw new WindowException("the window could not open; --headless runs without one");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();

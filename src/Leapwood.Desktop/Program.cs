@@ -42,6 +42,11 @@ public static class Program
             errors.Write(CommandLine.ErrorText(e.Message));
             return CommandLine.UsageExitCode;
         }
+        catch (WindowException e)
+        {
+            errors.WriteLine("Leapwood: " + e.Message);
+            return 1;
+        }
         if (report is not null) output.WriteLine(report);
         return 0;
     }

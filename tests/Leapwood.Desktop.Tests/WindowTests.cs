@@ -59,11 +59,25 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"frames\":120", output);
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, output) = RunGame(new() { ["DISPLAY"] = "" }, "--frames", "5", "--prefs", Path.Combine(_dir, "prefs"));
+        Assert.Equal(1, code);
+        Assert.Contains("there is no display to open the window on", output);
+        Assert.Contains("--headless", output);
+    }
+
     internal static (int code, string output) RunGame(Dictionary<string, string> env, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var (k, v) in env)
+        {
+            if (v.Length == 0) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
