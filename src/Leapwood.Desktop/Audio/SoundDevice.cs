@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Leapwood.Platform;
 using Raylib_cs;
 
@@ -44,7 +46,11 @@ internal sealed class SoundDevice : IAudioBackend, IDisposable
     /// <summary>Opens the default sound device, or logs one line and returns null when there is none.</summary>
     public static SoundDevice? TryOpen(string? contentRoot, GameLog log)
     {
+        QuietAlsa.Install();
+        // the one line below says it; raylib's own warnings about the missing device would repeat it
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("no sound device: the game runs silently");
@@ -251,5 +257,34 @@ internal sealed class SoundDevice : IAudioBackend, IDisposable
         _sounds.Clear();
         Raylib.CloseAudioDevice();
         _open = false;
+    }
+}
+
+/// <summary>
+/// On Linux the sound library prints a screenful of complaints to the terminal when a machine has no
+/// sound card; the game says it in one line instead. This gives the library a handler that keeps quiet.
+/// </summary>
+internal static unsafe partial class QuietAlsa
+{
+    private static bool _done;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int err, nint format) { }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try
+        {
+            SetHandler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no ALSA: nothing to quieten
+        }
     }
 }
