@@ -58,11 +58,11 @@ internal sealed class GameWindow
         // raylib's window system brings the whole process down when there is no display to open on
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new WindowException("there is no display to open the window on (DISPLAY is not set); --headless runs without one");
+        string? content = GameSetup.ContentRoot(options);
         var building = Task.Run(() =>
         {
             var host = createHost();
-            Warmup.Prepare(host.Engine);
-            return host;
+            return (host, Warmup.Prepare(host.Engine, content));
         });
         _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         _settings = WindowSettings.Load(_settingsFolder);
@@ -81,13 +81,13 @@ internal sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        string? content = GameSetup.ContentRoot(options);
         _renderer = new Renderer(content, log);
         _sound = SoundDevice.TryOpen(content, log);
 
         try
         {
-            _host = building.GetAwaiter().GetResult();
+            (_host, var preload) = building.GetAwaiter().GetResult();
+            _renderer.Adopt(preload);
         }
         catch
         {

@@ -4,6 +4,9 @@ using Leapwood.Platform;
 
 namespace Leapwood.Desktop;
 
+/// <summary>What the loading thread prepares for the window: the interface font and decoded images.</summary>
+internal sealed record Preload(Drawing.PixelFont? Font, Dictionary<string, Raylib_cs.Image> Images);
+
 /// <summary>
 /// Compiles the code of the first frame (the frame loop, the draw list, the drawing) ahead of time,
 /// on the loading thread while the window opens, so the first picture is not held up by the JIT.
@@ -20,7 +23,7 @@ internal static class Warmup
         typeof(Audio.SoundDevice), typeof(Letterbox), typeof(UiMapping), typeof(FramePacing),
     ];
 
-    public static void Prepare(Engine engine)
+    public static Preload Prepare(Engine engine, string? contentRoot)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var t in FrameTypes)
@@ -38,7 +41,20 @@ internal static class Warmup
                 }
             }
         }
-        // the draw list of the first scene, built once: its buffers and layout code are ready
-        RenderList.For(engine).Build();
+        // the draw list of the first scene, built once: its buffers and layout code are ready, and it
+        // names the images the first frame needs, decoded here rather than on the window's thread
+        var list = RenderList.For(engine);
+        list.Build();
+        var font = Drawing.PixelFont.Load(contentRoot);
+        var paths = new List<string>();
+        if (font is not null) paths.Add(font.TexturePath);
+        foreach (ref readonly var d in list.World)
+        {
+            if (d.Sprite is not null) paths.Add(d.Sprite.TexturePath);
+            if (d.Source is TileLayerRenderer { Tileset: { } set }) paths.Add(set.TexturePath);
+        }
+        foreach (ref readonly var u in list.Ui)
+            if (u.Sprite is not null) paths.Add(u.Sprite.TexturePath);
+        return new Preload(font, Drawing.TextureCache.Decode(contentRoot, paths));
     }
 }

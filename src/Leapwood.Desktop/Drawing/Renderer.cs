@@ -20,7 +20,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
-    private readonly PixelFont? _pixelFont;
+    private PixelFont? _pixelFont;
     private readonly Font _font;
     private RenderTexture2D _world;
     private Particle[] _particles = new Particle[256];
@@ -35,7 +35,6 @@ internal sealed unsafe class Renderer : IDisposable
         _world = Raylib.LoadRenderTexture(Letterbox.PictureWidth, Letterbox.PictureHeight);
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
         _font = Raylib.GetFontDefault();
-        _pixelFont = PixelFont.Load(contentRoot);
         var img = Raylib.GenImageColor(1, 1, Color.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -51,6 +50,13 @@ internal sealed unsafe class Renderer : IDisposable
     public int UiQuads { get; private set; }
 
     public double UiQuadPixels { get; private set; }
+
+    /// <summary>Takes what the loading thread prepared: the interface font and the first scene's decoded images.</summary>
+    public void Adopt(Preload preload)
+    {
+        _pixelFont = preload.Font;
+        _textures.Adopt(preload.Images);
+    }
 
     /// <summary>Textures loaded so far (one per sheet image).</summary>
     public int TextureCount => _textures.Count;

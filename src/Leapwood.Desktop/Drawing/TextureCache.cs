@@ -25,6 +25,45 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>.</summary>
+    public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths)
+    {
+        var images = new Dictionary<string, Image>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (images.ContainsKey(path)) continue;
+            Image? img = path.StartsWith(BuiltinTextures.Prefix, StringComparison.Ordinal) ? BuiltinTextures.Generate(path) : null;
+            if (img is null)
+            {
+                string? file = ContentPaths.Resolve(contentRoot, path);
+                if (file is null || !File.Exists(file)) continue;
+                img = Raylib.LoadImage(file);
+            }
+            if (Raylib.IsImageValid(img.Value)) images[path] = img.Value;
+        }
+        return images;
+    }
+
+    /// <summary>Makes textures of decoded images (on the window's thread) and frees the images.</summary>
+    public void Adopt(Dictionary<string, Image> images)
+    {
+        foreach (var (path, img) in images)
+        {
+            if (!_textures.ContainsKey(path))
+            {
+                var tex = Raylib.LoadTextureFromImage(img);
+                if (Raylib.IsTextureValid(tex))
+                {
+                    Raylib.SetTextureFilter(tex, TextureFilter.Point);
+                    Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                    _textures[path] = tex;
+                }
+            }
+            Raylib.UnloadImage(img);
+        }
+        images.Clear();
+    }
+
     public Texture2D Get(string path)
     {
         if (_textures.TryGetValue(path, out var t)) return t;
