@@ -337,6 +337,24 @@ public class MovementTests
         Assert.True(f.Playing("FirstJump"));
     }
 
+    [Fact]
+    public void The_grace_period_left_when_reaching_a_wall_waits_while_sliding_down_it()
+    {
+        var f = Standing();
+        f.Physics.Ground = false;
+        f.Physics.Wall = true;
+        f.Stick(1);
+        f.SetVelocity(9, -5);
+        f.Frames(30); // half a second on the wall, far beyond the 0.1 s grace period
+        Assert.True(f.Anim.GetBool("isWallSliding"));
+        f.Physics.Wall = false;
+        f.Frames(2);
+        f.Hush();
+        f.Press("Jump");
+        f.Frames(1);
+        Assert.True(f.Playing("FirstJump"));
+    }
+
     [Theory]
     [InlineData(11, 0, 0f)]
     [InlineData(11, 1, 9f)]
