@@ -10,7 +10,8 @@ namespace Leapwood.Game.Tests.level;
 /// </summary>
 internal sealed class ScriptedPhysics(Scene scene) : IScenePhysics
 {
-    private readonly List<Action> _touches = new();
+    private List<Action> _touches = new();
+    private List<Action> _due = new();
 
     public bool Ground { get; set; }
     public bool Wall { get; set; }
@@ -45,8 +46,10 @@ internal sealed class ScriptedPhysics(Scene scene) : IScenePhysics
     public void Step(float dt)
     {
         Steps++;
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var body = o.Find<RigidBody>();
             if (body is null || body.Kind != BodyKind.Dynamic) continue;
@@ -55,13 +58,14 @@ internal sealed class ScriptedPhysics(Scene scene) : IScenePhysics
             body.Velocity = v;
             o.Transform.Position += new Vector3(v * dt, 0);
         }
-        var due = _touches.ToArray();
-        _touches.Clear();
-        foreach (var touch in due)
+        if (_touches.Count == 0) return;
+        (_due, _touches) = (_touches, _due);
+        foreach (var touch in _due)
         {
             try { touch(); }
             catch (NullReferenceException) { TouchErrors++; }
         }
+        _due.Clear();
     }
 
     public void Dispose() { }
