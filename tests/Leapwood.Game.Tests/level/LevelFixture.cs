@@ -17,6 +17,15 @@ internal sealed class LevelFixture
 
     public const int Ground = 8;
 
+    /// <summary>The character's animator parameters, as the level kit's controller has them.</summary>
+    public static readonly AnimatorController CharacterController = new AnimatorController("character")
+        .AddBool("isWallSliding").AddFloat("yVelocity").AddBool("isUp").AddBool("isFalling")
+        .AddBool("isGrounded").AddBool("isRunning").AddTrigger("isJumping");
+
+    public static readonly AnimatorController CoinController = new AnimatorController("coin").AddTrigger("Dead");
+
+    public NullAudioBackend Sound { get; } = new();
+
     private readonly Action<Scene, LevelFixture>? _extra;
 
     public Engine Engine { get; }
@@ -61,6 +70,7 @@ internal sealed class LevelFixture
         _extra = extra;
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null });
         Engine.PhysicsFactory = s => new ScriptedPhysics(s);
+        Engine.SetService<IAudioBackend>(Sound);
         Engine.Scenes.UseDefaultList();
         Engine.Scenes.Add("MainMenu", s => s.CreateObject("Menu"));
         for (int i = 0; i < 18; i++) Engine.Scenes.Add("E" + i, Build);
@@ -116,6 +126,7 @@ internal sealed class LevelFixture
         var wall = s.CreateObject("WallCheck", Player).At(new Vector3(0.3f, 0, 0));
         var sprite = s.CreateObject("Sprite", Player);
         Anim = sprite.Add<Animator>();
+        Anim.Controller = CharacterController;
         Move = Player.Add<Movement>();
         Move.feetPos = feet.Transform;
         Move.wallCheck = wall.Transform;

@@ -13,6 +13,7 @@ public class SteadyStateTests
         f.Physics.Ground = true;
         f.Physics.Gravity = -30;
         f.Engine.Scenes.Active.CreateObject("Fps").Add<FPSCounter>().display_Text = f.Counter.textCoins;
+        f.Sound.Record = false; // the test backend's own list of starts would grow
         f.RunUntilGo();
         f.Stick(1);
         f.Press("ButtonZoom");

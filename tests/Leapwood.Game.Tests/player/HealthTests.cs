@@ -73,15 +73,16 @@ public class HealthTests
     }
 
     [Fact]
-    public void Two_deadly_touches_in_one_step_leave_two_bursts()
+    public void Two_deadly_touches_in_one_step_leave_two_bursts_and_one_game_over()
     {
         var f = Playing();
         Touch(f, "contact", "Traps");
         Touch(f, "trigger", "EnemyMeleeAttack");
         f.Frames(2);
         Assert.Equal(2, f.Count("DeathBurst"));
+        Assert.True(f.Playing("PlayerDeath")); // both plays restart the one source of the slot in the same instant
+        Assert.Equal(1, f.Sound.StartsOf("GameOver"));
         Assert.True(f.GameOver.ActiveSelf);
-        Assert.True(f.Playing("GameOver"));
 
         // the bursts outlive the character and go 5 seconds after the death
         f.Frames(60 * 5 - 10);

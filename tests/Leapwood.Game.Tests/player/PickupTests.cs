@@ -11,7 +11,7 @@ public class PickupTests
     private static (Collectibles pickup, SceneObject obj) Pickup(LevelFixture f, string tag)
     {
         var c = f.Thing(tag, trigger: true);
-        c.Owner.Add<Animator>();
+        c.Owner.Add<Animator>().Controller = LevelFixture.CoinController;
         var p = c.Owner.Add<Collectibles>();
         p.CoinPickUp = f.CoinSparkle;
         p.StarPickUp = f.StarSparkle;
