@@ -1,0 +1,142 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Leapwood.Platform;
+
+/// <summary>
+/// Particle hits. After each step, the live particles of every live particle system that sends collision
+/// messages are tested against the solid colliders whose layers collide with the system's layer. A particle
+/// is a small circle (half its size across, at most half a unit). Each object that is hit gets one
+/// particle-hit hook per system per step, however many of that system's particles touch it, with the
+/// system's object; the hook goes to the collider's object and, where different, to its body's object.
+/// </summary>
+public sealed partial class ScenePhysics
+{
+    private readonly QueryReportFixtureDelegate _queryParticles;
+    private readonly List<ParticleSystem> _systems = new();
+    private readonly List<AFixture> _candidates = new();
+    private readonly List<(SceneObject system, SceneObject target)> _particleHits = new();
+    private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new();
+    private readonly DistanceProxy _particleProxy = new(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0f, 0f), 0);
+    private Particle[] _particles = new Particle[256];
+    private Vector2[] _particlePoints = new Vector2[256];
+    private int _qSystemLayer;
+
+    private void FindParticleHits()
+    {
+        CollectParticleSystems();
+        foreach (var ps in _systems)
+        {
+            int max = Math.Max(ps.MaxParticles, ps.ParticleCount);
+            if (max <= 0) continue;
+            if (_particles.Length < max)
+            {
+                _particles = new Particle[Math.Max(max, _particles.Length * 2)];
+                _particlePoints = new Vector2[_particles.Length];
+            }
+            int n = ps.GetParticles(_particles);
+            if (n <= 0) continue;
+            n = Math.Min(n, _particles.Length);
+            var obj = ps.Owner;
+            var t = obj.Transform;
+            bool local = ps.SimulationSpace == SimulationSpace.Local;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, maxR = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _particles[i].Position;
+                var w = local ? t.TransformPoint(p) : p;
+                var xy = new Vector2(w.X, w.Y);
+                if (!float.IsFinite(xy.X) || !float.IsFinite(xy.Y)) xy = new Vector2(float.NaN);
+                _particlePoints[i] = xy;
+                if (float.IsNaN(xy.X)) continue;
+                minX = MathF.Min(minX, xy.X); maxX = MathF.Max(maxX, xy.X);
+                minY = MathF.Min(minY, xy.Y); maxY = MathF.Max(maxY, xy.Y);
+                maxR = MathF.Max(maxR, Radius(_particles[i]));
+            }
+            if (minX > maxX) continue;
+            _candidates.Clear();
+            _qSystemLayer = obj.Layer;
+            var box = new AABB(new AVec(minX - maxR, minY - maxR), new AVec(maxX + maxR, maxY + maxR));
+            World.QueryAABB(_queryParticles, ref box);
+            foreach (var f in _candidates)
+            {
+                var info = (FixtureInfo)f.Tag;
+                var cr = info.Owner;
+                if (cr.Removed) continue;
+                var target = cr.Collider.Owner;
+                var bodyObj = cr.Attached?.Rb.OwnerOrNull;
+                bool wantTarget = WantsParticleHits(target) && !_hitSeen.Contains((obj, target));
+                bool wantBody = bodyObj is not null && bodyObj != target && WantsParticleHits(bodyObj) && !_hitSeen.Contains((obj, bodyObj));
+                if (!wantTarget && !wantBody) continue;
+                f.Body.GetTransform(out AXf xf);
+                f.Shape.ComputeAABB(out AABB fb, ref xf, 0);
+                for (int i = 0; i < n; i++)
+                {
+                    var p = _particlePoints[i];
+                    if (float.IsNaN(p.X)) continue;
+                    float r = Radius(_particles[i]);
+                    if (p.X + r < fb.LowerBound.X || p.X - r > fb.UpperBound.X || p.Y + r < fb.LowerBound.Y || p.Y - r > fb.UpperBound.Y) continue;
+                    _distance.ProxyA = _particleProxy;
+                    _distance.ProxyB = info.Proxy;
+                    _distance.TransformA = new AXf(p.A(), 0f);
+                    _distance.TransformB = xf;
+                    Distance.ComputeDistance(out DistanceOutput output, out SimplexCache _, _distance);
+                    if (output.Distance > r) continue;
+                    if (wantTarget && _hitSeen.Add((obj, target))) _particleHits.Add((obj, target));
+                    if (wantBody && _hitSeen.Add((obj, bodyObj!))) _particleHits.Add((obj, bodyObj!));
+                    break;
+                }
+            }
+        }
+        _hitSeen.Clear();
+    }
+
+    private static float Radius(in Particle p) => float.IsFinite(p.Size) ? Math.Clamp(p.Size * 0.5f, 0f, 0.5f) : 0f;
+
+    private bool QueryParticles(AFixture f)
+    {
+        if (f.IsSensor) return true;
+        var info = (FixtureInfo)f.Tag;
+        if (info.Owner.Removed || _matrix.Ignores(_qSystemLayer, info.Owner.Layer)) return true;
+        _candidates.Add(f);
+        return true;
+    }
+
+    private static bool WantsParticleHits(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour b && (b.Hooks & HookSet.ParticleHit) != 0) return true;
+        return false;
+    }
+
+    /// <summary>The live particle systems that send collision messages (the scene's objects are scanned
+    /// each step: a system needs no registration, wherever it was added from).</summary>
+    private void CollectParticleSystems()
+    {
+        _systems.Clear();
+        var objects = _scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var comps = o.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ParticleSystem { SendCollisionMessages: true } ps && ps.IsLive) _systems.Add(ps);
+        }
+    }
+
+    private void DeliverParticleHits()
+    {
+        for (int i = 0; i < _particleHits.Count && !_disposed; i++)
+        {
+            var (system, target) = _particleHits[i];
+            if (target.IsDestroyed) continue;
+            CallOn(target, HookSet.ParticleHit, "particle-hit hook", static (b, s) => b.OnParticleHit(s), system);
+        }
+    }
+}
