@@ -11,7 +11,7 @@ namespace Leapwood.Platform;
 /// <summary>
 /// Keeping fast bodies out of walls. The simulation's own time-of-impact pass is off (it allocates on
 /// every step); instead, after each step, a dynamic body that moved farther than a quarter of its thinnest
-/// shape is swept from where it was to where it is against solid shapes it collides with (fixed and
+/// shape (and at most a twentieth of a unit) is swept from where it was to where it is against solid shapes it collides with (fixed and
 /// kinematic ones, and other dynamic bodies for bullets). At the first impact it is put back to the moment
 /// of touching; the contact it then has stops it in the next step.
 /// </summary>

@@ -421,7 +421,9 @@ public sealed partial class ScenePhysics : IScenePhysics
                 var info = (FixtureInfo)f.Tag;
                 if (info.Thickness > 0) thinnest = MathF.Min(thinnest, info.Thickness);
             }
-        br.SweepDistance = thinnest == float.MaxValue ? 0.05f : MathF.Max(0.01f, thinnest * 0.25f);
+        // a quarter of the thinnest shape keeps it from passing through anything; past a twentieth of a tile
+        // (about a pixel) the sweep also keeps it from visibly sinking into a wall before the solver pushes it out
+        br.SweepDistance = thinnest == float.MaxValue ? 0.05f : Math.Clamp(thinnest * 0.25f, 0.01f, 0.05f);
     }
 
     // ---- the step ----

@@ -1,0 +1,224 @@
+using System.Numerics;
+using static Leapwood.Platform.Tests.Physics.PhysicsWorld;
+
+namespace Leapwood.Platform.Tests.Physics;
+
+public class MotionTests
+{
+    public enum Mover { KinematicEnemyIntoZone, BodilessLavaOntoRestingPlayer, DynamicEnemyIntoPlayer }
+
+    [Theory]
+    [InlineData(Mover.KinematicEnemyIntoZone, "enemy", "zone", "trigger-enter")]
+    [InlineData(Mover.BodilessLavaOntoRestingPlayer, "player", "lava", "trigger-enter")]
+    [InlineData(Mover.DynamicEnemyIntoPlayer, "player", "enemy", "contact-enter")]
+    public void An_object_moved_by_its_transform_takes_its_colliders_along_and_touches(Mover mover, string receiver, string other, string hook)
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            switch (mover)
+            {
+                case Mover.KinematicEnemyIntoZone:
+                {
+                    var zone = w.Obj(s, "zone", new Vector2(5, 0));
+                    Box(zone, new Vector2(1, 1), trigger: true);
+                    var enemy = w.Obj(s, "enemy", new Vector2(0, 0));
+                    Body(enemy, BodyKind.Kinematic);
+                    Box(enemy, new Vector2(1, 1));
+                    enemy.Add<TransformWalker>().speed = new Vector2(3, 0);
+                    break;
+                }
+                case Mover.BodilessLavaOntoRestingPlayer:
+                {
+                    var floor = w.Obj(s, "floor", new Vector2(0, 0));
+                    Box(floor, new Vector2(10, 1));
+                    var player = w.Obj(s, "player", new Vector2(0, 1));
+                    Body(player);
+                    Box(player, new Vector2(0.8f, 1));
+                    var lava = w.Obj(s, "lava", new Vector2(0, -4), tag: "Boss");
+                    Box(lava, new Vector2(10, 4), trigger: true);
+                    lava.Add<TransformWalker>().speed = new Vector2(0, 1.5f);
+                    break;
+                }
+                default:
+                {
+                    var floor = w.Obj(s, "floor", new Vector2(0, 0));
+                    Box(floor, new Vector2(20, 1));
+                    var player = w.Obj(s, "player", new Vector2(4, 1));
+                    Body(player);
+                    Box(player, new Vector2(0.8f, 1));
+                    var enemy = w.Obj(s, "enemy", new Vector2(0, 1), tag: "Dasher");
+                    Body(enemy);
+                    enemy.Add<CapsuleCollider>().Size = new Vector2(0.8f, 1f);
+                    enemy.Add<TransformWalker>().speed = new Vector2(2, 0);
+                    break;
+                }
+            }
+        });
+        w.Run(200);
+        Assert.Equal(1, w.Log.Times($"{receiver}:{hook}:{other}"));
+        Assert.Equal(1, w.Log.Times($"{other}:{hook}:{receiver}"));
+    }
+
+    [Theory]
+    [InlineData(40f, 0.1f, false)]
+    [InlineData(90f, 0.1f, false)]
+    [InlineData(90f, 0.05f, true)]
+    [InlineData(60f, 0.2f, true)]
+    public void A_fast_body_stops_at_a_thin_wall(float speed, float wall, bool circle)
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var thin = w.Obj(s, "wall", new Vector2(10, 0));
+            Box(thin, new Vector2(wall, 6));
+            var shot = w.Obj(s, "shot", new Vector2(0, 0));
+            Body(shot, gravity: 0);
+            if (circle) shot.Add<CircleCollider>().Radius = 0.1f;
+            else Box(shot, new Vector2(0.4f, 0.2f));
+            shot.Find<RigidBody>()!.Velocity = new Vector2(speed, 0);
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            w.Run(1);
+            Assert.True(w.Scene.FindObject("shot")!.Transform.Position.X < 10f, $"through the wall at step {i}");
+        }
+        Assert.Equal(1, w.Log.Times("shot:contact-enter:wall"));
+    }
+
+    [Theory]
+    [InlineData(60f, 0.25f)]   // 1.2 units per step past a coin half a unit across
+    [InlineData(95f, 0.15f)]
+    public void A_fast_character_does_not_cross_a_small_trigger_unnoticed(float speed, float radius)
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var coin = w.Obj(s, "coin", new Vector2(10.3f, 0.2f), tag: "Coin");
+            var c = coin.Add<CircleCollider>();
+            c.Radius = radius;
+            c.IsTrigger = true;
+            var player = w.Obj(s, "player", new Vector2(0, 0));
+            Body(player, gravity: 0);
+            Box(player, new Vector2(0.4f, 0.4f));
+            player.Add<Drive>().velocity = new Vector2(speed, 0);
+        });
+        w.Run(20);
+        Assert.True(w.Scene.FindObject("player")!.Transform.Position.X > 15);
+        Assert.Equal(1, w.Log.Times("player:trigger-enter:coin"));
+        Assert.Equal(1, w.Log.Times("coin:trigger-enter:player"));
+        Assert.Equal(1, w.Log.Times("player:trigger-exit:coin"));
+    }
+
+    [Fact]
+    public void A_character_runs_along_a_tile_floor_and_up_a_step_without_snagging()
+    {
+        var rows = new[]
+        {
+            "                                        ",
+            "                                        ",
+            "                                        ",
+            "########################################",
+            "########################################",
+        };
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(0, 0), log: false);
+            Grid(terrain, rows); // top surface at y -3
+            var player = w.Obj(s, "player", new Vector2(2, -2.45f), log: false);
+            var rb = Body(player, gravity: 2);
+            Box(player, new Vector2(0.8f, 1.1f));
+            var drive = player.Add<Drive>();
+            drive.velocity = new Vector2(9, 0);
+            drive.keepVertical = true;
+        });
+        var player = w.Scene.FindObject("player")!;
+        var rb = player.Find<RigidBody>()!;
+        w.Run(5);
+        float lastX = player.Transform.Position.X;
+        while (player.Transform.Position.X < 37)
+        {
+            w.Run(1);
+            float x = player.Transform.Position.X;
+            Assert.InRange(x - lastX, 0.17f, 0.19f); // 9 units per second, every step
+            Assert.InRange(player.Transform.Position.Y, -2.47f, -2.43f);
+            Assert.InRange(rb.Velocity.Y, -0.5f, 0.5f);
+            lastX = x;
+        }
+    }
+
+    [Fact]
+    public void A_character_slides_down_a_tile_wall_without_catching_on_tile_edges()
+    {
+        var rows = new[] { "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "####" };
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(0, 0), log: false);
+            Grid(terrain, rows); // wall face at x 3, from y -12 up to 0; floor top at -12
+            var player = w.Obj(s, "player", new Vector2(2.55f, -1f), log: false);
+            Body(player);
+            Box(player, new Vector2(0.8f, 1f));
+            var drive = player.Add<Drive>();
+            drive.velocity = new Vector2(9, 0); // pressing into the wall
+            drive.keepVertical = true;
+        });
+        var player = w.Scene.FindObject("player")!;
+        var rb = player.Find<RigidBody>()!;
+        float lastY = player.Transform.Position.Y;
+        for (int i = 0; i < 80 && player.Transform.Position.Y > -10; i++)
+        {
+            w.Run(1);
+            float y = player.Transform.Position.Y;
+            Assert.True(y < lastY - 0.001f, $"stuck at y {y} in step {i}");
+            Assert.InRange(player.Transform.Position.X, 2.58f, 2.61f);
+            lastY = y;
+        }
+        Assert.True(player.Transform.Position.Y <= -10);
+        Assert.True(rb.Velocity.Y < -5);
+    }
+
+    [Fact]
+    public void A_character_jumps_up_through_a_one_way_platform_and_lands_on_it()
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(-5, 0), log: false);
+            Grid(terrain,
+                "          ",
+                "   ----   ",  // platform top at y -1
+                "          ",
+                "          ",
+                "##########"); // floor top at y -4
+            var player = w.Obj(s, "player", new Vector2(0, -3.45f));
+            Body(player);
+            Box(player, new Vector2(0.8f, 1.1f));
+        });
+        var player = w.Scene.FindObject("player")!;
+        var rb = player.Find<RigidBody>()!;
+        w.Run(10);
+        Assert.InRange(player.Transform.Position.Y, -3.5f, -3.4f);
+        rb.Velocity = new Vector2(0, 12);
+        float top = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            w.Run(1);
+            top = MathF.Max(top, player.Transform.Position.Y);
+        }
+        Assert.True(top > 0, "rose above the platform");
+        Assert.InRange(player.Transform.Position.Y, -0.47f, -0.43f); // standing on it
+        Assert.Equal(1, w.Log.Times("player:contact-enter:terrain") - 1); // floor at the start, then the platform
+    }
+
+    [Fact]
+    public void A_body_falling_fast_lands_on_a_one_way_platform()
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(-2, 0), log: false);
+            Grid(terrain, "----");
+            var box = w.Obj(s, "box", new Vector2(0, 20), log: false);
+            Body(box, gravity: 0);
+            Box(box, new Vector2(0.5f, 0.5f));
+            box.Find<RigidBody>()!.Velocity = new Vector2(0, -80);
+        });
+        w.Run(30);
+        Assert.InRange(w.Scene.FindObject("box")!.Transform.Position.Y, 0.2f, 0.3f);
+    }
+}
