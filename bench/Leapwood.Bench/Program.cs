@@ -5,6 +5,7 @@ using Leapwood.Bench;
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();

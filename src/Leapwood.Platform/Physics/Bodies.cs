@@ -195,7 +195,8 @@ public sealed class CircleCollider : Collider
         sink.AddCircle(sink.Map(Offset), MathF.Abs(_radius) * sink.ScaleForRadius);
 }
 
-/// <summary>A capsule collider: a box of <see cref="Size"/> with rounded ends along its longer side.</summary>
+/// <summary>A capsule collider: a box of <see cref="Size"/> with rounded ends along its longer side (the ends
+/// are simulated as half octagons around the round ends).</summary>
 public sealed class CapsuleCollider : Collider
 {
     private Vector2 _size = new(0.5f, 1f);
@@ -227,12 +228,19 @@ public sealed class CapsuleCollider : Collider
             sink.AddCircle(c, r);
             return;
         }
-        var a = c + along * core;
-        var b = c - along * core;
-        Span<Vector2> box = [b - across * r, b + across * r, a + across * r, a - across * r];
-        sink.AddPolygon(box);
-        sink.AddCircle(a, r);
-        sink.AddCircle(b, r);
+        // one eight-cornered shape: each end is a half octagon drawn around the end circle, so the capsule
+        // keeps its full width and length, its sides are straight and its ends slide over corners; one
+        // shape touches the ground with one contact where a box and two circles would make three
+        float rr = r / MathF.Cos(MathF.PI / 8f);
+        Span<Vector2> pts = stackalloc Vector2[8];
+        for (int k = 0; k < 4; k++)
+        {
+            float a = MathF.PI / 8f + k * MathF.PI / 4f; // 22.5, 67.5, 112.5, 157.5 degrees
+            float x = MathF.Cos(a) * rr, y = MathF.Sin(a) * rr;
+            pts[k] = c + along * core + along * y + across * x;
+            pts[4 + k] = c - along * core - along * y - across * x;
+        }
+        sink.AddPolygon(pts);
     }
 }
 

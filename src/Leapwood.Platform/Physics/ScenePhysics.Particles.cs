@@ -22,7 +22,6 @@ public sealed partial class ScenePhysics
     private readonly List<AFixture> _candidates = new();
     private readonly List<(SceneObject system, SceneObject target)> _particleHits = new();
     private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new();
-    private readonly DistanceProxy _particleProxy = new(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0f, 0f), 0);
     private Particle[] _particles = new Particle[256];
     private Vector2[] _particlePoints = new Vector2[256];
     private int _qSystemLayer;
@@ -81,12 +80,7 @@ public sealed partial class ScenePhysics
                     if (float.IsNaN(p.X)) continue;
                     float r = Radius(_particles[i]);
                     if (p.X + r < fb.LowerBound.X || p.X - r > fb.UpperBound.X || p.Y + r < fb.LowerBound.Y || p.Y - r > fb.UpperBound.Y) continue;
-                    _distance.ProxyA = _particleProxy;
-                    _distance.ProxyB = info.Proxy;
-                    _distance.TransformA = new AXf(p.A(), 0f);
-                    _distance.TransformB = xf;
-                    Distance.ComputeDistance(out DistanceOutput output, out SimplexCache _, _distance);
-                    if (output.Distance > r) continue;
+                    if (info.Geometry.DistanceTo(new Pose(xf), p) > r) continue;
                     if (wantTarget && _hitSeen.Add((obj, target))) _particleHits.Add((obj, target));
                     if (wantBody && _hitSeen.Add((obj, bodyObj!))) _particleHits.Add((obj, bodyObj!));
                     break;

@@ -14,7 +14,6 @@ public sealed partial class ScenePhysics
     private readonly QueryReportFixtureDelegate _queryCircle;
     private readonly RayCastReportFixtureDelegate _rayAny;
     private readonly RayCastReportFixtureDelegate _rayClosest;
-    private readonly DistanceProxy _pointProxy = new(new CircleShape(0f, 0f), 0);
     private Vector2 _qCentre;
     private float _qRadius;
     private int _qMask;
@@ -38,18 +37,25 @@ public sealed partial class ScenePhysics
         _qHit = false;
         var box = new AABB(new AVec(centre.X - radius, centre.Y - radius), new AVec(centre.X + radius, centre.Y + radius));
         World.QueryAABB(_queryCircle, ref box);
-        return _qHit;
+        if (_qHit || !QueriesHitTriggers) return _qHit;
+        foreach (var t in _triggerShapes)
+        {
+            if (t.Owner.Removed || (_qMask & (1 << t.Owner.Layer)) == 0) continue;
+            t.Body.GetTransform(out AXf xf);
+            t.Shape.ComputeAABB(out AABB tb, ref xf, 0);
+            if (!AABB.TestOverlap(ref box, ref tb)) continue;
+            if (PointDistance(t, xf) <= radius) return true;
+        }
+        return false;
     }
+
+    private float PointDistance(FixtureInfo shape, AXf xf) => shape.Geometry.DistanceTo(new Pose(xf), _qCentre);
 
     private bool QueryCircle(AFixture f)
     {
         if (!Visible(f, _qMask)) return true;
-        _distance.ProxyA = _pointProxy;
-        _distance.ProxyB = ((FixtureInfo)f.Tag).Proxy;
-        _distance.TransformA = new AXf(_qCentre.A(), 0f);
-        f.Body.GetTransform(out _distance.TransformB);
-        Distance.ComputeDistance(out DistanceOutput output, out SimplexCache _, _distance);
-        if (output.Distance > _qRadius) return true;
+        f.Body.GetTransform(out AXf xf);
+        if (PointDistance((FixtureInfo)f.Tag, xf) > _qRadius) return true;
         _qHit = true;
         return false;
     }
@@ -61,7 +67,29 @@ public sealed partial class ScenePhysics
         if (!PrepareRay(origin, direction, length, mask, out var p2)) return false;
         _qHit = false;
         World.RayCast(_rayAny, origin.A(), p2.A());
+        if (!_qHit && QueriesHitTriggers) _qHit = RayTriggers(origin, p2, out _, out _, out _) >= 0;
         return _qHit;
+    }
+
+    /// <summary>The nearest trigger shape on the ray (fraction of the segment), or -1.</summary>
+    private float RayTriggers(Vector2 from, Vector2 to, out Vector2 normal, out Vector2 point, out Collider? collider)
+    {
+        normal = point = default;
+        collider = null;
+        float best = -1f;
+        var input = new RayCastInput { Point1 = from.A(), Point2 = to.A(), MaxFraction = 1f };
+        foreach (var t in _triggerShapes)
+        {
+            if (t.Owner.Removed || (_qMask & (1 << t.Owner.Layer)) == 0) continue;
+            t.Body.GetTransform(out AXf xf);
+            if (!t.Shape.RayCast(out RayCastOutput output, ref input, ref xf, 0)) continue;
+            if (best >= 0 && output.Fraction >= best) continue;
+            best = output.Fraction;
+            normal = output.Normal.N();
+            point = from + (to - from) * best;
+            collider = t.Owner.Collider;
+        }
+        return best;
     }
 
     /// <summary>The nearest hit of the ray along the signed length, with its point, normal and collider.</summary>
@@ -73,6 +101,15 @@ public sealed partial class ScenePhysics
         _qRayStart = origin;
         _qRayLength = MathF.Abs(length);
         World.RayCast(_rayClosest, origin.A(), p2.A());
+        if (QueriesHitTriggers)
+        {
+            float f = RayTriggers(origin, p2, out var n, out var pt, out var col);
+            if (f >= 0 && (!_qHit || f * _qRayLength < _qRayHit.Distance))
+            {
+                _qHit = true;
+                _qRayHit = new RaycastHit(pt, n, f * _qRayLength, col!);
+            }
+        }
         if (_qHit) hit = _qRayHit;
         _qRayHit = default;
         return _qHit;

@@ -46,10 +46,11 @@ public sealed partial class ScenePhysics
             foreach (var cr in br.Colliders)
             {
                 if (cr.IsTrigger) continue;
-                foreach (var f in cr.Fixtures)
+                foreach (var s in cr.Shapes)
                 {
+                    var f = s.Fixture!;
                     _sFixture = f;
-                    _sInfo = (FixtureInfo)f.Tag;
+                    _sInfo = s;
                     f.Shape.ComputeAABB(out AABB box, ref current, 0);
                     f.Shape.ComputeAABB(out AABB before, ref prev, 0);
                     box.Combine(ref before);

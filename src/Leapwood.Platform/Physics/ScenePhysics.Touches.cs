@@ -36,19 +36,28 @@ public sealed partial class ScenePhysics
     private readonly Stack<TouchRecord> _freeRecords = new();
     private readonly List<TouchRecord> _freeAfterDispatch = new();
     private readonly List<(TouchRecord rec, int gen, TouchKind kind)> _events = new();
-    private readonly HashSet<long> _testedPairs = new();
     private readonly Stack<List<TouchRecord>> _endingLists = new();
     private DistanceInput _distance = new() { UseRadii = true };
     private TOIInput _toi = new() { TMax = 1f };
-    private readonly QueryReportFixtureDelegate _queryOverlap;
+    private readonly QueryReportFixtureDelegate _collectNear;
+    private readonly List<ColliderRuntime> _kinematicSolids = new();
+
+    /// <summary>Fixed colliders (no moving body) that code has moved: tested every step, not cached.</summary>
+    private readonly List<ColliderRuntime> _movedFixed = new();
+
+    /// <summary>Changes whenever fixed shapes are added or removed, so cached lists of nearby shapes go stale.</summary>
+    private int _fixedVersion;
     private bool _dispatching;
     private bool _removing; // delivering the exits of a collider whose object is being destroyed
 
-    // state of the overlap query in progress
+    // state of the query in progress
     private ColliderRuntime _qCollider = null!;
-    private FixtureInfo _qInfo = null!;
-    private BodyRuntime _qBody = null!;
-    private bool _qFast;
+
+    /// <summary>Every trigger shape of the scene (a few dozen in a level), and the same sorted into columns
+    /// along x each step: a moving collider looks only at the columns it spans.</summary>
+    private readonly List<FixtureInfo> _triggerShapes = new();
+    private readonly TriggerColumns _triggerColumns = new();
+    private long _visit;
 
     private TouchRecord Touch(Collider x, Collider y, bool trigger)
     {
@@ -106,34 +115,75 @@ public sealed partial class ScenePhysics
             rec.Point = count >= 2 ? (points[0].N() + points[1].N()) * 0.5f : count == 1 ? points[0].N() : Vector2.Zero;
         }
 
-        // triggers (and solid shapes of kinematic bodies, which the simulation does not collide with fixed
-        // ones): tested here from every moving collider, swept when the body moved far in this step
-        _testedPairs.Clear();
+        // triggers, and solid shapes of kinematic bodies (which the simulation does not collide with fixed
+        // ones), are tested here: every moving collider against the trigger shapes, moving triggers and
+        // kinematic solids against the fixed solid shapes near them, kinematic solids against each other;
+        // swept when a body moved far in this step
+        _kinematicSolids.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var br = _bodies[i];
+            br.Fast = br.IsMoving && (Vector2.DistanceSquared(br.PrevPos, br.CurrPos) > br.SweepDistance * br.SweepDistance
+                                      || MathF.Abs(br.CurrAngle - br.PrevAngle) > 0.3f);
+            if (!br.IsMoving) continue;
+            for (int k = 0; k < br.Colliders.Count; k++)
+            {
+                var cr = br.Colliders[k];
+                if (cr.Shapes.Count == 0) continue;
+                BoxOf(cr.Shapes[0], br, out cr.Box);
+                for (int f = 1; f < cr.Shapes.Count; f++)
+                {
+                    BoxOf(cr.Shapes[f], br, out AABB more);
+                    cr.Box.Combine(ref more);
+                }
+                if (!cr.IsTrigger && br.Kind == BodyKind.Kinematic) _kinematicSolids.Add(cr);
+            }
+        }
+        for (int i = 0; i < _triggerShapes.Count; i++)
+        {
+            var t = _triggerShapes[i];
+            var owner = t.Owner.Attached;
+            t.OnMover = owner is not null && owner.IsMoving;
+            BoxOf(t, owner, out t.SweptBox);
+        }
+        _triggerColumns.Fill(_triggerShapes);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var br = _bodies[i];
             if (!br.IsMoving) continue;
-            bool fast = Vector2.DistanceSquared(br.PrevPos, br.CurrPos) > br.SweepDistance * br.SweepDistance
-                        || MathF.Abs(br.CurrAngle - br.PrevAngle) > 0.3f;
             for (int k = 0; k < br.Colliders.Count; k++)
             {
                 var cr = br.Colliders[k];
-                for (int f = 0; f < cr.Fixtures.Count; f++)
+                if (cr.Shapes.Count == 0) continue;
+                if (!cr.IsTrigger || TriggersTouchTriggers)
                 {
-                    var fx = cr.Fixtures[f];
-                    _qCollider = cr;
-                    _qInfo = (FixtureInfo)fx.Tag;
-                    _qBody = br;
-                    _qFast = fast;
-                    var now = new AXf(br.CurrPos.A(), br.CurrAngle);
-                    fx.Shape.ComputeAABB(out AABB box, ref now, 0);
-                    if (fast)
+                    _triggerColumns.Range(cr.Box.LowerBound.X, cr.Box.UpperBound.X, out int first, out int last);
+                    long visit = ++_visit;
+                    for (int col = first; col <= last; col++)
                     {
-                        var prev = new AXf(br.PrevPos.A(), br.PrevAngle);
-                        fx.Shape.ComputeAABB(out AABB before, ref prev, 0);
-                        box.Combine(ref before);
+                        var column = _triggerColumns.Column(col);
+                        for (int t = 0; t < column.Count; t++)
+                        {
+                            var shape = column[t];
+                            if (shape.Visit == visit) continue; // a wide area sits in several columns
+                            shape.Visit = visit;
+                            var tcr = shape.Owner;
+                            if (tcr == cr || tcr.Removed || shape.Body == br.Body) continue;
+                            if (cr.IsTrigger && shape.OnMover && tcr.Id < cr.Id) continue; // two moving triggers: from the lower id
+                            if (!AABB.TestOverlap(ref cr.Box, ref shape.SweptBox)) continue;
+                            TestPair(cr, br, shape, trigger: true);
+                        }
                     }
-                    World.QueryAABB(_queryOverlap, ref box);
+                }
+                bool kinematicSolid = !cr.IsTrigger && br.Kind == BodyKind.Kinematic;
+                if (!cr.IsTrigger && !kinematicSolid) continue;
+                TestNearFixed(cr, br);
+                if (!kinematicSolid) continue;
+                for (int o = 0; o < _kinematicSolids.Count; o++)
+                {
+                    var other = _kinematicSolids[o];
+                    if (other.Id <= cr.Id || other.Attached == br || !AABB.TestOverlap(ref cr.Box, ref other.Box)) continue;
+                    foreach (var shape in other.Shapes) TestPair(cr, br, shape, trigger: false);
                 }
             }
         }
@@ -159,55 +209,164 @@ public sealed partial class ScenePhysics
         _recordList.RemoveRange(w, _recordList.Count - w);
     }
 
-    private bool QueryOverlap(AFixture other)
+    public static long CbCount, ExactCount, QueryCount;
+    /// <summary>How far beyond a collider's box its list of nearby fixed shapes reaches.</summary>
+    private const float NearMargin = 1.5f;
+
+    /// <summary>Tests a moving trigger or kinematic solid against the fixed solid shapes near it. Which
+    /// shapes are near is looked up again only when the collider leaves the region it was looked up for or
+    /// fixed shapes were added or removed; fixed shapes that code moves are tested from their own list.</summary>
+    private void TestNearFixed(ColliderRuntime cr, BodyRuntime br)
+    {
+        if (cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box))
+        {
+            var lo = cr.Box.LowerBound;
+            var hi = cr.Box.UpperBound;
+            cr.NearBox = new AABB(new AVec(lo.X - NearMargin, lo.Y - NearMargin), new AVec(hi.X + NearMargin, hi.Y + NearMargin));
+            cr.NearVersion = _fixedVersion;
+            cr.Near.Clear();
+            _qCollider = cr;
+            World.QueryAABB(_collectNear, ref cr.NearBox);
+        }
+        bool trigger = cr.IsTrigger;
+        for (int i = 0; i < cr.Near.Count; i++)
+        {
+            var shape = cr.Near[i];
+            if (shape.Owner.Removed) continue;
+            var box = shape.CurrentBox(StepCount);
+            if (AABB.TestOverlap(ref cr.Box, ref box)) TestPair(cr, br, shape, trigger);
+        }
+        for (int i = 0; i < _movedFixed.Count; i++)
+        {
+            var other = _movedFixed[i];
+            if (other.Removed || other.IsTrigger || other.IsMoving) continue;
+            foreach (var shape in other.Shapes)
+            {
+                shape.Body.GetTransform(out AXf xf);
+                shape.Shape.ComputeAABB(out AABB box, ref xf, 0);
+                if (AABB.TestOverlap(ref cr.Box, ref box)) TestPair(cr, br, shape, trigger);
+            }
+        }
+    }
+
+    private static bool Contains(in AABB outer, in AABB inner) =>
+        inner.LowerBound.X >= outer.LowerBound.X && inner.LowerBound.Y >= outer.LowerBound.Y &&
+        inner.UpperBound.X <= outer.UpperBound.X && inner.UpperBound.Y <= outer.UpperBound.Y;
+
+    private bool CollectNear(AFixture other)
     {
         var oi = (FixtureInfo)other.Tag;
         var ocr = oi.Owner;
-        var cr = _qCollider;
-        if (ocr == cr || ocr.Removed || other.Body == _qBody.Body) return true;
-        bool trigger = cr.IsTrigger || ocr.IsTrigger;
-        if (!trigger && (cr.IsDynamic || ocr.IsDynamic)) return true; // the simulation reports those
-        if (_matrix.Ignores(cr.Layer, ocr.Layer)) return true;
-        var key = ((long)Math.Min(cr.Id, ocr.Id) << 32) | (uint)Math.Max(cr.Id, ocr.Id);
-        if (_records.TryGetValue(key, out var existing) && existing.Seen == StepCount) return true;
-        var otherBody = ocr.Attached;
-        if (otherBody is not null && otherBody.IsMoving)
-        {
-            // both move: test each pair of shapes once
-            long pair = PairKey(_qInfo, oi);
-            if (!_testedPairs.Add(pair)) return true;
-        }
-        bool fast = _qFast || (otherBody is not null && otherBody.IsMoving &&
-                     Vector2.DistanceSquared(otherBody.PrevPos, otherBody.CurrPos) > otherBody.SweepDistance * otherBody.SweepDistance);
-        bool hit = fast ? SweptTouch(_qInfo, _qBody, oi, other) : Overlaps(_qInfo, _qBody.Body, oi, other.Body, out _);
-        if (!hit) return true;
-        var rec = Touch(cr.Collider, ocr.Collider, trigger);
-        rec.Seen = StepCount;
-        if (!trigger)
-        {
-            Overlaps(_qInfo, _qBody.Body, oi, other.Body, out var output);
-            var pa = output.PointA.N();
-            var pb = output.PointB.N();
-            var d = pb - pa;
-            Vector2 n;
-            if (d.LengthSquared() > 1e-10f) n = Vector2.Normalize(d);
-            else
-            {
-                var ca = _qBody.Body.Position.N();
-                var cb = other.Body.Position.N();
-                n = (cb - ca).LengthSquared() > 1e-10f ? Vector2.Normalize(cb - ca) : Vector2.UnitY;
-            }
-            rec.Normal = rec.A == cr.Collider ? n : -n;
-            rec.Point = (pa + pb) * 0.5f;
-        }
+        if (ocr == _qCollider || ocr.Removed || ocr.MovedOnce) return true;
+        if (ocr.Attached is { IsMoving: true }) return true;
+        _qCollider.Near.Add(oi);
         return true;
     }
 
-    private static long PairKey(FixtureInfo a, FixtureInfo b)
+    private static long Key(ColliderRuntime a, ColliderRuntime b) =>
+        ((long)Math.Min(a.Id, b.Id) << 32) | (uint)Math.Max(a.Id, b.Id);
+
+    /// <summary>The shape's box where it is now, grown to where it was when its body moved far in the step.</summary>
+    private void BoxOf(FixtureInfo info, BodyRuntime? br, out AABB box)
     {
-        int x = a.GetHashCode(), y = b.GetHashCode();
-        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+        info.Body.GetTransform(out AXf xf);
+        info.Shape.ComputeAABB(out box, ref xf, 0);
+        info.Box = box;
+        info.BoxStamp = StepCount;
+        if (br is null || !br.Fast) return;
+        var prev = new AXf(br.PrevPos.A(), br.PrevAngle);
+        info.Shape.ComputeAABB(out AABB before, ref prev, 0);
+        box.Combine(ref before);
     }
+
+    /// <summary>Tests a moving collider against one shape of another and records the touch.</summary>
+    private void TestPair(ColliderRuntime cr, BodyRuntime br, FixtureInfo oi, bool trigger)
+    {
+        var ocr = oi.Owner;
+        if (_matrix.Ignores(cr.Layer, ocr.Layer)) return;
+        long key = Key(cr, ocr);
+        bool known = _records.TryGetValue(key, out var existing);
+        if (known && existing!.Seen == StepCount) return;
+        // nobody would hear of this pair (and it was not touching): skip the exact test
+        if (!known && !Wants(cr, trigger) && !Wants(ocr, trigger)) return;
+        var otherBodyA = oi.Body;
+        var otherBody = otherBodyA.Tag as BodyRuntime;
+        bool fast = br.Fast || (otherBody is not null && otherBody.Fast);
+        AABB otherBox = default;
+        otherBodyA.GetTransform(out AXf oxf);
+        if (!fast)
+        {
+            // this step's box of the shape (moving shapes and triggers have one), else worked out now
+            otherBox = oi.CurrentBox(StepCount);
+        }
+        br.Body.GetTransform(out AXf xf);
+        var pose = new Pose(xf);
+        var otherPose = new Pose(oxf);
+        for (int i = 0; i < cr.Shapes.Count; i++)
+        {
+            var fi = cr.Shapes[i];
+            // boxes first: most shapes near each other do not touch
+            if (!fast && !AABB.TestOverlap(ref fi.Box, ref otherBox)) continue;
+            bool hit = fast ? SweptTouch(fi, br, oi) : ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
+            if (!hit) continue;
+            var rec = known ? existing! : Touch(cr.Collider, ocr.Collider, trigger);
+            rec.Seen = StepCount;
+            if (!trigger)
+            {
+                Overlaps(fi, br.Body, oi, otherBodyA, out var output);
+                var pa = output.PointA.N();
+                var pb = output.PointB.N();
+                var d = pb - pa;
+                Vector2 n;
+                if (d.LengthSquared() > 1e-10f) n = Vector2.Normalize(d);
+                else
+                {
+                    var ca = br.Body.Position.N();
+                    var cb = otherBodyA.Position.N();
+                    n = (cb - ca).LengthSquared() > 1e-10f ? Vector2.Normalize(cb - ca) : Vector2.UnitY;
+                }
+                rec.Normal = rec.A == cr.Collider ? n : -n;
+                rec.Point = (pa + pb) * 0.5f;
+            }
+            return;
+        }
+    }
+
+    /// <summary>Whether the collider's behaviours (or its body's) have hooks for such touches; worked out once a step.</summary>
+    private bool Wants(ColliderRuntime cr, bool trigger)
+    {
+        var hooks = HooksOf(cr);
+        return (hooks & (trigger ? TriggerHooks : ContactHooks)) != 0;
+    }
+
+    private const HookSet TriggerHooks = HookSet.TriggerEnter | HookSet.TriggerStay | HookSet.TriggerExit;
+    private const HookSet ContactHooks = HookSet.ContactEnter | HookSet.ContactStay | HookSet.ContactExit;
+
+    /// <summary>The touch hooks that behaviours on the collider's object and its body's object have,
+    /// worked out once a step.</summary>
+    private HookSet HooksOf(ColliderRuntime cr)
+    {
+        if (cr.InterestStamp == StepCount) return cr.Hooks;
+        cr.InterestStamp = StepCount;
+        var obj = cr.Collider.OwnerOrNull;
+        var hooks = obj is null ? HookSet.None : HooksOn(obj);
+        var bodyObj = cr.Attached?.Rb.OwnerOrNull;
+        if (bodyObj is not null && bodyObj != obj) hooks |= HooksOn(bodyObj);
+        cr.Hooks = hooks;
+        return hooks;
+    }
+
+    private static HookSet HooksOn(SceneObject obj)
+    {
+        var hooks = HookSet.None;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) hooks |= b.Hooks;
+        return hooks;
+    }
+
+    /// <summary>Shapes this close count as touching (the simulation's own skin around polygons).</summary>
+    private const float TouchTolerance = 0.01f;
 
     /// <summary>The two shapes overlap (or touch) where their bodies are now.</summary>
     private bool Overlaps(FixtureInfo a, nkast.Aether.Physics2D.Dynamics.Body ba, FixtureInfo b, nkast.Aether.Physics2D.Dynamics.Body bb, out DistanceOutput output)
@@ -222,18 +381,18 @@ public sealed partial class ScenePhysics
 
     /// <summary>The shapes touched at some moment of the step, following both bodies from where they
     /// were to where they are (a fast character crossing a coin between two steps still touches it).</summary>
-    private bool SweptTouch(FixtureInfo a, BodyRuntime ba, FixtureInfo b, AFixture other)
+    private bool SweptTouch(FixtureInfo a, BodyRuntime ba, FixtureInfo b)
     {
         _toi.ProxyA = a.Proxy;
         _toi.ProxyB = b.Proxy;
         _toi.SweepA = SweepOf(ba);
-        _toi.SweepB = other.Body.Tag is BodyRuntime obr ? SweepOf(obr) : FixedSweep(other.Body);
+        _toi.SweepB = b.Body.Tag is BodyRuntime obr ? SweepOf(obr) : FixedSweep(b.Body);
         _toi.TMax = 1f;
         TimeOfImpact.CalculateTimeOfImpact(out TOIOutput result, ref _toi);
         return result.State switch
         {
             TOIOutputState.Touching or TOIOutputState.Overlapped => true,
-            TOIOutputState.Failed => Overlaps(a, ba.Body, b, other.Body, out _),
+            TOIOutputState.Failed => Overlaps(a, ba.Body, b, b.Body, out _),
             _ => false,
         };
     }
@@ -352,6 +511,7 @@ public sealed partial class ScenePhysics
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
+        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.TriggerStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {
@@ -371,6 +531,7 @@ public sealed partial class ScenePhysics
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
+        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.ContactStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {

@@ -52,7 +52,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
         _matrix.PairChanged += _onPairChanged;
-        _queryOverlap = QueryOverlap;
+        _collectNear = CollectNear;
         _queryCircle = QueryCircle;
         _rayAny = RayAny;
         _rayClosest = RayClosest;
@@ -66,6 +66,10 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>Probes (circle overlaps and rays) also see trigger areas. Off by default: a coin or a zone
     /// on a ground layer does not make the character grounded.</summary>
     public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Two trigger areas touching each other report it too. Off by default: areas are for noticing
+    /// bodies (an enemy's aggro area does not hear of a neighbour's), and a level has many of them.</summary>
+    public bool TriggersTouchTriggers { get; set; }
 
     public float Interpolation
     {
@@ -88,7 +92,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         get
         {
             int n = 0;
-            foreach (var c in _colliders) n += c.Fixtures.Count;
+            foreach (var c in _colliders) n += c.Shapes.Count;
             return n;
         }
     }
@@ -220,8 +224,10 @@ public sealed partial class ScenePhysics : IScenePhysics
         var category = (Category)(1 << cr.Layer);
         // trigger shapes never make simulated contacts: the adapter tests them itself
         var collides = cr.IsTrigger ? Category.None : (Category)_matrix.CollidesWithMask(cr.Layer);
-        foreach (var f in cr.Fixtures)
+        foreach (var s in cr.Shapes)
         {
+            var f = s.Fixture;
+            if (f is null) continue;
             if (f.CollisionCategories != category) f.CollisionCategories = category;
             if (f.CollidesWith != collides) f.CollidesWith = collides;
         }
@@ -234,6 +240,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     internal void Sync()
     {
         if (_disposed) return;
+        _teleported = false;
         for (int i = 0; i < _dirtyBodies.Count; i++)
         {
             var br = _dirtyBodies[i];
@@ -245,6 +252,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                 var type = ToAether(br.Rb.Kind);
                 if (br.Body.BodyType != type)
                 {
+                    _fixedVersion++;
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
                 }
@@ -257,13 +265,13 @@ public sealed partial class ScenePhysics : IScenePhysics
                 var t = br.Rb.Transform;
                 var pos = t.Position.XY();
                 float angle = t.Rotation * Vec.Deg;
-                br.Body.SetTransform(pos.A(), angle);
+                Teleport(br.Body, pos, angle);
+                if (!br.IsMoving) MarkMovedFixed(br);
                 br.PrevPos = br.CurrPos = br.WrittenPos = pos;
                 br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
             }
         }
         _dirtyBodies.Clear();
-
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
             var cr = _dirtyColliders[i];
@@ -272,6 +280,13 @@ public sealed partial class ScenePhysics : IScenePhysics
             SyncCollider(cr);
         }
         _dirtyColliders.Clear();
+        if (_teleported)
+        {
+            // one search for the new pairs of everything that jumped, so they touch in this very step
+            var cm = World.ContactManager;
+            cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+            _teleported = false;
+        }
 
         foreach (var br in _bodies)
         {
@@ -300,10 +315,16 @@ public sealed partial class ScenePhysics : IScenePhysics
                 else if (!Same(pos, cr.PosePos) || MathF.Abs(rot - cr.PoseRot) > 1e-5f)
                 {
                     // a fixed shape whose object was moved (lava, a platform moved by code): move its body
-                    cr.OwnBody!.SetTransform(pos.A(), rot * Vec.Deg);
+                    Teleport(cr.OwnBody!, pos, rot * Vec.Deg);
+                    MarkMovedFixed(cr);
                     cr.PosePos = pos;
                     cr.PoseRot = rot;
                 }
+            }
+            else if (target.Rb.OwnerOrNull == obj)
+            {
+                // on the body's own object only a new scale changes the shapes
+                if (!Same(scale, cr.PoseScale)) cr.NeedsBuild = true;
             }
             else
             {
@@ -313,6 +334,30 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         cr.PoseDirty = false;
         if (cr.NeedsBuild) Build(cr, target);
+    }
+
+    private bool _teleported;
+
+
+    /// <summary>A fixed collider was moved by code: from now on it is tested every step rather than cached.</summary>
+    private void MarkMovedFixed(ColliderRuntime cr)
+    {
+        if (cr.MovedOnce) return;
+        cr.MovedOnce = true;
+        _movedFixed.Add(cr);
+        _fixedVersion++;
+    }
+
+    private void MarkMovedFixed(BodyRuntime br)
+    {
+        foreach (var cr in br.Colliders) MarkMovedFixed(cr);
+    }
+
+    private void Teleport(ABody body, Vector2 pos, float angle)
+    {
+        var p = pos.A();
+        body.SetTransformIgnoreContacts(ref p, angle);
+        _teleported = true;
     }
 
     private static bool Same(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f && MathF.Abs(a.Y - b.Y) <= 1e-5f;
@@ -394,18 +439,33 @@ public sealed partial class ScenePhysics : IScenePhysics
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {_sink.Skipped} shape(s) too small to collide; they are left out.");
         ApplyFilter(cr);
         if (target is not null) RefreshMass(target);
+        if (target is null || !target.IsMoving)
+        {
+            _fixedVersion++;
+            body.GetTransform(out AXf fixedXf);
+            foreach (var shape in cr.Shapes)
+            {
+                shape.Shape.ComputeAABB(out shape.FixedBox, ref fixedXf, 0);
+                shape.HasFixedBox = true;
+            }
+        }
     }
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
 
-    private static void RemoveFixtures(ColliderRuntime cr)
+    private void RemoveFixtures(ColliderRuntime cr)
     {
-        var body = cr.Body;
-        if (body is not null)
-            foreach (var f in cr.Fixtures)
-                if (f.Body == body) body.Remove(f);
-        cr.Fixtures.Clear();
+        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
+        if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
+        foreach (var s in cr.Shapes)
+        {
+            if (s.Fixture is { } f) f.Body?.Remove(f);
+            else _triggerShapes.Remove(s);
+        }
+        cr.Shapes.Clear();
     }
+
+    internal void AddTriggerShape(FixtureInfo info) => _triggerShapes.Add(info);
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and
     /// works out how far it may move in one step before it is swept.</summary>
@@ -416,9 +476,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (body.BodyType == BodyType.Dynamic) body.Mass = br.Rb.Mass;
         float thinnest = float.MaxValue;
         foreach (var cr in br.Colliders)
-            foreach (var f in cr.Fixtures)
+            foreach (var info in cr.Shapes)
             {
-                var info = (FixtureInfo)f.Tag;
                 if (info.Thickness > 0) thinnest = MathF.Min(thinnest, info.Thickness);
             }
         // a quarter of the thinnest shape keeps it from passing through anything; past a twentieth of a tile
@@ -565,6 +624,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         _colliders.Clear();
         _bodies.Clear();
+        _triggerShapes.Clear();
         _records.Clear();
         _recordList.Clear();
         _events.Clear();

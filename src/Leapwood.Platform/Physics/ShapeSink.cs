@@ -21,6 +21,7 @@ internal sealed class ShapeSink
     private ColliderRuntime _target = null!;
     private ABody _body = null!;
     private Vector2 _o, _ex, _ey;
+    private int _nextFixtureId;
 
     public int Skipped { get; private set; }
 
@@ -121,12 +122,20 @@ internal sealed class ShapeSink
     private void Add(Shape shape, bool oneWay, Vector2 up, float thickness)
     {
         var c = _target.Collider;
+        var upDir = oneWay ? up : Vector2.Normalize(_ey == Vector2.Zero ? Vector2.UnitY : _ey);
+        if (_target.IsTrigger)
+        {
+            var t = new FixtureInfo(_target, _body, null, shape, ++_nextFixtureId, false, upDir, thickness);
+            _target.Shapes.Add(t);
+            _target.World.AddTriggerShape(t);
+            return;
+        }
         var f = _body.CreateFixture(shape);
-        f.IsSensor = _target.IsTrigger;
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
-        f.Tag = new FixtureInfo(_target, f, oneWay || (c.OneWay && !_target.IsTrigger), oneWay ? up : Vector2.Normalize(_ey == Vector2.Zero ? Vector2.UnitY : _ey), thickness);
-        _target.Fixtures.Add(f);
+        var info = new FixtureInfo(_target, _body, f, shape, ++_nextFixtureId, oneWay || c.OneWay, upDir, thickness);
+        f.Tag = info;
+        _target.Shapes.Add(info);
     }
 
     private static float Area(List<Vector2> p)

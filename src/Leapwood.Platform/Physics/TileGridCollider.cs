@@ -105,7 +105,7 @@ public sealed class TileGridCollider : Collider
     }
 
     /// <summary>How many physics shapes (edges) the grid is made of while it is live.</summary>
-    public int ShapeCount => Runtime?.Fixtures.Count ?? 0;
+    public int ShapeCount => Runtime?.Shapes.Count ?? 0;
 
     internal override void BuildShapes(ShapeSink sink)
     {
