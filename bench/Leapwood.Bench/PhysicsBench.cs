@@ -206,15 +206,15 @@ public static class PhysicsBench
     }
 
     /// <summary>An 80 x 16 map with a floor, walls, pillars and ledges: 400 solid tiles.</summary>
-    private static (int w, int h, TileKind[] cells) Level()
+    private static (int w, int h, TerrainKind[] cells) Level()
     {
         const int W = 80, H = 16;
-        var cells = new TileKind[W * H];
+        var cells = new TerrainKind[W * H];
         int n = 0;
         void Set(int r, int c)
         {
-            if (cells[r * W + c] == TileKind.Solid) return;
-            cells[r * W + c] = TileKind.Solid;
+            if (cells[r * W + c] == TerrainKind.Solid) return;
+            cells[r * W + c] = TerrainKind.Solid;
             n++;
         }
         for (int r = 12; r < 16; r++) for (int c = 0; c < W; c++) Set(r, c);

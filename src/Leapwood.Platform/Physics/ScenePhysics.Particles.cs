@@ -14,6 +14,7 @@ namespace Leapwood.Platform;
 /// is a small circle (half its size across, at most half a unit). Each object that is hit gets one
 /// particle-hit hook per system per step, however many of that system's particles touch it, with the
 /// system's object; the hook goes to the collider's object and, where different, to its body's object.
+/// Every particle that hit something is reported to its system (which removes it if it dies on hits).
 /// </summary>
 public sealed partial class ScenePhysics
 {
@@ -24,31 +25,34 @@ public sealed partial class ScenePhysics
     private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new();
     private Particle[] _particles = new Particle[256];
     private Vector2[] _particlePoints = new Vector2[256];
+    private bool[] _particleHit = new bool[256];
     private int _qSystemLayer;
 
     private void FindParticleHits()
     {
-        CollectParticleSystems();
+        _systems.Clear();
+        _engine.Service<ParticleSimulator>()?.GetLive(_systems);
         foreach (var ps in _systems)
         {
+            if (!ps.SendCollisionMessages || !ps.IsLive || ps.Scene != _scene) continue;
             int max = Math.Max(ps.MaxParticles, ps.ParticleCount);
             if (max <= 0) continue;
             if (_particles.Length < max)
             {
                 _particles = new Particle[Math.Max(max, _particles.Length * 2)];
                 _particlePoints = new Vector2[_particles.Length];
+                _particleHit = new bool[_particles.Length];
             }
             int n = ps.GetParticles(_particles);
             if (n <= 0) continue;
             n = Math.Min(n, _particles.Length);
             var obj = ps.Owner;
-            var t = obj.Transform;
-            bool local = ps.SimulationSpace == SimulationSpace.Local;
+            bool notify = ps.KillOnHit; // every hitting particle must be found, not just one per target
+            Array.Clear(_particleHit, 0, n);
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, maxR = 0f;
             for (int i = 0; i < n; i++)
             {
-                var p = _particles[i].Position;
-                var w = local ? t.TransformPoint(p) : p;
+                var w = ps.ToWorld(_particles[i].Position);
                 var xy = new Vector2(w.X, w.Y);
                 if (!float.IsFinite(xy.X) || !float.IsFinite(xy.Y)) xy = new Vector2(float.NaN);
                 _particlePoints[i] = xy;
@@ -71,7 +75,7 @@ public sealed partial class ScenePhysics
                 var bodyObj = cr.Attached?.Rb.OwnerOrNull;
                 bool wantTarget = WantsParticleHits(target) && !_hitSeen.Contains((obj, target));
                 bool wantBody = bodyObj is not null && bodyObj != target && WantsParticleHits(bodyObj) && !_hitSeen.Contains((obj, bodyObj));
-                if (!wantTarget && !wantBody) continue;
+                if (!wantTarget && !wantBody && !notify) continue;
                 f.Body.GetTransform(out AXf xf);
                 f.Shape.ComputeAABB(out AABB fb, ref xf, 0);
                 for (int i = 0; i < n; i++)
@@ -81,11 +85,15 @@ public sealed partial class ScenePhysics
                     float r = Radius(_particles[i]);
                     if (p.X + r < fb.LowerBound.X || p.X - r > fb.UpperBound.X || p.Y + r < fb.LowerBound.Y || p.Y - r > fb.UpperBound.Y) continue;
                     if (info.Geometry.DistanceTo(new Pose(xf), p) > r) continue;
+                    _particleHit[i] = true;
                     if (wantTarget && _hitSeen.Add((obj, target))) _particleHits.Add((obj, target));
                     if (wantBody && _hitSeen.Add((obj, bodyObj!))) _particleHits.Add((obj, bodyObj!));
-                    break;
+                    if (!notify) break;
                 }
             }
+            if (!notify) continue;
+            for (int i = 0; i < n; i++)
+                if (_particleHit[i]) ps.NotifyHit(i);
         }
         _hitSeen.Clear();
     }
@@ -106,22 +114,6 @@ public sealed partial class ScenePhysics
         foreach (var c in obj.ComponentList)
             if (c is Behaviour b && (b.Hooks & HookSet.ParticleHit) != 0) return true;
         return false;
-    }
-
-    /// <summary>The live particle systems that send collision messages (the scene's objects are scanned
-    /// each step: a system needs no registration, wherever it was added from).</summary>
-    private void CollectParticleSystems()
-    {
-        _systems.Clear();
-        var objects = _scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed) continue;
-            var comps = o.ComponentList;
-            for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is ParticleSystem { SendCollisionMessages: true } ps && ps.IsLive) _systems.Add(ps);
-        }
     }
 
     private void DeliverParticleHits()

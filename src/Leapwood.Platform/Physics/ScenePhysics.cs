@@ -31,6 +31,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     private readonly List<ColliderRuntime> _dirtyColliders = new();
     private readonly ShapeSink _sink = new();
     private readonly Action<int, int> _onPairChanged;
+    private readonly Action<Scene> _onSceneLoaded;
     private readonly PreSolveDelegate _preSolve;
     private int _nextColliderId = 1;
     private bool _disposed;
@@ -52,6 +53,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
         _matrix.PairChanged += _onPairChanged;
+        _onSceneLoaded = OnSceneLoaded;
+        _engine.Scenes.SceneLoaded += _onSceneLoaded;
         _collectNear = CollectNear;
         _queryCircle = QueryCircle;
         _rayAny = RayAny;
@@ -208,6 +211,20 @@ public sealed partial class ScenePhysics : IScenePhysics
         BodyKind.Kinematic => BodyType.Kinematic,
         _ => BodyType.Static,
     };
+
+    /// <summary>The map's terrain grids (solid and one-way cells, spikes on their "Traps" child) collide:
+    /// once the scene is loaded, each grid without a tile-grid collider gets one made from it.</summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene != _scene || _disposed) return;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || o.Find<TerrainGrid>() is not { } grid || o.Find<TileGridCollider>() is not null) continue;
+            o.Add<TileGridCollider>().CopyFrom(grid);
+        }
+    }
 
     // ---- layers ----
 
@@ -605,6 +622,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (_disposed) return;
         _disposed = true;
         _matrix.PairChanged -= _onPairChanged;
+        _engine.Scenes.SceneLoaded -= _onSceneLoaded;
         foreach (var cr in _colliders.ToArray())
         {
             var c = cr.Collider;

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Leapwood.Platform;
 
-/// <summary>What one cell of a tile grid is to physics.</summary>
-public enum TileKind : byte
-{
-    /// <summary>Nothing there.</summary>
-    Empty = 0,
-    /// <summary>Solid from every side.</summary>
-    Solid = 1,
-    /// <summary>A platform that stops things only from above: jump up through it, land on it.</summary>
-    OneWay = 2,
-}
-
 /// <summary>
 /// A grid of tiles as one collider: the level's terrain, or a layer of spikes on its own object.
 /// Cells are <see cref="CellSize"/> world units wide (1 by default: one tile), stored row by row with the
@@ -28,7 +17,7 @@ public sealed class TileGridCollider : Collider
 {
     private int _width;
     private int _height;
-    private TileKind[] _cells = [];
+    private TerrainKind[] _cells = [];
     private Vector2 _origin;
     private float _cellSize = 1f;
 
@@ -66,14 +55,14 @@ public sealed class TileGridCollider : Collider
     }
 
     /// <summary>The cells, row by row, top row first (Width × Height of them; missing ones are empty).</summary>
-    public TileKind[] Cells
+    public TerrainKind[] Cells
     {
         get => _cells;
         set { _cells = value ?? []; ShapeChanged(); }
     }
 
     /// <summary>Sets size and cells at once, checking that they fit together.</summary>
-    public void SetCells(int width, int height, TileKind[] cells)
+    public void SetCells(int width, int height, TerrainKind[] cells)
     {
         ArgumentNullException.ThrowIfNull(cells);
         ArgumentOutOfRangeException.ThrowIfNegative(width);
@@ -87,21 +76,31 @@ public sealed class TileGridCollider : Collider
     }
 
     /// <summary>The kind of a cell; outside the grid, empty.</summary>
-    public TileKind GetCell(int column, int row)
+    public TerrainKind GetCell(int column, int row)
     {
-        if (column < 0 || row < 0 || column >= _width || row >= _height) return TileKind.Empty;
+        if (column < 0 || row < 0 || column >= _width || row >= _height) return TerrainKind.Empty;
         int i = row * _width + column;
-        return i < _cells.Length ? _cells[i] : TileKind.Empty;
+        return i < _cells.Length ? _cells[i] : TerrainKind.Empty;
     }
 
     /// <summary>Changes one cell (a breakable block, a door): the outline is rebuilt before the next step.</summary>
-    public void SetCell(int column, int row, TileKind kind)
+    public void SetCell(int column, int row, TerrainKind kind)
     {
         if (column < 0 || row < 0 || column >= _width || row >= _height)
             throw new ArgumentOutOfRangeException(nameof(column), $"Cell ({column}, {row}) is outside the {_width} x {_height} grid.");
         if (_cells.Length != _width * _height) Array.Resize(ref _cells, _width * _height);
         _cells[row * _width + column] = kind;
         ShapeChanged();
+    }
+
+    /// <summary>Takes the size, cells and corner of a map layer's terrain grid (the content loader's).</summary>
+    public void CopyFrom(TerrainGrid grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        var cells = grid.Cells.Length == grid.Width * grid.Height ? (TerrainKind[])grid.Cells.Clone() : new TerrainKind[grid.Width * grid.Height];
+        if (cells.Length != grid.Cells.Length) Array.Copy(grid.Cells, cells, Math.Min(cells.Length, grid.Cells.Length));
+        _origin = grid.Offset;
+        SetCells(grid.Width, grid.Height, cells);
     }
 
     /// <summary>How many physics shapes (edges) the grid is made of while it is live.</summary>
@@ -146,7 +145,7 @@ internal sealed class TileOutline
         int w = grid.Width, h = grid.Height;
         var result = new TileOutline();
         if (w == 0 || h == 0) return result;
-        bool Solid(int i, int j) => i >= 0 && j >= 0 && i < w && j < h && grid.GetCell(i, h - 1 - j) == TileKind.Solid;
+        bool Solid(int i, int j) => i >= 0 && j >= 0 && i < w && j < h && grid.GetCell(i, h - 1 - j) == TerrainKind.Solid;
 
         // directed boundary edges with the solid side on the left: loops run counter-clockwise around
         // solid regions, so each edge faces out of the ground
@@ -213,9 +212,9 @@ internal sealed class TileOutline
             int i = 0;
             while (i < w)
             {
-                if (grid.GetCell(i, h - 1 - j) != TileKind.OneWay || Solid(i, j + 1)) { i++; continue; }
+                if (grid.GetCell(i, h - 1 - j) != TerrainKind.OneWay || Solid(i, j + 1)) { i++; continue; }
                 int start = i;
-                while (i < w && grid.GetCell(i, h - 1 - j) == TileKind.OneWay && !Solid(i, j + 1)) i++;
+                while (i < w && grid.GetCell(i, h - 1 - j) == TerrainKind.OneWay && !Solid(i, j + 1)) i++;
                 result.Platforms.Add((new Vector2(i, j + 1), new Vector2(start, j + 1)));
             }
         }

@@ -140,6 +140,6 @@ public class LayerAndProbeTests
         Assert.Throws<ArgumentException>(() => w.Scene.FindObject("wall")!.Find<BoxCollider>()!.Size = new Vector2(float.PositiveInfinity, 1));
         Assert.Throws<ArgumentException>(() => rb.GravityScale = float.NaN);
         Assert.Throws<ArgumentException>(() => w.Physics.OverlapCircle(new Vector2(float.NaN, 0), 1, LayerMask.Everything));
-        Assert.Throws<ArgumentException>(() => new TileGridCollider().SetCells(3, 2, new TileKind[5]));
+        Assert.Throws<ArgumentException>(() => new TileGridCollider().SetCells(3, 2, new TerrainKind[5]));
     }
 }

@@ -116,10 +116,10 @@ public sealed class PhysicsWorld
     public static TileGridCollider Grid(SceneObject o, params string[] rows)
     {
         int w = rows.Max(r => r.Length), h = rows.Length;
-        var cells = new TileKind[w * h];
+        var cells = new TerrainKind[w * h];
         for (int r = 0; r < h; r++)
             for (int c = 0; c < rows[r].Length; c++)
-                cells[r * w + c] = rows[r][c] switch { '#' => TileKind.Solid, '-' => TileKind.OneWay, _ => TileKind.Empty };
+                cells[r * w + c] = rows[r][c] switch { '#' => TerrainKind.Solid, '-' => TerrainKind.OneWay, _ => TerrainKind.Empty };
         var g = o.Add<TileGridCollider>();
         g.SetCells(w, h, cells);
         return g;

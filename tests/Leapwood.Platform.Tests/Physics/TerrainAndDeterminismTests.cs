@@ -26,7 +26,7 @@ public class TerrainAndDeterminismTests
         var w = new PhysicsWorld((w, s) => Grid(w.Obj(s, "terrain", Vector2.Zero, log: false), LevelRows()));
         w.Run(1);
         var grid = w.Scene.FindObject("terrain")!.Find<TileGridCollider>()!;
-        Assert.Equal(400, grid.Cells.Count(c => c == TileKind.Solid));
+        Assert.Equal(400, grid.Cells.Count(c => c == TerrainKind.Solid));
         Assert.InRange(grid.ShapeCount, 4, 60);
     }
 
