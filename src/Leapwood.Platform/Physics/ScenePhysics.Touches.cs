@@ -37,6 +37,7 @@ public sealed partial class ScenePhysics
     private readonly List<TouchRecord> _freeAfterDispatch = new();
     private readonly List<(TouchRecord rec, int gen, TouchKind kind)> _events = new();
     private readonly Stack<List<TouchRecord>> _endingLists = new();
+    private readonly List<TouchRecord> _endedInList = new();
     private DistanceInput _distance = new() { UseRadii = true };
     private TOIInput _toi = new() { TMax = 1f };
     private readonly QueryReportFixtureDelegate _collectNear;
@@ -207,6 +208,8 @@ public sealed partial class ScenePhysics
             rec.Alive = false; // freed after its exit is delivered
         }
         _recordList.RemoveRange(w, _recordList.Count - w);
+        foreach (var rec in _endedInList) Free(rec);
+        _endedInList.Clear();
     }
 
     public static long CbCount, ExactCount, QueryCount;
@@ -443,7 +446,8 @@ public sealed partial class ScenePhysics
             foreach (var rec in list)
             {
                 if (deliver && rec.EnterDelivered) Deliver(rec, TouchKind.Exit);
-                Free(rec);
+                // still in the ordered list: reused only once the next step has dropped it from there
+                _endedInList.Add(rec);
             }
         }
         finally
@@ -452,7 +456,7 @@ public sealed partial class ScenePhysics
         }
         list.Clear();
         _endingLists.Push(list);
-        // the dead records leave the ordered list at the next step
+
     }
 
     // ---- delivering hooks ----

@@ -645,6 +645,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _triggerShapes.Clear();
         _records.Clear();
         _recordList.Clear();
+        _endedInList.Clear();
         _events.Clear();
         World.Clear();
     }

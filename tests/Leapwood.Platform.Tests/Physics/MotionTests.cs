@@ -5,12 +5,13 @@ namespace Leapwood.Platform.Tests.Physics;
 
 public class MotionTests
 {
-    public enum Mover { KinematicEnemyIntoZone, BodilessLavaOntoRestingPlayer, DynamicEnemyIntoPlayer }
+    public enum Mover { KinematicEnemyIntoZone, BodilessLavaOntoRestingPlayer, DynamicEnemyIntoPlayer, KinematicDasherIntoSpikes }
 
     [Theory]
     [InlineData(Mover.KinematicEnemyIntoZone, "enemy", "zone", "trigger-enter")]
     [InlineData(Mover.BodilessLavaOntoRestingPlayer, "player", "lava", "trigger-enter")]
     [InlineData(Mover.DynamicEnemyIntoPlayer, "player", "enemy", "contact-enter")]
+    [InlineData(Mover.KinematicDasherIntoSpikes, "dasher", "spikes", "contact-enter")]
     public void An_object_moved_by_its_transform_takes_its_colliders_along_and_touches(Mover mover, string receiver, string other, string hook)
     {
         var w = new PhysicsWorld((w, s) =>
@@ -37,6 +38,17 @@ public class MotionTests
                     var lava = w.Obj(s, "lava", new Vector2(0, -4), tag: "Boss");
                     Box(lava, new Vector2(10, 4), trigger: true);
                     lava.Add<TransformWalker>().speed = new Vector2(0, 1.5f);
+                    break;
+                }
+                case Mover.KinematicDasherIntoSpikes:
+                {
+                    // kinematic and fixed shapes do not collide in the simulation; their touch is still reported
+                    var spikes = w.Obj(s, "spikes", new Vector2(4, 0), tag: "Traps");
+                    Grid(spikes, "###");
+                    var dasher = w.Obj(s, "dasher", new Vector2(0, 3), tag: "Dasher");
+                    Body(dasher, BodyKind.Kinematic);
+                    Box(dasher, new Vector2(0.8f, 0.8f));
+                    dasher.Add<TransformWalker>().speed = new Vector2(2.5f, -1.3f);
                     break;
                 }
                 default:
@@ -220,5 +232,36 @@ public class MotionTests
         });
         w.Run(30);
         Assert.InRange(w.Scene.FindObject("box")!.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void At_144_frames_a_second_the_drawn_position_moves_evenly_between_physics_steps()
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var runner = w.Obj(s, "runner", Vector2.Zero, log: false);
+            Body(runner, gravity: 0);
+            Box(runner, new Vector2(0.5f, 0.5f));
+            runner.Add<Drive>().velocity = new Vector2(7.2f, 0); // 0.05 per frame at 144 Hz
+        }, frame: 1.0 / 144);
+        var runner = w.Scene.FindObject("runner")!;
+        var rb = runner.Find<RigidBody>()!;
+        w.Run(30);
+        float lastDrawn = rb.InterpolatedPosition.X, lastStep = runner.Transform.Position.X;
+        int framesWithoutStep = 0;
+        for (int i = 0; i < 144; i++)
+        {
+            w.Run(1);
+            float drawn = rb.InterpolatedPosition.X;
+            Assert.InRange(drawn - lastDrawn, 0.04f, 0.06f);
+            Assert.InRange(runner.Transform.Position.X - drawn, -0.001f, 0.145f); // drawn up to one step behind
+            if (runner.Transform.Position.X == lastStep) framesWithoutStep++;
+            lastDrawn = drawn;
+            lastStep = runner.Transform.Position.X;
+        }
+        Assert.True(framesWithoutStep > 60, "the simulation itself moves only every 0.02 s");
+        // moved by code, it is drawn where it was put
+        runner.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Equal(new Vector2(50, 0), rb.InterpolatedPosition);
     }
 }

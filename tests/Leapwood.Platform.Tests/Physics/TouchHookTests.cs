@@ -182,4 +182,41 @@ public class TouchHookTests
         w.Engine.Scenes.LoadAdHoc("next", _ => { });
         Assert.Empty(w.Log);
     }
+
+    /// <summary>Swaps one trigger for another under the body, from the first one's stay hook.</summary>
+    private sealed class SwapOnStay : Behaviour
+    {
+        public Collider? next;
+
+        public override void OnTriggerStay(Collider other)
+        {
+            Owner.Find<BoxCollider>()!.Enabled = false;
+            next!.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void A_trigger_swapped_for_another_in_its_own_hook_leaves_no_doubled_touches_behind()
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var second = w.Obj(s, "second", new Vector2(0, 0));
+            var next = Box(second, new Vector2(2, 2), trigger: true);
+            next.Enabled = false;
+            var first = w.Obj(s, "first", new Vector2(0, 0));
+            Box(first, new Vector2(2, 2), trigger: true);
+            first.Add<SwapOnStay>().next = next;
+            var player = w.Obj(s, "player", new Vector2(0, 0));
+            Body(player, gravity: 0);
+            Box(player, new Vector2(0.5f, 0.5f));
+        });
+        w.Steps(20);
+        Assert.Equal(new[] { "first:trigger-enter:player", "player:trigger-enter:first", "first:trigger-exit:player", "player:trigger-exit:first" },
+            w.Log.Where(e => e.Contains("first", StringComparison.Ordinal) && !e.Contains("stay", StringComparison.Ordinal)).ToArray());
+        Assert.Equal(1, w.Log.Times("player:trigger-enter:second"));
+        Assert.Equal(0, w.Log.Times("player:trigger-exit:second"));
+        Assert.True(w.Log.Times("player:trigger-stay:second") > 10);
+        // no hook twice in one step
+        Assert.All(w.Timeline.GroupBy(t => t), g => Assert.Single(g));
+    }
 }
