@@ -13,7 +13,8 @@ namespace Leapwood.Platform;
 /// every step); instead, after each step, a dynamic body that moved farther than a quarter of its thinnest
 /// shape (and at most a twentieth of a unit) is swept from where it was to where it is against solid shapes it collides with (fixed and
 /// kinematic ones, and other dynamic bodies for bullets). At the first impact it is put back to the moment
-/// of touching; the contact it then has stops it in the next step.
+/// of touching and then slides along what it hit for the rest of the step (swept again, so the slide does
+/// not pass through anything either); the contact it then has stops it in the next step.
 /// </summary>
 public sealed partial class ScenePhysics
 {
@@ -22,6 +23,8 @@ public sealed partial class ScenePhysics
     private FixtureInfo _sInfo = null!;
     private AFixture _sFixture = null!;
     private float _sFirst;
+    private FixtureInfo? _sHit;
+    private FixtureInfo? _sHitMover;
 
     private void SweepFastBodies()
     {
@@ -36,36 +39,87 @@ public sealed partial class ScenePhysics
             var br = _bodies[i];
             var body = br.Body;
             if (body.BodyType != BodyType.Dynamic) continue;
-            var now = br.CurrPos;
-            float angle = br.CurrAngle;
-            if (Vector2.DistanceSquared(br.PrevPos, now) <= br.SweepDistance * br.SweepDistance) continue;
-            _sBody = br;
-            _sFirst = 1f;
-            var prev = new AXf(br.PrevPos.A(), br.PrevAngle);
-            var current = new AXf(now.A(), angle);
-            foreach (var cr in br.Colliders)
-            {
-                if (cr.IsTrigger) continue;
-                foreach (var s in cr.Shapes)
-                {
-                    var f = s.Fixture!;
-                    _sFixture = f;
-                    _sInfo = s;
-                    f.Shape.ComputeAABB(out AABB box, ref current, 0);
-                    f.Shape.ComputeAABB(out AABB before, ref prev, 0);
-                    box.Combine(ref before);
-                    World.QueryAABB(_querySweep, ref box);
-                }
-            }
-            if (_sFirst >= 1f) continue;
+            var from = br.PrevPos;
+            float fromAngle = br.PrevAngle;
+            var to = br.CurrPos;
+            float toAngle = br.CurrAngle;
+            if (Vector2.DistanceSquared(from, to) <= br.SweepDistance * br.SweepDistance) continue;
+            float t = FirstImpact(br);
+            if (t >= 1f) continue;
             // back to the moment of touching
             var sweep = SweepOf(br);
-            sweep.GetTransform(out AXf at, _sFirst);
-            float a = br.PrevAngle + (angle - br.PrevAngle) * _sFirst;
-            body.SetTransform(ref at.p, a);
+            sweep.GetTransform(out AXf at, t);
+            float a = fromAngle + (toAngle - fromAngle) * t;
+            var touching = at.p.N();
+            var end = touching;
+            // then on along what it hit for the rest of the step (landing while running keeps the run)
+            var normal = ImpactNormal(at, a, t);
+            var rest = (to - from) * (1f - t);
+            float into = Vector2.Dot(rest, normal);
+            if (into < 0) rest -= into * normal;
+            if (rest.LengthSquared() > 1e-8f)
+            {
+                br.PrevPos = touching;
+                br.PrevAngle = a;
+                br.CurrPos = touching + rest;
+                br.CurrAngle = a;
+                float t2 = FirstImpact(br);
+                end = touching + rest * t2;
+            }
+            br.PrevPos = from;
+            br.PrevAngle = fromAngle;
+            var p = end.A();
+            body.SetTransform(ref p, a);
             br.CurrPos = body.Position.N();
             br.CurrAngle = a;
         }
+    }
+
+    /// <summary>When (0 to 1 of the body's motion from <see cref="BodyRuntime.PrevPos"/> to
+    /// <see cref="BodyRuntime.CurrPos"/>) the body first touches a solid shape it was apart from; 1 for never.</summary>
+    private float FirstImpact(BodyRuntime br)
+    {
+        _sBody = br;
+        _sFirst = 1f;
+        _sHit = null;
+        var prev = new AXf(br.PrevPos.A(), br.PrevAngle);
+        var current = new AXf(br.CurrPos.A(), br.CurrAngle);
+        foreach (var cr in br.Colliders)
+        {
+            if (cr.IsTrigger) continue;
+            foreach (var s in cr.Shapes)
+            {
+                var f = s.Fixture!;
+                _sFixture = f;
+                _sInfo = s;
+                f.Shape.ComputeAABB(out AABB box, ref current, 0);
+                f.Shape.ComputeAABB(out AABB before, ref prev, 0);
+                box.Combine(ref before);
+                World.QueryAABB(_querySweep, ref box);
+            }
+        }
+        return _sFirst;
+    }
+
+    /// <summary>The direction from the shape hit first to the body, at the moment of touching.</summary>
+    private Vector2 ImpactNormal(in AXf at, float angle, float t)
+    {
+        if (_sHit is null || _sHitMover is null) return Vector2.Zero;
+        _distance.ProxyA = _sHitMover.Proxy;
+        _distance.ProxyB = _sHit.Proxy;
+        _distance.TransformA = new AXf(at.p, angle);
+        if (_sHit.Body.Tag is BodyRuntime other && other.IsMoving)
+        {
+            SweepOf(other).GetTransform(out AXf otherAt, t);
+            _distance.TransformB = otherAt;
+        }
+        else _sHit.Body.GetTransform(out _distance.TransformB);
+        // between the cores: at the moment of touching the rounded skins already overlap
+        var input = _distance;
+        input.UseRadii = false;
+        Distance.ComputeDistance(out DistanceOutput output, out SimplexCache _, input);
+        var d = (output.PointA - output.PointB).N();
+        return d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.Zero;
     }
 
     private bool QuerySweep(AFixture other)
@@ -104,7 +158,12 @@ public sealed partial class ScenePhysics
         _toi.SweepB = otherBody is not null ? SweepOf(otherBody) : FixedSweep(other.Body);
         _toi.TMax = _sFirst;
         TimeOfImpact.CalculateTimeOfImpact(out TOIOutput result, ref _toi);
-        if (result.State == TOIOutputState.Touching && result.T < _sFirst) _sFirst = result.T;
+        if (result.State == TOIOutputState.Touching && result.T < _sFirst)
+        {
+            _sFirst = result.T;
+            _sHit = oi;
+            _sHitMover = _sInfo;
+        }
         return true;
     }
 }

@@ -157,6 +157,35 @@ public class MotionTests
     }
 
     [Fact]
+    public void Landing_while_running_keeps_the_run_going_and_sinks_nothing_into_the_floor()
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(0, 0), log: false);
+            Grid(terrain, "########################################"); // top at y 0
+            var player = w.Obj(s, "player", new Vector2(2, 3f), log: false);
+            Body(player);
+            Box(player, new Vector2(0.8f, 1.1f));
+            var drive = player.Add<Drive>();
+            drive.velocity = new Vector2(9, 0);
+            drive.keepVertical = true;
+        });
+        var player = w.Scene.FindObject("player")!;
+        float lastX = player.Transform.Position.X;
+        bool landed = false;
+        for (int i = 0; i < 40; i++)
+        {
+            w.Run(1);
+            var p = player.Transform.Position;
+            Assert.InRange(p.X - lastX, 0.175f, 0.185f);
+            Assert.True(p.Y > 0.53f, $"sank to {p.Y} in step {i}");
+            landed |= p.Y < 0.6f;
+            lastX = p.X;
+        }
+        Assert.True(landed);
+    }
+
+    [Fact]
     public void A_character_slides_down_a_tile_wall_without_catching_on_tile_edges()
     {
         var rows = new[] { "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "   #", "####" };
