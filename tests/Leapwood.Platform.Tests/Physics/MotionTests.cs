@@ -289,8 +289,14 @@ public class MotionTests
             lastStep = runner.Transform.Position.X;
         }
         Assert.True(framesWithoutStep > 60, "the simulation itself moves only every 0.02 s");
-        // moved by code, it is drawn where it was put
+        // what rides on the body is drawn with it; moved by code, it is drawn where it was put
+        var hat = w.Scene.CreateObject("hat", runner);
+        hat.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var offset = rb.InterpolationOffset;
+        Assert.True(offset.X < 0, "drawn behind the last step");
+        Assert.Equal(hat.Transform.Position + new Vector3(offset, 0), hat.Transform.InterpolatedPosition());
         runner.Transform.Position = new Vector3(50, 0, 0);
         Assert.Equal(new Vector2(50, 0), rb.InterpolatedPosition);
+        Assert.Equal(new Vector3(50, 1, 0), hat.Transform.InterpolatedPosition());
     }
 }
