@@ -10,10 +10,11 @@ public static class GameSetup
     /// <summary>The assembly of the game's behaviours (templates name them by class).</summary>
     public static Assembly GameAssembly => typeof(Leapwood.Game.Keys).Assembly;
 
-    /// <summary>The scene list from the content folder, with the game's behaviours known to its
-    /// templates. While no scene of the list has a map yet, a small built-in scene stands in.</summary>
+    /// <summary>The physics adapter, and the scene list from the content folder, with the game's
+    /// behaviours known to its templates. While no scene of the list has a map yet, a small built-in scene stands in.</summary>
     public static void Install(Engine engine, Options options)
     {
+        PhysicsSetup.Install(engine);
         string? root = ContentRoot(options);
         if (options.ContentFolder is not null && root is null)
             throw new StartupException($"'{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");

@@ -136,6 +136,62 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_moving_body_is_drawn_between_its_physics_steps()
+    {
+        var options = new Options { Scene = "Slide", PrefsFolder = Path.Combine(_dir, "prefs"), ContentFolder = Path.Combine(_dir, "content") };
+        var log = new GameLog { Output = null };
+        RigidBody? body = null;
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log, e => e.Scenes.Add("Slide", scene =>
+        {
+            scene.CreateObject("Main Camera").Add<Camera>().Background = Background;
+            var slider = scene.CreateObject("Slider").At(new Vector3(-6, 0, 0));
+            slider.Add<SpriteRenderer>().Sprite = Cell(0);
+            body = slider.Add<RigidBody>();
+            body.Kind = BodyKind.Kinematic;
+            body.Velocity = new Vector2(15, 0);
+        })));
+        try
+        {
+            const float k = 360f / 7f;
+            int checkedBetween = 0;
+            for (int frame = 0; frame < 24; frame++)
+            {
+                window.Host.Frame(GameHost.FixedFrame); // 1/60 s frames over 0.02 s steps: the body is caught between steps
+                float drawnAt = body!.InterpolatedPosition.X;
+                float steppedAt = body.Transform.Position.X;
+                var shot = Capture(window);
+                try
+                {
+                    float edge = RedBlueEdge(shot, 360);
+                    Assert.True(MathF.Abs(edge - (640 + drawnAt * k)) <= 2f, $"frame {frame}: the sprite's middle is at {edge}, expected {640 + drawnAt * k}");
+                    if (MathF.Abs(drawnAt - steppedAt) * k > 5f) checkedBetween++;
+                }
+                finally
+                {
+                    Raylib.UnloadImage(shot);
+                }
+            }
+            Assert.True(checkedBetween >= 4, "the body was never caught between two steps");
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
+    // The x where the red half of the probe sprite turns blue, on one row.
+    private static float RedBlueEdge(Image img, int y)
+    {
+        for (int x = 1; x < img.Width; x++)
+        {
+            var a = Raylib.GetImageColor(img, x - 1, y);
+            var b = Raylib.GetImageColor(img, x, y);
+            if (a.R > 150 && a.B < 100 && b.B > 150 && b.R < 100) return x;
+        }
+        return float.NaN;
+    }
+
     private static Image Capture(GameWindow window)
     {
         Raylib.BeginDrawing();

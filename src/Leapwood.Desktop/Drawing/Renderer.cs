@@ -134,10 +134,21 @@ internal sealed unsafe class Renderer : IDisposable
         var tex = _textures.Get(sprite.TexturePath);
         float w = d.Size.X * ppu, h = d.Size.Y * ppu;
         var src = new Rectangle(sprite.X, sprite.Y, d.FlipX ? -sprite.Width : sprite.Width, d.FlipY ? -sprite.Height : sprite.Height);
-        float px = MathF.Round(PictureX(d.Position.X, center, ppu));
-        float py = MathF.Round(PictureY(d.Position.Y, center, ppu));
+        // a sprite on a simulated body is drawn between the body's last two physics steps, so it moves
+        // smoothly whatever the frame rate
+        var position = d.Position;
+        float rotation = d.Rotation;
+        var owner = d.Source.Owner;
+        var body = owner.FindInParents<RigidBody>();
+        if (body is not null && body.Interpolate && body.IsLive)
+        {
+            position += body.InterpolationOffset;
+            if (ReferenceEquals(body.Owner, owner)) rotation = body.InterpolatedRotation;
+        }
+        float px = MathF.Round(PictureX(position.X, center, ppu));
+        float py = MathF.Round(PictureY(position.Y, center, ppu));
         var origin = new Vector2(d.Pivot.X * w, (1f - d.Pivot.Y) * h);
-        Quad(tex, src, new Rectangle(px, py, w, h), origin, -d.Rotation, ToColor(d.Color));
+        Quad(tex, src, new Rectangle(px, py, w, h), origin, -rotation, ToColor(d.Color));
     }
 
     private void DrawTiles(in WorldDraw d, Vector2 center, float ppu)
