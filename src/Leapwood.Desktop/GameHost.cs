@@ -2,8 +2,12 @@ using Leapwood.Platform;
 
 namespace Leapwood.Desktop;
 
-/// <summary>A start-up problem that is the caller's mistake (a bad input file, an unknown scene): exit code 2.</summary>
-public sealed class StartupException(string message) : Exception(message);
+/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene; exit code 2,
+/// with the usage) or broken content (exit code 1).</summary>
+public sealed class StartupException(string message, int exitCode = CommandLine.UsageExitCode) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
 
 /// <summary>
 /// The game without its window: the engine with its services and scenes, the scripted input or the
@@ -79,17 +83,20 @@ public sealed class GameHost
             var entry = scenes.Entry(Options.Scene);
             if (entry?.Build is null)
                 throw new StartupException($"there is no scene named '{Options.Scene}'; the scenes are: {string.Join(", ", PlayableScenes())}");
-            scenes.LoadNow(entry.Name);
+            if (!scenes.LoadNow(entry.Name)) throw Broken(entry.Name);
             return;
         }
         foreach (var e in scenes.Entries)
         {
             if (e.Build is null) continue;
-            scenes.LoadNow(e.BuildIndex);
+            if (!scenes.LoadNow(e.BuildIndex)) throw Broken(e.Name);
             return;
         }
-        throw new StartupException("the game has no scenes to play");
+        throw new StartupException("the game has no scenes to play", exitCode: 1);
     }
+
+    private static StartupException Broken(string scene) =>
+        new($"the scene '{scene}' could not be loaded (the log above says why)", exitCode: 1);
 
     private IEnumerable<string> PlayableScenes()
     {

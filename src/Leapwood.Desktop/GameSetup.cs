@@ -27,7 +27,7 @@ public static class GameSetup
             }
             catch (ContentException e)
             {
-                throw new StartupException("the scene list cannot be read: " + e.Message);
+                throw new StartupException("the scene list cannot be read: " + e.Message, exitCode: 1);
             }
         }
         else

@@ -39,8 +39,9 @@ public static class Program
         }
         catch (StartupException e)
         {
-            errors.Write(CommandLine.ErrorText(e.Message));
-            return CommandLine.UsageExitCode;
+            if (e.ExitCode == CommandLine.UsageExitCode) errors.Write(CommandLine.ErrorText(e.Message));
+            else errors.WriteLine("Leapwood: " + e.Message);
+            return e.ExitCode;
         }
         catch (WindowException e)
         {

@@ -39,7 +39,13 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static void AddToyLevel(Engine engine) => engine.Scenes.Add("Toy", scene =>
+    private static void AddToyLevel(Engine engine)
+    {
+        engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
+        engine.Scenes.Add("Toy", BuildToy);
+    }
+
+    private static void BuildToy(Scene scene)
     {
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
@@ -49,7 +55,7 @@ public sealed class HeadlessRunTests : IDisposable
         var label = scene.CreateObject("TimeText").Add<TextLabel>();
         label.Text = "00:01.50";
         timer.Add<TimeControler>().timeCounter = label;
-    });
+    }
 
     private (int code, JsonElement report, string errors) Run(params string[] args)
     {
@@ -124,6 +130,16 @@ public sealed class HeadlessRunTests : IDisposable
         var bad = Run("--scene", "Toy", "--input", Script("10 Horizontal=fast"));
         Assert.Equal(2, bad.code);
         Assert.Contains(":1: the axis value of 'Horizontal'", bad.errors);
+    }
+
+    [Fact]
+    public void A_first_scene_that_cannot_be_built_ends_the_run_with_1_and_the_reason()
+    {
+        var (code, _, errors) = Run("--scene", "Broken", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("the map has a hole in it", errors);
+        Assert.Contains("the scene 'Broken' could not be loaded", errors);
+        Assert.DoesNotContain("Usage:", errors);
     }
 
     [Fact]
