@@ -59,12 +59,14 @@ internal sealed class GameWindow
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new WindowException("there is no display to open the window on (DISPLAY is not set); --headless runs without one");
         string? content = GameSetup.ContentRoot(options);
+        _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
+        Warmup.StartProfile(_settingsFolder);
+        _ = Warmup.CompileAhead();
         var building = Task.Run(() =>
         {
             var host = createHost();
             return (host, Warmup.Prepare(host.Engine, content));
         });
-        _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         _settings = WindowSettings.Load(_settingsFolder);
         bool fixedSteps = GameHost.UsesFixedSteps(options);
 

@@ -23,6 +23,63 @@ internal static class Warmup
         typeof(Audio.SoundDevice), typeof(Letterbox), typeof(UiMapping), typeof(FramePacing),
     ];
 
+    /// <summary>
+    /// Starts the runtime's own start-up profile: the methods compiled during a start are noted in a
+    /// small file next to the preference store, and the next start compiles them on spare cores before
+    /// they are needed.
+    /// </summary>
+    public static void StartProfile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(ProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a read-only folder only costs the head start
+        }
+    }
+
+    public const string ProfileFile = "startup.jitprofile";
+
+    /// <summary>Compiles every method of the game's own assemblies (and the physics library's) on a few
+    /// threads while the loading thread builds the first scene, which then finds much of its code ready.</summary>
+    public static Task CompileAhead() => Task.Run(() =>
+    {
+        // the content and engine code first: the loading thread needs it first
+        var assemblies = new[] { typeof(Engine).Assembly, typeof(Leapwood.Game.Keys).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(Warmup).Assembly };
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var types = new List<Type>();
+        foreach (var a in assemblies)
+        {
+            try { types.AddRange(a.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { foreach (var t in e.Types) if (t is not null) types.Add(t); }
+        }
+        int workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
+        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = workers }, t =>
+        {
+            if (t.ContainsGenericParameters) return;
+            foreach (var m in t.GetMethods(all))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) Compile(m.MethodHandle);
+            foreach (var c in t.GetConstructors(all))
+                if (!c.ContainsGenericParameters) Compile(c.MethodHandle);
+        });
+    });
+
+    private static void Compile(RuntimeMethodHandle m)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(m);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidOperationException or MissingMethodException)
+        {
+            // nothing to gain for this one
+        }
+    }
+
     public static Preload Prepare(Engine engine, string? contentRoot)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

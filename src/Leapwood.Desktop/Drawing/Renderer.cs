@@ -61,6 +61,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Textures loaded so far (one per sheet image).</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>The image files of the textures loaded so far.</summary>
+    public IEnumerable<string> TextureFiles => _textures.Files;
+
     /// <summary>The on-screen controls are hidden (the player uses keys or a pad).</summary>
     public bool HideOnScreenControls { get; set; }
 

@@ -25,6 +25,16 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>The image files of the textures loaded so far.</summary>
+    public IEnumerable<string> Files
+    {
+        get
+        {
+            foreach (var path in _textures.Keys)
+                if (ContentPaths.Resolve(_contentRoot, path) is string f && File.Exists(f)) yield return f;
+        }
+    }
+
     /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>.</summary>
     public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths)
     {
