@@ -73,10 +73,10 @@ internal sealed class TmjWriter
             j.WriteStartArray("layers");
             int layerId = 1;
             ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.0, 0.0);
-            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.2, 0.1);
-            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.45, 0.25);
-            TileLayer(j, layerId++, "Decoration", w, h, deco, "Background", collides: false);
-            TileLayer(j, layerId++, "Terrain", w, h, terrain, "Terrain", collides: true);
+            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.2, 0.0);
+            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.45, 0.0);
+            TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
+            TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -91,13 +91,18 @@ internal sealed class TmjWriter
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
-                j.WriteString("name", kind == Legend.Thing.Start ? "Level" : kind.ToString());
+                j.WriteString("name", "");
                 j.WriteBoolean("point", true);
-                j.WriteStartArray("properties");
-                Property(j, "template", Templates[kind]);
-                j.WriteEndArray();
+                if (kind == Legend.Thing.Flag)
+                {
+                    // the flag hides the kit's controls and opens its level-complete popup
+                    j.WriteStartArray("properties");
+                    Property(j, "FlagScript.controlCanvas", "#level_kit/Canvas");
+                    Property(j, "FlagScript.levelComplete", "#level_kit/Screens/LevelComplete");
+                    j.WriteEndArray();
+                }
                 j.WriteNumber("rotation", 0);
-                j.WriteString("type", "");
+                j.WriteString("type", Templates[kind]);
                 j.WriteBoolean("visible", true);
                 j.WriteNumber("width", 0);
                 j.WritePropertyName("x");
@@ -113,14 +118,14 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            TileLayer(j, layerId++, "Foreground", w, h, front, "Foreground", collides: false);
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
             j.WriteEndArray();
             j.WriteNumber("nextlayerid", layerId);
             j.WriteNumber("nextobjectid", objectId);
             j.WriteString("orientation", "orthogonal");
             j.WriteStartArray("properties");
-            Property(j, "scene", info.Scene);
-            Property(j, "title", info.Title);
+            // the follow camera keeps the view inside the map
+            Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -149,7 +154,13 @@ internal sealed class TmjWriter
         if (flags != 1) throw new LayoutException($"{map.Name}: a level has one flag 'F', not {flags}");
     }
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, string sorting, bool collides)
+    /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
+    private const int SortTerrain = 1, SortForeground = 5;
+
+    /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
+    public const int GroundLayer = 6;
+
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -172,11 +183,23 @@ internal sealed class TmjWriter
         j.WriteNumber("opacity", 1);
         j.WriteStartArray("properties");
         j.WriteStartObject();
-        j.WriteString("name", "collision");
+        j.WriteString("name", "collides");
         j.WriteString("type", "bool");
         j.WriteBoolean("value", collides);
         j.WriteEndObject();
-        Property(j, "sortingLayer", sorting);
+        if (collides)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "layer");
+            j.WriteString("type", "int");
+            j.WriteNumber("value", GroundLayer);
+            j.WriteEndObject();
+        }
+        j.WriteStartObject();
+        j.WriteString("name", "sortingLayer");
+        j.WriteString("type", "int");
+        j.WriteNumber("value", sorting);
+        j.WriteEndObject();
         j.WriteEndArray();
         j.WriteString("type", "tilelayer");
         j.WriteBoolean("visible", true);
