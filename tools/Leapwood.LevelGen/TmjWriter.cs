@@ -15,11 +15,11 @@ internal sealed class TmjWriter
     /// <summary>The templates the object layer places (content/templates/&lt;name&gt;.json).</summary>
     public static readonly Dictionary<Legend.Thing, string> Templates = new()
     {
-        [Legend.Thing.Coin] = "coin",
-        [Legend.Thing.Star] = "star",
-        [Legend.Thing.Cloud] = "cloud",
-        [Legend.Thing.Start] = "level_kit",
-        [Legend.Thing.Flag] = "flag",
+        [Legend.Thing.Coin] = "Coin",
+        [Legend.Thing.Star] = "Star",
+        [Legend.Thing.Cloud] = "Cloud",
+        [Legend.Thing.Start] = "LevelKit",
+        [Legend.Thing.Flag] = "Flag",
     };
 
     private readonly Dictionary<string, int> _ids;
@@ -97,8 +97,8 @@ internal sealed class TmjWriter
                 {
                     // the flag hides the kit's controls and opens its level-complete popup
                     j.WriteStartArray("properties");
-                    Property(j, "FlagScript.controlCanvas", "#level_kit/Canvas");
-                    Property(j, "FlagScript.levelComplete", "#level_kit/Screens/LevelComplete");
+                    Property(j, "FlagScript.controlCanvas", "#LevelKit/Canvas");
+                    Property(j, "FlagScript.levelComplete", "#LevelKit/Screens/LevelComplete");
                     j.WriteEndArray();
                 }
                 j.WriteNumber("rotation", 0);
