@@ -5,6 +5,7 @@ using Leapwood.Bench;
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
+    ["services"] = ServicesBench.Run,
 };
 UiBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
