@@ -72,9 +72,14 @@ internal sealed class TmjWriter
             j.WriteBoolean("infinite", false);
             j.WriteStartArray("layers");
             int layerId = 1;
-            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.0, 0.0);
-            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.2, 0.0);
-            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.45, 0.0);
+            // the backdrop (14 tiles high) stands on the ground a little below the start's floor;
+            // above it the camera's background continues the sky's top colour
+            var start = things.First(t => t.Kind == Legend.Thing.Start);
+            int floorY = h - (start.Y + 1);
+            double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
+            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.05, offsetY);
+            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.3, offsetY);
+            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.6, offsetY);
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -209,7 +214,9 @@ internal sealed class TmjWriter
         j.WriteEndObject();
     }
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY)
+    private const int BackdropHeight = 14;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -218,8 +225,10 @@ internal sealed class TmjWriter
         j.WriteNumber("opacity", 1);
         j.WritePropertyName("parallaxx");
         j.WriteRawValue(parallaxX.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WritePropertyName("parallaxy");
-        j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WriteNumber("offsetx", 0);
+        j.WritePropertyName("offsety");
+        j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WriteNumber("parallaxy", 1);
         j.WriteBoolean("repeatx", true);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", true);
