@@ -15,8 +15,10 @@ internal sealed class LayoutException(string message) : Exception(message);
 /// </summary>
 internal sealed class Layout
 {
-    public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks)
+    public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
+        List<(Legend.Thing Kind, int X, int Y)> hidden)
     {
+        Hidden = hidden;
         Name = name;
         Width = width;
         Height = height;
@@ -32,6 +34,9 @@ internal sealed class Layout
     public char[,] Cells { get; }
 
     public List<(string Name, int Column, int Width)> Blocks { get; }
+
+    /// <summary>Pickups inside fake terrain ('O', 'X'); their cells hold the fake material.</summary>
+    public List<(Legend.Thing Kind, int X, int Y)> Hidden { get; }
 
     public char At(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? '\0' : Cells[x, y];
 
@@ -95,6 +100,23 @@ internal sealed class Layout
                     cells[placed[k].Column + c, top + r] = ch;
                 }
         }
-        return new Layout(name, width, height, cells, placed);
+        // a pickup inside fake terrain takes the fake material around it, so a hidden room in a stone
+        // wall is drawn as stone
+        var hidden = new List<(Legend.Thing Kind, int X, int Y)>();
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                char c = cells[x, y];
+                if (c is not ('O' or 'X')) continue;
+                hidden.Add((Legend.ThingOf(c), x, y));
+                char around = '%';
+                foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx >= 0 && ny >= 0 && nx < width && ny < height && cells[nx, ny] is '%' or '&') { around = cells[nx, ny]; break; }
+                }
+                cells[x, y] = around;
+            }
+        return new Layout(name, width, height, cells, placed, hidden);
     }
 }

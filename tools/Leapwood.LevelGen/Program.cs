@@ -45,9 +45,9 @@ try
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
         File.WriteAllBytes(outPath, writer.Write(map, new LevelInfo(map.Name, title)));
         int coins = 0, stars = 0, clouds = 0;
-        foreach (char c in map.Cells)
+        foreach (var kind in map.Cells.Cast<char>().Select(Legend.ThingOf).Concat(map.Hidden.Select(h => h.Kind)))
         {
-            switch (Legend.ThingOf(c))
+            switch (kind)
             {
                 case Legend.Thing.Coin: coins++; break;
                 case Legend.Thing.Star: stars++; break;

@@ -61,6 +61,7 @@ internal sealed class TmjWriter
                 var thing = Legend.ThingOf(c);
                 if (thing != Legend.Thing.None) things.Add((thing, x, y));
             }
+        things.AddRange(map.Hidden);
         Check(map, things);
 
         using var ms = new MemoryStream();
