@@ -41,6 +41,10 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static void AddToyLevel(Engine engine)
     {
+        // the first level, from its map, also while the scene list does not name its map yet
+        var content = engine.Service<ContentLibrary>();
+        if (content is not null && engine.Scenes.Entry("E0")?.Build is null)
+            engine.Scenes.Add("E0", scene => content.BuildScene(scene, "scenes/E0.tmj"));
         engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
         engine.Scenes.Add("Toy", BuildToy);
     }
@@ -130,6 +134,22 @@ public sealed class HeadlessRunTests : IDisposable
         var bad = Run("--scene", "Toy", "--input", Script("10 Horizontal=fast"));
         Assert.Equal(2, bad.code);
         Assert.Contains(":1: the axis value of 'Horizontal'", bad.errors);
+    }
+
+    [Fact]
+    public void The_recorded_run_of_the_first_level_reaches_the_flag_through_the_front_end()
+    {
+        string replay = Path.Combine(GameSetup.ContentRoot(new Options())!, "replays", "E0.txt");
+        var (code, r, errors) = Run("--scene", "E0", "--input", replay);
+        Assert.True(code == 0, errors);
+        Assert.Equal("E0", r.GetProperty("scene").GetString());
+        Assert.Equal(InputScript.Load(replay).FrameCount, r.GetProperty("frames").GetInt32());
+        Assert.Equal("finished", r.GetProperty("player").GetString());
+        Assert.True(r.GetProperty("coins").GetInt32() > 0);
+        Assert.Matches(@"^\d\d:\d\d\.\d\d$", r.GetProperty("time").GetString());
+        Assert.NotEqual("00:00.00", r.GetProperty("time").GetString());
+        Assert.Equal(0, r.GetProperty("hookErrors").GetInt32());
+        Assert.True(r.GetProperty("x").GetDouble() > 50, "the character never left the start");
     }
 
     [Fact]
