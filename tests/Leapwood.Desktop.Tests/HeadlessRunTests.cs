@@ -153,6 +153,27 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_key_uses_the_level_s_own_pause_and_resume_buttons()
+    {
+        var host = GameHost.Create(new Options { Headless = true, Scene = "E0", PrefsFolder = Path.Combine(_dir, "prefs") }, new GameLog { Output = null }, AddToyLevel);
+        for (int i = 0; i < 240; i++) host.Frame(GameHost.FixedFrame); // past the countdown
+        Assert.False(host.InMenu);
+        Assert.False(RunTracker.FindByName(host.Engine.Scenes.Active, "Screens")?.FindChild("Pause")?.ActiveSelf ?? true);
+        host.TogglePause();
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.True(host.InMenu, "a paused level takes the keys for its menu");
+        var pauseScreen = RunTracker.FindByName(host.Engine.Scenes.Active, "Screens")?.FindChild("Pause");
+        Assert.NotNull(pauseScreen);
+        Assert.True(pauseScreen.ActiveInHierarchy, "the pause screen shows");
+        host.Frame(GameHost.FixedFrame);
+        host.TogglePause();
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(host.InMenu);
+        Assert.False(pauseScreen.ActiveInHierarchy, "the pause screen is gone again");
+        host.Finish();
+    }
+
+    [Fact]
     public void A_first_scene_that_cannot_be_built_ends_the_run_with_1_and_the_reason()
     {
         var (code, _, errors) = Run("--scene", "Broken", "--frames", "5");
