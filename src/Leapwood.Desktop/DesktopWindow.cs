@@ -158,14 +158,7 @@ internal sealed class GameWindow
         if (cmds == ControlCommands.None) return;
         if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
         if ((cmds & ControlCommands.UsedKeysOrPad) != 0) _renderer.HideOnScreenControls = true;
-        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
-        var ui = UiSystem.For(_engine);
-        if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
-        if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
-        if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
-        if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
-        if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
-        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+        _host.Apply(cmds);
     }
 
     // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.

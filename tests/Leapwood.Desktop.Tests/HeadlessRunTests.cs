@@ -43,8 +43,9 @@ public sealed class HeadlessRunTests : IDisposable
     {
         // the first level, from its map, also while the scene list does not name its map yet
         var content = engine.Service<ContentLibrary>();
-        if (content is not null && engine.Scenes.Entry("E0")?.Build is null)
-            engine.Scenes.Add("E0", scene => content.BuildScene(scene, "scenes/E0.tmj"));
+        foreach (var level in new[] { "E0", "E1" })
+            if (content is not null && engine.Scenes.Entry(level)?.Build is null)
+                engine.Scenes.Add(level, scene => content.BuildScene(scene, "scenes/" + level + ".tmj"));
         engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
         engine.Scenes.Add("Toy", BuildToy);
     }
@@ -170,6 +171,32 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         Assert.False(host.InMenu);
         Assert.False(pauseScreen.ActiveInHierarchy, "the pause screen is gone again");
+        host.Finish();
+    }
+
+    [Fact]
+    public void Keys_move_through_the_level_complete_screen_and_press_its_buttons()
+    {
+        string replay = Path.Combine(GameSetup.ContentRoot(new Options())!, "replays", "E0.txt");
+        var o = new Options { Headless = true, Scene = "E0", InputFile = replay, PrefsFolder = Path.Combine(_dir, "prefs") };
+        var host = GameHost.Create(o, new GameLog { Output = null }, AddToyLevel);
+        host.RunHeadless();
+        for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame); // the popup comes half a second after the flag
+        Assert.Equal("finished", host.Tracker.PlayerState);
+        Assert.True(host.InMenu);
+
+        var ui = UiSystem.For(host.Engine);
+        host.Apply(ControlCommands.Down);
+        var first = ui.FocusedButton;
+        Assert.NotNull(first);
+        host.Apply(ControlCommands.Down);
+        Assert.NotNull(ui.FocusedButton);
+        Assert.NotSame(first, ui.FocusedButton);
+
+        var before = host.Engine.Scenes.Active;
+        host.Apply(ControlCommands.Submit);
+        for (int i = 0; i < 3; i++) host.Frame(GameHost.FixedFrame);
+        Assert.NotSame(before, host.Engine.Scenes.Active); // restart or the main menu or the next level: a new scene
         host.Finish();
     }
 
