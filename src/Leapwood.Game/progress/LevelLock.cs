@@ -22,13 +22,12 @@ public class LevelLock : Behaviour
         {
             for (int j = 1; j <= numberLevels - 1; j++) easyLevels[j].Interactable = false;
         }
-        for (int i = 0; i <= m - 1; i++)
+        // indices from 17 on never unlock anything, so the walk stops there; a corrupt mark (huge, or
+        // negative, where m - 1 would wrap round) neither hangs the menu nor opens the grid
+        for (int i = 0; i < m && i < 17; i++)
         {
-            if (i < 17)
-            {
-                easyLevels[i + 1].Interactable = true;
-                if (m == 6) easyLevels[10].Interactable = true;
-            }
+            easyLevels[i + 1].Interactable = true;
+            if (m == 6) easyLevels[10].Interactable = true;
         }
     }
 

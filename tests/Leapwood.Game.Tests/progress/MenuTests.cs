@@ -23,6 +23,8 @@ public class LevelGridTests
     [InlineData(11, "1,2,3,4,5,6,7,8,9,10,11")]
     [InlineData(17, "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16")]
     [InlineData(18, "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16")]
+    [InlineData(int.MaxValue, "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16")]
+    [InlineData(int.MinValue, "")]
     public void The_grid_unlocks_from_the_progress_mark(int m, string open)
     {
         var menu = new MenuFixture(Mark(m), button0: false, button17: false);
