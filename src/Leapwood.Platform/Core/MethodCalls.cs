@@ -26,12 +26,17 @@ internal static class MethodCalls
             any = true;
             var scene = target.Scene;
             if (scene is null) continue;
-            scene.RunHook(b, HookSet.None, method, () =>
+            // called straight, not through a closure: animation events run every frame and must not allocate
+            try
             {
                 if (argument is int a && entry.IntArg is not null) entry.IntArg(b, a);
                 else if (entry.NoArg is not null) entry.NoArg(b);
                 else entry.IntArg!(b, argument ?? 0);
-            });
+            }
+            catch (Exception e)
+            {
+                scene.ReportHookError(b, method, e);
+            }
         }
         return any;
     }

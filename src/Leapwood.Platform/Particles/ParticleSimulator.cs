@@ -1,0 +1,73 @@
+namespace Leapwood.Platform;
+
+/// <summary>
+/// The particle systems of one engine. Live systems register themselves; at the start of every frame
+/// (<see cref="Engine.BeforeFrame"/>, before the physics steps and the hooks) each one is simulated over
+/// the frame's scaled duration. The front end draws and the physics adapter tests the systems listed by
+/// <see cref="GetLive"/>. Installed on the engine the first time a particle system becomes live.
+/// </summary>
+public sealed class ParticleSimulator
+{
+    private readonly Engine _engine;
+    private readonly LiveList<ParticleSystem> _live = new();
+    private readonly HashSet<Type> _failed = new();
+    private ulong _plays;
+
+    private ParticleSimulator(Engine engine) => _engine = engine;
+
+    /// <summary>The engine's particle simulator, installed on first use.</summary>
+    public static ParticleSimulator Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var s = engine.Service<ParticleSimulator>();
+        if (s is not null) return s;
+        s = new ParticleSimulator(engine);
+        engine.SetService(s);
+        engine.BeforeFrame += s.Update;
+        return s;
+    }
+
+    /// <summary>Live particle systems.</summary>
+    public int Count => _live.Count;
+
+    /// <summary>Adds the live particle systems to a list (reuse the list: no allocation).</summary>
+    public void GetLive(List<ParticleSystem> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        _live.CopyTo(into);
+    }
+
+    internal void Add(ParticleSystem p) => _live.Add(p);
+
+    internal void Remove(ParticleSystem p) => _live.Remove(p);
+
+    /// <summary>Counts plays, so that systems without a seed of their own differ from each other but not between runs.</summary>
+    internal ulong NextSerial() => ++_plays;
+
+    private void Update()
+    {
+        float dt = _engine.Time.FrameDeltaTime;
+        int n = _live.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var p = _live[i];
+                if (p is null || !p.IsLive) continue;
+                try
+                {
+                    p.Simulate(dt);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    if (_failed.Add(e.GetType()))
+                        _engine.Log.Error($"The particle system on '{p.OwnerOrNull?.NameUnchecked}' failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            _live.EndWalk();
+        }
+    }
+}
