@@ -97,6 +97,9 @@ public static class Cloner
                 return null;
             case SceneObject or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ButtonAction action:
+                // a button of the copy calls the copy's objects
+                return map.TryGetValue(action.Target, out var target) ? action with { Target = (SceneObject)target } : action;
             case Array array:
             {
                 var copy = (Array)array.Clone();
@@ -111,7 +114,37 @@ public static class Cloner
                 return copy;
             }
             default:
-                return value;
+                return IsPlainData(value.GetType()) ? CopyData(value, map) : value;
         }
+    }
+
+    private static readonly Dictionary<Type, bool> PlainDataCache = new();
+
+    /// <summary>
+    /// Designer data records of the game (a sound slot, say) are copied with the object that holds them;
+    /// engine assets (sprites, clips, controllers, tilesets) and strings are shared.
+    /// </summary>
+    private static bool IsPlainData(Type t)
+    {
+        lock (Gate)
+        {
+            if (PlainDataCache.TryGetValue(t, out var yes)) return yes;
+            yes = t.IsClass && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t) &&
+                  t.Assembly != typeof(Cloner).Assembly && !t.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal) &&
+                  t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+            PlainDataCache[t] = yes;
+            return yes;
+        }
+    }
+
+    private static object CopyData(object source, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(source, out var done)) return done;
+        var copy = CreateInstance(source.GetType());
+        map[source] = copy;
+        for (var t = source.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(copy, Remap(f.GetValue(source), map));
+        return copy;
     }
 }

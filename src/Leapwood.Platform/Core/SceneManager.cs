@@ -97,8 +97,7 @@ public sealed class SceneManager
     {
         var e = Entry(name);
         if (e?.Build is null) { Load(name); return false; }
-        Replace(e);
-        return true;
+        return Replace(e);
     }
 
     /// <summary>Loads a scene right now by build index.</summary>
@@ -106,8 +105,7 @@ public sealed class SceneManager
     {
         var e = Entry(buildIndex);
         if (e?.Build is null) { Load(buildIndex); return false; }
-        Replace(e);
-        return true;
+        return Replace(e);
     }
 
     /// <summary>Builds a scene that is not in the list (tests, tools).</summary>
@@ -125,23 +123,29 @@ public sealed class SceneManager
         Replace(e);
     }
 
-    private void Replace(SceneEntry e)
+    private bool Replace(SceneEntry e)
     {
         _pending = null;
-        Active.Unload();
+        // the new scene is built before the old one goes, so a scene that fails to build keeps the old one
         var scene = new Scene(_engine, e.Name, e.BuildIndex);
-        Active = scene;
         scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
         scene.BeginBuild();
         try
         {
             e.Build!(scene);
         }
-        finally
+        catch (Exception x) when (x is not OutOfMemoryException)
         {
-            scene.EndBuild();
+            _engine.Log.Error($"The scene '{e.Name}' could not be loaded: {x.Message} Staying in '{Active.Name}'.");
+            scene.Physics?.Dispose();
+            scene.Physics = null;
+            return false;
         }
+        Active.Unload();
+        Active = scene;
+        scene.EndBuild(); // every load hook of the new scene, after every destroy hook of the old
         SceneLoaded?.Invoke(scene);
+        return true;
     }
 
     /// <summary>Raised after a scene has been built and its load hooks have run.</summary>

@@ -148,3 +148,26 @@ public sealed class Target : Behaviour
 
     public void Load(int index) => calls.Add("load " + index);
 }
+
+public class FailedLoadTests
+{
+    [Fact]
+    public void A_scene_whose_build_fails_logs_one_error_and_the_old_scene_goes_on()
+    {
+        var errors = new List<string>();
+        var log = new GameLog { Output = null };
+        log.Written += (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        var engine = new Engine(log: log);
+        engine.Scenes.UseDefaultList();
+        engine.Scenes.Add("E0", s => s.CreateObject("level").Add<Counter>());
+        engine.Scenes.Add("E1", s => { s.CreateObject("half"); throw new InvalidDataException("broken map"); });
+        engine.Scenes.LoadNow("E0");
+        var counter = engine.Scenes.Active.FindObject("level")!.Find<Counter>()!;
+        engine.Scenes.Load("E1");
+        engine.Run(3);
+        Assert.Equal("E0", engine.Scenes.ActiveName);
+        Assert.Equal(3, counter.frames);
+        Assert.Single(errors);
+        Assert.Contains("broken map", errors[0], StringComparison.Ordinal);
+    }
+}

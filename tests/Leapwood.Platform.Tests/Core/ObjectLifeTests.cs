@@ -189,3 +189,35 @@ public class ObjectLifeTests
         child.SetParent(parent);
     }
 }
+
+/// <summary>A designer data record held in a list, like a sound slot.</summary>
+public sealed class Slot
+{
+    public string name = "";
+    public SceneObject? owner;
+}
+
+public sealed class SlotHolder : Behaviour
+{
+    public List<Slot> slots = new();
+}
+
+public class CloneDataTests
+{
+    [Fact]
+    public void Data_records_in_a_list_are_copied_with_the_clone_and_their_references_remapped()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", _ => { });
+        var template = new SceneObject("manager");
+        var holder = template.Add<SlotHolder>();
+        holder.slots.Add(new Slot { name = "Theme", owner = template });
+        var clone = engine.Scenes.Active.Clone(template, System.Numerics.Vector3.Zero, 0);
+        var copy = clone.Find<SlotHolder>()!.slots[0];
+        Assert.NotSame(holder.slots[0], copy);
+        Assert.Equal("Theme", copy.name);
+        Assert.Same(clone, copy.owner);
+        copy.name = "changed";
+        Assert.Equal("Theme", holder.slots[0].name);
+    }
+}
