@@ -1,23 +1,208 @@
+using System.Numerics;
 using Leapwood.Game;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.progress;
 
+/// <summary>The game's own menu scene, built from the content folder and driven like a player would:
+/// clicks at the widgets' places on a 1280 x 720 window, arrows and Enter through the focus.</summary>
+internal sealed class ContentMenu
+{
+    private static readonly ContentLibrary Library =
+        new ContentLibrary(ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder"))
+            .RegisterAssembly(typeof(LevelLock).Assembly);
+
+    public Engine Engine { get; }
+    public List<string> Loads { get; } = new();
+
+    public ContentMenu(PreferenceStore? prefs = null, bool firstVisit = false)
+    {
+        MenuFixture.ResetStatics();
+        LogoMainMenu.firstTime = !firstVisit;
+        Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null }) { ScreenSize = new Vector2(1280, 720) };
+        Library.RegisterScenes(Engine);
+        // scenes that have no map yet get a bare stand-in, so that loading them is seen
+        foreach (var e in Engine.Scenes.Entries.ToList())
+            if (e.Build is null) Engine.Scenes.Add(e.Name, s => s.CreateObject("stand-in"));
+        Engine.Scenes.LoadRequested += e => Loads.Add(e.Name);
+        Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+        Frames(1);
+    }
+
+    public Scene Scene => Engine.Scenes.Active;
+
+    public UiSystem Ui => UiSystem.For(Engine);
+
+    public void Frames(int n) => Engine.Run(n);
+
+    public SceneObject Object(string path)
+    {
+        var root = Scene.Roots.First(r => r.Name == "MenuCanvas");
+        return root.FindByPath(path) ?? throw new InvalidOperationException($"the menu has no {path}");
+    }
+
+    public T Get<T>(string path) where T : class => Object(path).Find<T>()!;
+
+    /// <summary>A mouse click at the middle of a widget; its action runs in the next frame.</summary>
+    public void Click(string path)
+    {
+        Assert.True(Ui.TryGetScreenRect(Object(path), out var px), $"{path} is on no canvas");
+        var c = px.Center;
+        Ui.PointerDown(c.X, c.Y);
+        Ui.PointerUp(c.X, c.Y);
+        Frames(1);
+    }
+
+    public void Key(UiDirection d) => Ui.Navigate(d);
+
+    public void Enter()
+    {
+        Ui.Submit();
+        Frames(1);
+    }
+
+    public string? Focused => Ui.FocusedButton?.Owner.Name;
+
+    public AudioSource Slot(int i) => Get<AudioManager>("AudioManager").sounds[i].source;
+}
+
 [Collection("game statics")]
 public class MenuSceneTests
 {
     [Fact]
-    public void The_menu_scene_builds()
+    public void The_logo_shows_on_the_first_visit_until_it_times_out_or_is_skipped_and_then_the_menu_music_starts()
     {
-        MenuFixture.ResetStatics();
-        var lib = new ContentLibrary(ContentLibrary.FindRoot()!).RegisterAssembly(typeof(LevelLock).Assembly);
-        var engine = new Engine(new PreferenceStore(), new GameLog { Output = null });
-        lib.RegisterScenes(engine);
-        Assert.True(engine.Scenes.LoadNow("MainMenu"));
-        engine.Run(3);
-        Assert.Equal(0, engine.HookErrors);
-        Assert.Equal("MainMenu", engine.Scenes.ActiveName);
-        Assert.NotNull(engine.Scenes.Active.FindObject("LevelManager"));
-        Assert.True(engine.Scenes.Active.Objects.First(o => o.Name == "Logo").ActiveSelf);
+        var menu = new ContentMenu(firstVisit: true);
+        var logo = menu.Scene.Objects.First(o => o.Name == "Logo");
+        Assert.True(logo.ActiveSelf);
+        Assert.Equal("Logo", menu.Focused);
+        Assert.False(menu.Slot(5).IsPlaying);
+        menu.Frames(60 * 4); // the card presses itself after a few seconds
+        Assert.False(logo.ActiveSelf);
+        Assert.True(menu.Slot(5).IsPlaying);
+        Assert.Equal("Level1", menu.Focused);
+
+        // a later visit in the same run: no logo, the music at once; Enter skips the logo on a first visit
+        menu.Engine.Scenes.Load("MainMenu");
+        menu.Frames(2);
+        Assert.False(menu.Scene.Objects.First(o => o.Name == "Logo").ActiveSelf);
+        Assert.True(menu.Slot(5).IsPlaying);
+
+        var skipped = new ContentMenu(firstVisit: true);
+        skipped.Enter();
+        skipped.Frames(1);
+        Assert.False(skipped.Scene.Objects.First(o => o.Name == "Logo").ActiveSelf);
+        Assert.True(skipped.Slot(5).IsPlaying);
+        Assert.Equal(0, menu.Engine.HookErrors + skipped.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void Levels_open_from_the_grid_with_the_mouse_and_with_arrows_and_enter_and_locked_ones_show_no_number()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 6);
+        var menu = new ContentMenu(prefs);
+        Assert.Equal("7", menu.Get<TextLabel>("Frame/Grid/Level7/Number").Text);
+        Assert.Equal("", menu.Get<TextLabel>("Frame/Grid/Level8/Number").Text);
+        Assert.True(menu.Get<Button>("Frame/Grid/Level11").Interactable);
+
+        // the focus starts on level 1; the arrows move between open buttons, enter opens the level
+        Assert.Equal("Level1", menu.Focused);
+        menu.Key(UiDirection.Right);
+        Assert.Equal("Level2", menu.Focused);
+        menu.Key(UiDirection.Left);
+        menu.Key(UiDirection.Down);
+        Assert.Equal("Level7", menu.Focused);
+        menu.Enter();
+        Assert.Equal(["E6"], menu.Loads);
+
+        // the mouse: a locked button does nothing, an open one loads its level
+        menu = new ContentMenu(prefs);
+        menu.Click("Frame/Grid/Level9");
+        Assert.Empty(menu.Loads);
+        menu.Click("Frame/Grid/Level11");
+        Assert.Equal(["E10"], menu.Loads);
+    }
+
+    [Fact]
+    public void The_bonus_buttons_load_their_scenes_through_the_virtual_buttons()
+    {
+        var menu = new ContentMenu();
+        menu.Click("Frame/Bonus/H2");
+        menu.Frames(1); // the tapped virtual button is seen one frame later
+        Assert.Equal(["H2"], menu.Loads);
+    }
+
+    [Fact]
+    public void Buying_and_selecting_a_skin_with_the_mouse_updates_the_tags_the_coin_label_and_the_focus()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("Coins", 1500);
+        var menu = new ContentMenu(prefs);
+        Assert.Equal("1500", menu.Get<TextLabel>("Frame/Coins/Total").Text);
+        Assert.Equal("WEARING", menu.Get<TextLabel>("Frame/Shop/Select/Label").Text);
+        menu.Click("Frame/Shop/Next");
+        Assert.True(menu.Object("Frame/Shop/Skins/Skin1").ActiveSelf);
+        Assert.True(menu.Object("Frame/Shop/Tags/Price1/Affordable").ActiveInHierarchy);
+        Assert.False(menu.Object("Frame/Shop/Select").ActiveSelf);
+
+        // keyboard: the focus is on the arrow; down reaches the price tag, enter buys
+        menu.Ui.Focus(menu.Get<Button>("Frame/Shop/Tags/Price1/Affordable"));
+        menu.Enter();
+        Assert.Equal(500, prefs.GetInt("Coins"));
+        Assert.Equal(1, prefs.GetInt("s1"));
+        menu.Frames(1);
+        Assert.Equal("500", menu.Get<TextLabel>("Frame/Coins/Total").Text);
+        Assert.Equal("Select", menu.Focused); // the tag went away; the focus moved to the select button
+        Assert.Equal("SELECT", menu.Get<TextLabel>("Frame/Shop/Select/Label").Text);
+        menu.Enter();
+        Assert.Equal(1, prefs.GetInt("selectedSkin"));
+        menu.Frames(1);
+        Assert.Equal("WEARING", menu.Get<TextLabel>("Frame/Shop/Select/Label").Text);
+        Assert.Equal("Next", menu.Focused); // the select button locked; the focus moved on
+
+        // the next skin costs 1000 and 500 are left: the unaffordable look
+        menu.Click("Frame/Shop/Next");
+        Assert.True(menu.Object("Frame/Shop/Tags/Price2/Unaffordable").ActiveInHierarchy);
+        Assert.False(menu.Object("Frame/Shop/Tags/Price1").ActiveSelf);
+        Assert.Equal(0, menu.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void The_mute_buttons_switch_the_setting_and_the_picture_together()
+    {
+        var menu = new ContentMenu();
+        var music = menu.Get<Image>("Frame/Music");
+        Assert.Equal("ui_menu/music_on", music.Sprite!.Name);
+        menu.Click("Frame/Music");
+        Assert.Equal("ui_menu/music_off", music.Sprite!.Name);
+        Assert.Equal(1, menu.Engine.Prefs.GetInt("mutedMusic"));
+        menu.Frames(1);
+        Assert.True(menu.Slot(5).Mute);
+        Assert.Equal("ui_menu/sound_on", menu.Get<Image>("Frame/Effects").Sprite!.Name);
+        menu.Click("Frame/Effects");
+        Assert.Equal("ui_menu/sound_off", menu.Get<Image>("Frame/Effects").Sprite!.Name);
+        Assert.True(menu.Slot(18).Mute);
+    }
+
+    [Fact]
+    public void The_board_shows_the_records_after_the_grid_has_loaded_the_mark()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 18);
+        prefs.SetString("E0", "00:41.20");
+        prefs.SetFloat("E0time", 41.2f);
+        var menu = new ContentMenu(prefs);
+        Assert.Equal("Level 1:   00:41.20", menu.Get<TextLabel>("Frame/Board/Row1").Text);
+        Assert.Equal("Level 18: ", menu.Get<TextLabel>("Frame/Board/Row18").Text);
+        Assert.Equal("               TOTAL TIME: 00:41.20", menu.Get<TextLabel>("Frame/Board/Total").Text);
+    }
+
+    [Fact]
+    public void The_quit_button_asks_the_game_to_quit()
+    {
+        var menu = new ContentMenu();
+        menu.Click("Frame/Quit");
+        Assert.True(menu.Engine.QuitRequested);
     }
 }
