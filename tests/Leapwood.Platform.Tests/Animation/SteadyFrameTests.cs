@@ -54,9 +54,15 @@ public class SteadyFrameTests
         });
         for (int i = 0; i < 300; i++) engine.Step(1.0 / 60);
         int arrowsBefore = archer.arrows;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) engine.Step(1.0 / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the least of three windows: the runtime's own one-off work (tiering, a loaded machine) can land in
+        // one window, a per-frame allocation lands in all of them
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) engine.Step(1.0 / 60);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.True(archer.arrows > arrowsBefore, "the events kept firing");
         Assert.Equal(0, allocated);
     }

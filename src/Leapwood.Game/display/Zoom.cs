@@ -1,0 +1,34 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>
+/// Widens the follow camera "ViewCam1" while the zoom button is held (3 % per frame up to about 10.5)
+/// and snaps it back to 7 when the button is let go.
+/// </summary>
+public class Zoom : Behaviour
+{
+    private const float WidestSize = 10.5f;
+    private const float NormalSize = 7f;
+
+    /// <summary>Not read by the game.</summary>
+    public Component brain;
+
+    /// <summary>Not read by the game; the camera is found by its name.</summary>
+    public SceneObject vcam;
+
+    /// <summary>Not read by the game.</summary>
+    public float size;
+
+    public override void OnStart() => Input.ForceRelease("ButtonZoom");
+
+    public override void OnFrame()
+    {
+        if (Input.IsHeld("ButtonZoom"))
+        {
+            var lens = FindObject("ViewCam1")!.Find<FollowCamera>()!;
+            if (lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
+        }
+        if (Input.WasReleased("ButtonZoom")) FindObject("ViewCam1")!.Find<FollowCamera>()!.OrthographicSize = NormalSize;
+    }
+}

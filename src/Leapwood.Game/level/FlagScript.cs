@@ -1,0 +1,84 @@
+using System.Globalization;
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>
+/// The finish flag. The character's touch ends the run: the run's coins go into the saved total, the
+/// character and the controls disappear, the stopwatch stops and keeps the best time, the level music
+/// stops, and half a second later the level-complete popup shows. From the touch on the level counts
+/// as completed in the saved progress.
+/// </summary>
+public class FlagScript : Behaviour
+{
+    private const float PopupDelay = 0.5f;
+
+    /// <summary>Not read by the game.</summary>
+    public string timePlayingStr;
+
+    /// <summary>Time left before the popup shows; the touch sets it to half a second.</summary>
+    public float timer = PopupDelay;
+
+    /// <summary>The burst shown at the flag when it is reached.</summary>
+    public SceneObject flagParticle;
+
+    private bool startTime;
+
+    /// <summary>The on-screen controls.</summary>
+    public SceneObject controlCanvas;
+
+    /// <summary>The level-complete popup.</summary>
+    public SceneObject levelComplete;
+
+    private int sceneIndex;
+
+    /// <summary>The progress mark as it was when the level started.</summary>
+    private int levelPassed;
+
+    private bool popup;
+
+    public override void OnStart()
+    {
+        levelComplete.SetActive(false);
+        popup = false;
+        sceneIndex = Scenes.ActiveBuildIndex;
+        levelPassed = Prefs.GetInt(Keys.LevelsComplete, 0);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Player") return;
+
+        var counter = FindObject("Player")!.Find<CoinCounter>()!;
+        Prefs.SetInt(Keys.Coins, counter.coins + counter.overallCoins);
+        Prefs.Save();
+
+        var burst = Clone(flagParticle, Transform.Position, flagParticle.Transform.Rotation);
+        Destroy(burst, 1.5f);
+
+        timer = PopupDelay;
+        // hidden, not destroyed: a finish is not a death
+        FindObject("Player")!.SetActive(false);
+        TimeControler.instance.EndTimer();
+        AudioManager.instance.sounds[1].source.Mute = true;
+        controlCanvas.SetActive(false);
+        startTime = true;
+        CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void OnFrame()
+    {
+        if (startTime)
+        {
+            timer -= Time.DeltaTime;
+            // written every frame until the level is left; saved with the next save of the progress
+            if (levelPassed < sceneIndex) Prefs.SetInt(Keys.LevelsComplete, sceneIndex);
+        }
+        if (timer < 0 && !popup)
+        {
+            popup = true;
+            AudioManager.instance.Play("LevelComplete");
+            levelComplete.SetActive(true);
+        }
+    }
+}

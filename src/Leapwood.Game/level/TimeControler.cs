@@ -1,0 +1,125 @@
+using System.Globalization;
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>
+/// The level's start countdown and stopwatch. Counts down from the designer's start value, one number
+/// per 0.7 s, shows "GO!" for 0.7 s, then hides the countdown and the dark border and runs the
+/// stopwatch. The character cannot run while the countdown text shows. <see cref="EndTimer"/> stops the
+/// stopwatch at the flag and keeps the level's best time.
+/// </summary>
+public class TimeControler : Behaviour
+{
+    private const float StepSeconds = 0.7f;
+
+    /// <summary>The running level's timer.</summary>
+    public static TimeControler instance;
+
+    /// <summary>The stopwatch shown during play.</summary>
+    public TextLabel timeCounter;
+
+    /// <summary>The countdown display; the character is held while it shows.</summary>
+    public TextLabel countdownText;
+
+    /// <summary>The time shown on the end-of-run screens; its text becomes the best-time text.</summary>
+    public TextLabel endgameTime;
+
+    /// <summary>The level's build index (taken at start).</summary>
+    public int scenenumber;
+
+    /// <summary>The dark frame around the screen during the countdown.</summary>
+    public SceneObject darkborder;
+
+    /// <summary>The run's time, rounded to the millisecond.</summary>
+    public TimeSpan timePlaying;
+
+    private bool timerGoing;
+
+    /// <summary>Seconds of play since the stopwatch started.</summary>
+    private float elapsedTime;
+
+    /// <summary>The countdown value: the designer's start value, lowered by one per step down to 0.</summary>
+    public int countdownTime;
+
+    public override void OnLoad() => instance = this;
+
+    public override void OnStart()
+    {
+        scenenumber = Scenes.ActiveBuildIndex;
+        timeCounter.Text = "00:00.00";
+        timerGoing = false;
+        StartRoutine(CountdownToStart());
+    }
+
+    /// <summary>Starts the stopwatch from zero (the countdown does this itself when it ends).</summary>
+    public void BeginTimer()
+    {
+        elapsedTime = 0;
+        timerGoing = true;
+        StartRoutine(UpdateTimer());
+    }
+
+    /// <summary>
+    /// Stops the stopwatch and keeps the run as the level's best time when the level has none yet or
+    /// the run was faster; the saved progress is written to disk in every case.
+    /// </summary>
+    public void EndTimer()
+    {
+        timerGoing = false;
+        if (scenenumber >= 1 && scenenumber <= Keys.LevelCount)
+        {
+            string textKey = Keys.BestTimeText(scenenumber);
+            string secondsKey = Keys.BestTimeSeconds(scenenumber);
+            float best = Prefs.GetFloat(secondsKey, 0f);
+            if (elapsedTime < best && best != 0)
+            {
+                Prefs.SetString(textKey, endgameTime.Text);
+                Prefs.SetFloat(secondsKey, elapsedTime);
+            }
+            else if (best == 0)
+            {
+                Prefs.SetString(textKey, endgameTime.Text);
+                Prefs.SetFloat(secondsKey, elapsedTime);
+            }
+        }
+        Prefs.Save();
+    }
+
+    private IEnumerator<Wait> CountdownToStart()
+    {
+        while (true)
+        {
+            if (countdownTime >= 1)
+            {
+                countdownText.Text = countdownTime.ToString(CultureInfo.InvariantCulture);
+                yield return Wait.Seconds(StepSeconds);
+                countdownTime--;
+            }
+            else
+            {
+                countdownText.Text = "GO!";
+                yield return Wait.Seconds(StepSeconds);
+                break;
+            }
+        }
+        countdownText.Owner.SetActive(false);
+        darkborder.SetActive(false);
+        elapsedTime = 0;
+        timerGoing = true;
+        StartRoutine(UpdateTimer());
+    }
+
+    private IEnumerator<Wait> UpdateTimer()
+    {
+        while (timerGoing)
+        {
+            elapsedTime += Time.DeltaTime;
+            timePlaying = TimeText.ToDuration(elapsedTime);
+            string text = TimeText.Format(timePlaying);
+            timeCounter.Text = text;
+            endgameTime.Text = text;
+            yield return Wait.NextFrame;
+        }
+    }
+}

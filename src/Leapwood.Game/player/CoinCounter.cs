@@ -1,0 +1,50 @@
+using System.Globalization;
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>
+/// Counts the run's coins on the character (a coin is worth 1, a star 50) and keeps the coin labels.
+/// The run's coins join the saved total only at the flag; a death loses them.
+/// </summary>
+public class CoinCounter : Behaviour
+{
+    /// <summary>The saved coin total as it was when the level started.</summary>
+    public int overallCoins;
+
+    /// <summary>Coins collected in this run.</summary>
+    public int coins;
+
+    /// <summary>The coin counter of the HUD.</summary>
+    public TextLabel textCoins;
+
+    /// <summary>The coin line of the game-over screen.</summary>
+    public TextLabel gameoverCoins;
+
+    /// <summary>The coin line of the level-complete popup (the flag writes it).</summary>
+    public TextLabel levelcompleteCoins;
+
+    /// <summary>The running level's counter.</summary>
+    public static CoinCounter instance;
+
+    public override void OnLoad() => instance = this;
+
+    public override void OnStart() => overallCoins = Prefs.GetInt(Keys.Coins, 0);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        string tag = other.Tag;
+        if (tag == "Coin")
+        {
+            coins += 1;
+            textCoins.Text = coins.ToString(CultureInfo.InvariantCulture);
+        }
+        if (tag == "Star")
+        {
+            coins += 50;
+            textCoins.Text = coins.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public override void OnDestroyed() => gameoverCoins.Text = "x " + coins.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,122 @@
+using Leapwood.Game;
+using Leapwood.Platform;
+
+namespace Leapwood.Game.Tests.level;
+
+[Collection("game statics")]
+public class FinishTests
+{
+    private static void ReachFlag(LevelFixture f)
+    {
+        var flag = f.Flag;
+        var self = f.PlayerCollider;
+        f.Physics.Touch(() => flag.OnTriggerEnter(self));
+    }
+
+    private static void Collect(LevelFixture f, string tag)
+    {
+        var area = f.Thing(tag, trigger: true);
+        var counter = f.Counter;
+        f.Physics.Touch(() => counter.OnTriggerEnter(area));
+    }
+
+    [Fact]
+    public void Reaching_the_flag_banks_the_coins_stops_the_run_and_shows_the_popup_half_a_second_later()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(Keys.Coins, 100);
+        var f = new LevelFixture(buildIndex: 2, prefs: prefs);
+        f.Physics.Ground = true;
+        f.RunUntilGo();
+        Collect(f, "Coin");
+        Collect(f, "Star");
+        Collect(f, "Coin");
+        f.Frames(60);
+        Assert.False(f.LevelComplete.ActiveSelf);
+        f.Hush();
+
+        ReachFlag(f);
+        int wait = 0;
+        while (f.Player.ActiveSelf && wait++ < 3) f.Frames(1);
+        Assert.Equal(152, prefs.GetInt(Keys.Coins));
+        Assert.False(f.Player.ActiveSelf);
+        Assert.False(f.Player.IsDestroyed); // hidden, not killed: no game-over steps
+        Assert.False(f.Playing("GameOver"));
+        Assert.False(f.Canvas.ActiveSelf);
+        Assert.True(f.Slot("Theme").source.Mute);
+        Assert.Equal("x 52", f.Counter.levelcompleteCoins.Text);
+        Assert.Equal(f.Timer.endgameTime.Text, prefs.GetString("E1"));
+        Assert.Equal(1, f.Count("FlagBurst"));
+        Assert.Equal(2, prefs.GetInt(Keys.LevelsComplete));
+        Assert.True(prefs.IsDirty, "the progress mark waits for the next save");
+
+        // the popup comes in the first frame past half a second of play after the touch
+        f.Frames(28);
+        Assert.False(f.LevelComplete.ActiveSelf);
+        f.Frames(2);
+        Assert.True(f.LevelComplete.ActiveSelf);
+        Assert.True(f.Playing("LevelComplete"));
+        f.Frames(60);
+        Assert.Equal(0, f.Count("FlagBurst"));
+        Assert.Equal(0, f.Physics.TouchErrors);
+    }
+
+    // the mark saved before the level, the level's build index, the mark after the finish
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(5, 6, 6)]
+    [InlineData(3, 2, 3)]
+    [InlineData(2, 2, 2)]
+    [InlineData(11, 7, 11)]
+    public void The_progress_mark_is_only_ever_raised(int before, int buildIndex, int after)
+    {
+        var prefs = new PreferenceStore();
+        if (before > 0) prefs.SetInt(Keys.LevelsComplete, before);
+        var f = new LevelFixture(buildIndex, prefs);
+        f.RunUntilGo();
+        ReachFlag(f);
+        f.Frames(5);
+        Assert.Equal(after, prefs.GetInt(Keys.LevelsComplete));
+    }
+
+    [Fact]
+    public void Paused_after_the_touch_the_popup_waits_for_play_to_resume()
+    {
+        var f = new LevelFixture();
+        f.RunUntilGo();
+        ReachFlag(f);
+        f.Frames(1);
+        f.Manager.pauseGame();
+        f.Frames(120);
+        Assert.False(f.LevelComplete.ActiveSelf);
+        f.Manager.resumeGame();
+        f.Frames(40);
+        Assert.True(f.LevelComplete.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    public void Without_a_touch_no_popup_shows_whatever_the_designer_delay(float designerTimer)
+    {
+        var f = new LevelFixture(extra: (_, fx) => fx.Flag.timer = designerTimer);
+        f.RunUntilGo();
+        f.Frames(60);
+        // a designer value below 0 shows the popup with no finish at all
+        Assert.Equal(designerTimer < 0, f.LevelComplete.ActiveSelf);
+        Assert.Equal(0, f.Engine.Prefs.GetInt(Keys.LevelsComplete));
+    }
+
+    [Fact]
+    public void Only_the_character_finishes_the_level()
+    {
+        var f = new LevelFixture();
+        f.RunUntilGo();
+        var other = f.Thing("Dasher", trigger: false);
+        var flag = f.Flag;
+        f.Physics.Touch(() => flag.OnTriggerEnter(other));
+        f.Frames(60);
+        Assert.True(f.Player.ActiveSelf);
+        Assert.False(f.LevelComplete.ActiveSelf);
+    }
+}

@@ -1,0 +1,38 @@
+using Leapwood.Game;
+using Leapwood.Platform;
+
+namespace Leapwood.Game.Tests.level;
+
+[Collection("game statics")]
+public class SteadyStateTests
+{
+    [Fact]
+    public void A_running_level_allocates_only_the_stopwatch_text()
+    {
+        var f = new LevelFixture();
+        f.Physics.Ground = true;
+        f.Physics.Gravity = -30;
+        f.Engine.Scenes.Active.CreateObject("Fps").Add<FPSCounter>().display_Text = f.Counter.textCoins;
+        f.Sound.Record = false; // the test backend's own list of starts would grow
+        f.RunUntilGo();
+        f.Stick(1);
+        f.Press("ButtonZoom");
+        for (int i = 0; i < 300; i++)
+        {
+            f.Frames(1);
+            if (i % 40 == 0) f.Press("Jump");
+            if (i % 40 == 20) f.Release("Jump");
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            f.Frames(1);
+            if (i % 40 == 0) f.Press("Jump");
+            if (i % 40 == 20) f.Release("Jump");
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        // the stopwatch's new text, one short string a frame, is all
+        Assert.True(perFrame <= 40, $"{perFrame} bytes per frame");
+        Assert.Equal(0, f.Engine.HookErrors);
+    }
+}
