@@ -146,8 +146,11 @@ public class MenuSceneTests
         Assert.True(menu.Object("Frame/Shop/Tags/Price1/Affordable").ActiveInHierarchy);
         Assert.False(menu.Object("Frame/Shop/Select").ActiveSelf);
 
-        // keyboard: the focus is on the arrow; down reaches the price tag, enter buys
-        menu.Ui.Focus(menu.Get<Button>("Frame/Shop/Tags/Price1/Affordable"));
+        // keyboard: the click left the focus on the arrow; down reaches the price tag, enter buys
+        Assert.Equal("Next", menu.Focused);
+        menu.Key(UiDirection.Down);
+        Assert.Equal("Affordable", menu.Focused);
+        menu.Frames(1);
         menu.Enter();
         Assert.Equal(500, prefs.GetInt("Coins"));
         Assert.Equal(1, prefs.GetInt("s1"));

@@ -73,13 +73,19 @@ public class LevelGridTests
         var menu = new MenuFixture();
         menu.Frames();
         Assert.True(menu.Logo.ActiveSelf);
+        menu.Frames(5);
+        var music = menu.Audio.sounds[5].source;
+        Assert.False(music.IsPlaying); // the menu music waits for the logo
         menu.Engine.Scenes.Active.FindObject("LogoHost")!.Find<LogoMainMenu>()!.Disable();
         Assert.False(menu.Logo.ActiveSelf);
+        menu.Frames();
+        Assert.True(music.IsPlaying);
         menu.Engine.Scenes.Load("MainMenu");
-        menu.Frames(2);
+        menu.Frames(2); // the load happens at the end of the first
         var logo = menu.Engine.Scenes.Active.Objects.First(o => o.Name == "Logo");
         Assert.False(logo.ActiveSelf);
         Assert.True(LogoMainMenu.firstTime);
+        Assert.True(AudioManager.instance.sounds[5].source.IsPlaying); // no logo: the music starts in the first frame
     }
 }
 
@@ -154,7 +160,10 @@ public class SkinShopTests
         var menu = new MenuFixture(Store(1000));
         menu.Frames();
         menu.Shop.NextSkin();
+        var buySound = menu.Audio.sounds[9].source;
+        var selectSound = menu.Audio.sounds[10].source;
         menu.Shop.Buy();
+        Assert.True(buySound.IsPlaying);
         var prefs = menu.Engine.Prefs;
         Assert.Equal(0, prefs.GetInt("Coins"));
         Assert.Equal(1, prefs.GetInt("s1"));
@@ -162,7 +171,9 @@ public class SkinShopTests
         Assert.True(menu.Shop.select.ActiveSelf);
         Assert.True(menu.Shop.selectButton.Interactable);
         Assert.Equal(0, prefs.GetInt("selectedSkin"));
+        Assert.False(selectSound.IsPlaying);
         menu.Shop.Select();
+        Assert.True(selectSound.IsPlaying);
         Assert.Equal(1, prefs.GetInt("selectedSkin"));
         Assert.False(menu.Shop.selectButton.Interactable);
     }
@@ -179,6 +190,7 @@ public class SkinShopTests
         menu.Shop.Buy();
         Assert.Equal(coins, menu.Engine.Prefs.GetInt("Coins"));
         Assert.Equal(ownSkin2 ? 1 : 0, menu.Engine.Prefs.GetInt("s" + Math.Max(1, skin)));
+        Assert.False(menu.Audio.sounds[9].source.IsPlaying); // no purchase, no sound
     }
 
     [Fact]
