@@ -125,12 +125,20 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void The_bonus_buttons_load_their_scenes_through_the_virtual_buttons()
+    public void The_bonus_buttons_lead_through_the_virtual_buttons_to_a_coming_soon_page_and_back()
     {
         var menu = new ContentMenu();
         menu.Click("Frame/Bonus/H2");
-        menu.Frames(1); // the tapped virtual button is seen one frame later
+        menu.Frames(1); // the tapped virtual button is seen one frame later, the scene loads at its end
         Assert.Equal(["H2"], menu.Loads);
+        Assert.Equal("H2", menu.Engine.Scenes.ActiveName);
+        menu.Frames(1);
+        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "Bonus2");
+        Assert.Equal("COMING SOON", page.FindByPath("Canvas/Frame/Text")!.Find<TextLabel>()!.Text);
+        Assert.Equal("Back", menu.Focused);
+        menu.Enter();
+        Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(0, menu.Engine.HookErrors);
     }
 
     [Fact]
