@@ -6,6 +6,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
     ["services"] = ServicesBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 UiBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;

@@ -50,6 +50,9 @@ public sealed class Scene
     /// <summary>True while the scene's builder runs: objects get no hooks until it ends.</summary>
     public bool IsBuilding => _building;
 
+    /// <summary>True from the start of the unload (a scene load replacing it, or shutdown).</summary>
+    internal bool IsUnloading => _unloaded;
+
     internal void BeginBuild() => _building = true;
 
     internal void EndBuild()

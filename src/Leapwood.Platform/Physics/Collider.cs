@@ -5,12 +5,17 @@ namespace Leapwood.Platform;
 /// <summary>
 /// A shape on a scene object that touches other shapes. A trigger collider reports enter, stay and
 /// exit of other colliders through the trigger hooks; a solid one collides and reports contacts.
-/// The concrete shapes (box, circle, capsule, polygon) come with the physics adapter.
+/// The collider belongs to the rigid body of its object or of its nearest ancestor that has one; without
+/// any, it is a fixed shape of its own that still follows its object when the object is moved.
+/// Touches are only looked for where at least one side belongs to a moving (dynamic or kinematic) body.
 /// </summary>
 public abstract class Collider : Component
 {
     private bool _isTrigger;
     private Vector2 _offset;
+    private float _friction;
+    private float _bounciness;
+    private bool _oneWay;
 
     /// <summary>True for a trigger area, false for a solid shape.</summary>
     public bool IsTrigger
@@ -26,11 +31,56 @@ public abstract class Collider : Component
         set { Finite.Check(value, "collider offset"); _offset = value; ShapeChanged(); }
     }
 
+    /// <summary>Surface friction, 0 (ice, the default: characters never stick to walls) and up.
+    /// Two touching shapes use the geometric mean of theirs.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            Finite.Check(value, "collider friction");
+            _friction = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), value, "Friction is 0 or more.") : value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Bounciness from 0 (no bounce, the default) to 1.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            Finite.Check(value, "collider bounciness");
+            _bounciness = Math.Clamp(value, 0f, 1f);
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>A solid shape that only stops things coming down onto it from above (along the object's
+    /// up direction): a character jumps up through it and lands on it.</summary>
+    public bool OneWay
+    {
+        get => _oneWay;
+        set { if (_oneWay == value) return; _oneWay = value; ShapeChanged(); }
+    }
+
     /// <summary>The tag of the collider's object (the usual test in touch hooks).</summary>
     public string Tag => Owner.Tag;
 
+    /// <summary>The physics adapter's state for this collider while it is live.</summary>
+    [NotCloned] internal ColliderRuntime? Runtime;
+
     /// <summary>Called when a property that shapes the collider changed; the physics adapter rebuilds.</summary>
-    protected virtual void ShapeChanged() { }
+    protected virtual void ShapeChanged() => Runtime?.MarkShapeDirty();
+
+    /// <summary>Emits the collider's shapes, in its object's local units, into the physics adapter.</summary>
+    internal virtual void BuildShapes(ShapeSink sink) { }
+
+    protected internal override void OnEngineEnable() => (Scene?.Physics as ScenePhysics)?.AddCollider(this);
+
+    protected internal override void OnEngineDisable() => Runtime?.World.RemoveCollider(this);
+
+    protected internal override void OnEngineDestroy() => Runtime?.World.RemoveCollider(this);
 }
 
 /// <summary>

@@ -1,0 +1,270 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Leapwood.Platform;
+
+internal static class Vec
+{
+    public static AVec A(this Vector2 v) => new(v.X, v.Y);
+
+    public static Vector2 N(this AVec v) => new(v.X, v.Y);
+
+    public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
+
+    public static Vector2 Rotate(Vector2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    public const float Deg = MathF.PI / 180f;
+}
+
+/// <summary>A rigid body while it is live: its simulated body and the colliders that belong to it.</summary>
+internal sealed class BodyRuntime
+{
+    public readonly ScenePhysics World;
+    public readonly RigidBody Rb;
+    public readonly ABody Body;
+    public readonly List<ColliderRuntime> Colliders = new();
+    public readonly Action<SceneObject> OnMoved;
+
+    /// <summary>Positions (body origin, world) and angles (radians) before and after the last step.</summary>
+    public Vector2 PrevPos, CurrPos;
+    public float PrevAngle, CurrAngle;
+
+    /// <summary>What the adapter last wrote into the object's transform.</summary>
+    public Vector2 WrittenPos;
+    public float WrittenAngle;
+
+    /// <summary>Game code wrote the object's transform since the last sync: the body jumps there.</summary>
+    public bool Moved;
+    public bool SettingsDirty;
+    public bool InDirtyList;
+    public bool Removed;
+
+    /// <summary>The last step moved it farther than <see cref="SweepDistance"/>.</summary>
+    public bool Fast;
+
+    /// <summary>A step that moves the body farther than this is swept (no tunnelling).</summary>
+    public float SweepDistance = 0.05f;
+
+    public BodyRuntime(ScenePhysics world, RigidBody rb, ABody body)
+    {
+        World = world;
+        Rb = rb;
+        Body = body;
+        OnMoved = HandleMoved;
+    }
+
+    public BodyKind Kind => Rb.Kind;
+
+    public bool IsMoving => Rb.Kind != BodyKind.Static;
+
+    private void HandleMoved(SceneObject _)
+    {
+        if (Removed || World.WritingBody == this) return;
+        Moved = true;
+        World.MarkDirty(this);
+    }
+
+    public void MarkSettingsDirty()
+    {
+        SettingsDirty = true;
+        World.MarkDirty(this);
+    }
+}
+
+/// <summary>A collider while it is live: the shapes it is made of on its body.</summary>
+internal sealed class ColliderRuntime
+{
+    public readonly ScenePhysics World;
+    public readonly Collider Collider;
+    public readonly int Id;
+    /// <summary>Its shapes: simulated fixtures for solid colliders, shapes the adapter tests itself for triggers.</summary>
+    public readonly List<FixtureInfo> Shapes = new();
+    public readonly Action<SceneObject> OnMoved;
+    public readonly Action<SceneObject> OnLayerChanged;
+
+    /// <summary>The rigid body it belongs to, or null for a fixed shape on a body of its own.</summary>
+    public BodyRuntime? Attached;
+
+    /// <summary>The simulated body that carries the shapes (the rigid body's, or its own fixed one).</summary>
+    public ABody? Body;
+    public ABody? OwnBody;
+
+    public int Layer;
+    public bool IsTrigger;
+    public bool NeedsBuild = true;
+    public bool PoseDirty;
+    public bool InDirtyList;
+    public bool Removed;
+
+    /// <summary>Per step: the box of all its shapes, and whether its behaviours have touch hooks.</summary>
+    public AABB Box;
+    public long InterestStamp = -1;
+
+    /// <summary>Fixed solid shapes near this moving trigger or kinematic solid, looked up for <see cref="NearBox"/>.</summary>
+    public readonly List<FixtureInfo> Near = new();
+    public AABB NearBox;
+    public int NearVersion = -1;
+
+    /// <summary>A fixed collider that code has moved at least once.</summary>
+    public bool MovedOnce;
+    public HookSet Hooks;
+
+    /// <summary>The object's pose the shapes were built for: relative to the body, or in the world for an own body.</summary>
+    public Vector2 PosePos;
+    public float PoseRot;
+    public Vector2 PoseScale;
+
+    public ColliderRuntime(ScenePhysics world, Collider collider, int id)
+    {
+        World = world;
+        Collider = collider;
+        Id = id;
+        OnMoved = HandleMoved;
+        OnLayerChanged = HandleLayerChanged;
+    }
+
+    /// <summary>On a dynamic or kinematic body.</summary>
+    public bool IsMoving => Attached is not null && Attached.IsMoving;
+
+    public bool IsDynamic => Attached is not null && Attached.Kind == BodyKind.Dynamic;
+
+    private void HandleMoved(SceneObject _)
+    {
+        if (Removed) return;
+        var writing = World.WritingBody;
+        if (writing is not null && writing == Attached) return;
+        PoseDirty = true;
+        World.MarkDirty(this);
+    }
+
+    private void HandleLayerChanged(SceneObject obj)
+    {
+        if (Removed) return;
+        Layer = obj.Layer;
+        World.ApplyFilter(this);
+    }
+
+    public void MarkShapeDirty()
+    {
+        if (Removed) return;
+        NeedsBuild = true;
+        World.MarkDirty(this);
+    }
+}
+
+/// <summary>One shape of a collider, in its body's space. Solid shapes are fixtures of the simulation;
+/// trigger shapes are not (the simulation would search and test them every step for nothing): the adapter
+/// keeps them in its own list and tests them itself.</summary>
+internal sealed class FixtureInfo
+{
+    public readonly ColliderRuntime Owner;
+    public readonly DistanceProxy Proxy;
+    public readonly ShapeGeometry Geometry;
+    public readonly bool OneWay;
+
+    /// <summary>For one-way shapes: the direction things land from, in the body's space.</summary>
+    public readonly AVec Up;
+
+    /// <summary>Smallest width of the shape (0 for edges), for choosing when to sweep.</summary>
+    public readonly float Thickness;
+
+    /// <summary>The simulated fixture; null for a trigger shape.</summary>
+    public readonly AFixture? Fixture;
+
+    public readonly nkast.Aether.Physics2D.Collision.Shapes.Shape Shape;
+
+    /// <summary>The simulated body whose transform places the shape.</summary>
+    public readonly ABody Body;
+
+    // per step: where the shape is, for trigger shapes also the box swept through the step, and whether
+    // its body moves
+    public AABB Box;
+    public AABB SweptBox;
+    public long Visit;
+    public long BoxStamp = -1;
+
+    /// <summary>The box of a shape on a fixed body, worked out when it was built (while its collider has
+    /// not been moved by code).</summary>
+    public AABB FixedBox;
+    public bool HasFixedBox;
+
+    /// <summary>The shape's box now: the fixed one, this step's, or worked out.</summary>
+    public AABB CurrentBox(long step)
+    {
+        if (HasFixedBox && !Owner.MovedOnce) return FixedBox;
+        if (BoxStamp == step) return Box;
+        Body.GetTransform(out nkast.Aether.Physics2D.Common.Transform xf);
+        Shape.ComputeAABB(out AABB box, ref xf, 0);
+        return box;
+    }
+    public bool OnMover;
+
+    /// <summary>Unique within the world, for pairing shapes.</summary>
+    public readonly int Id;
+
+    public FixtureInfo(ColliderRuntime owner, ABody body, AFixture? fixture, nkast.Aether.Physics2D.Collision.Shapes.Shape shape, int id, bool oneWay, Vector2 up, float thickness)
+    {
+        Owner = owner;
+        Id = id;
+        Body = body;
+        Fixture = fixture;
+        Shape = fixture?.Shape ?? shape;
+        Proxy = new DistanceProxy(Shape, 0);
+        Geometry = new ShapeGeometry(Shape);
+        OneWay = oneWay;
+        Up = up.A();
+        Thickness = thickness;
+    }
+}
+
+/// <summary>Trigger shapes sorted into columns along x (levels are wide rather than tall), refilled each step.</summary>
+internal sealed class TriggerColumns
+{
+    private const float Width = 4f;
+    private const int MaxColumns = 512;
+    private readonly List<List<FixtureInfo>> _columns = new();
+    private float _left;
+    private float _width = Width;
+    private int _count;
+
+    public void Fill(List<FixtureInfo> shapes)
+    {
+        for (int i = 0; i < _count; i++) _columns[i].Clear();
+        _count = 0;
+        if (shapes.Count == 0) return;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var s in shapes)
+        {
+            lo = MathF.Min(lo, s.SweptBox.LowerBound.X);
+            hi = MathF.Max(hi, s.SweptBox.UpperBound.X);
+        }
+        if (!float.IsFinite(lo) || !float.IsFinite(hi)) { lo = 0; hi = 0; }
+        _left = lo;
+        _width = MathF.Max(Width, (hi - lo) / MaxColumns);
+        _count = Math.Min(MaxColumns, (int)((hi - lo) / _width) + 1);
+        while (_columns.Count < _count) _columns.Add(new List<FixtureInfo>());
+        foreach (var s in shapes)
+        {
+            Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
+            for (int c = a; c <= b; c++) _columns[c].Add(s);
+        }
+    }
+
+    /// <summary>The columns that an x range covers (clamped to the filled ones; empty when there are none).</summary>
+    public void Range(float x0, float x1, out int first, out int last)
+    {
+        if (_count == 0) { first = 0; last = -1; return; }
+        first = Math.Clamp((int)MathF.Floor((x0 - _left) / _width), 0, _count - 1);
+        last = Math.Clamp((int)MathF.Floor((x1 - _left) / _width), 0, _count - 1);
+        if (x1 < _left || x0 > _left + _count * _width) last = first - 1;
+    }
+
+    public List<FixtureInfo> Column(int i) => _columns[i];
+}

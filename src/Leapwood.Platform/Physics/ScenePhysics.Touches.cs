@@ -1,0 +1,580 @@
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Leapwood.Platform;
+
+/// <summary>One pair of colliders that touch, kept from the step they start touching to the step they stop.</summary>
+internal sealed class TouchRecord
+{
+    public Collider A = null!; // the collider with the lower id
+    public Collider B = null!;
+    public bool Trigger;
+    public long Key;
+    public long Seen;         // last step in which they touched
+    public int Generation;    // changes whenever the record is reused
+    public bool Alive;
+    public bool EnterQueued;
+    public bool EnterDelivered;
+    public Vector2 Normal;    // from A to B
+    public Vector2 Point;
+    public readonly Contact ForA = new();
+    public readonly Contact ForB = new();
+}
+
+internal enum TouchKind : byte { Enter, Stay, Exit }
+
+public sealed partial class ScenePhysics
+{
+    private readonly Dictionary<long, TouchRecord> _records = new();
+    private readonly List<TouchRecord> _recordList = new();
+    private readonly Stack<TouchRecord> _freeRecords = new();
+    private readonly List<TouchRecord> _freeAfterDispatch = new();
+    private readonly List<(TouchRecord rec, int gen, TouchKind kind)> _events = new();
+    private readonly Stack<List<TouchRecord>> _endingLists = new();
+    private readonly List<TouchRecord> _endedInList = new();
+    private DistanceInput _distance = new() { UseRadii = true };
+    private TOIInput _toi = new() { TMax = 1f };
+    private readonly QueryReportFixtureDelegate _collectNear;
+    private readonly List<ColliderRuntime> _kinematicSolids = new();
+
+    /// <summary>Fixed colliders (no moving body) that code has moved: tested every step, not cached.</summary>
+    private readonly List<ColliderRuntime> _movedFixed = new();
+
+    /// <summary>Changes whenever fixed shapes are added or removed, so cached lists of nearby shapes go stale.</summary>
+    private int _fixedVersion;
+    private bool _dispatching;
+    private bool _removing; // delivering the exits of a collider whose object is being destroyed
+
+    // state of the query in progress
+    private ColliderRuntime _qCollider = null!;
+
+    /// <summary>Every trigger shape of the scene (a few dozen in a level), and the same sorted into columns
+    /// along x each step: a moving collider looks only at the columns it spans.</summary>
+    private readonly List<FixtureInfo> _triggerShapes = new();
+    private readonly TriggerColumns _triggerColumns = new();
+    private long _visit;
+
+    private TouchRecord Touch(Collider x, Collider y, bool trigger)
+    {
+        int ix = x.Runtime!.Id, iy = y.Runtime!.Id;
+        var (a, b) = ix < iy ? (x, y) : (y, x);
+        long key = ((long)Math.Min(ix, iy) << 32) | (uint)Math.Max(ix, iy);
+        if (_records.TryGetValue(key, out var rec)) return rec;
+        rec = _freeRecords.Count > 0 ? _freeRecords.Pop() : new TouchRecord();
+        rec.A = a;
+        rec.B = b;
+        rec.Trigger = trigger;
+        rec.Key = key;
+        rec.Seen = -1;
+        rec.Generation++;
+        rec.Alive = true;
+        rec.EnterQueued = false;
+        rec.EnterDelivered = false;
+        rec.Normal = default;
+        rec.Point = default;
+        _records.Add(key, rec);
+        _recordList.Add(rec);
+        return rec;
+    }
+
+    private void Free(TouchRecord rec)
+    {
+        rec.Alive = false;
+        rec.Generation++;
+        rec.A = null!;
+        rec.B = null!;
+        if (_dispatching) _freeAfterDispatch.Add(rec);
+        else _freeRecords.Push(rec);
+    }
+
+    /// <summary>Finds the pairs that touch after the step and queues their enter, stay and exit hooks.</summary>
+    private void FindTouches()
+    {
+        long stamp = StepCount;
+
+        // solid contacts from the simulation
+        var head = World.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            var ia = (FixtureInfo)c.FixtureA.Tag;
+            var ib = (FixtureInfo)c.FixtureB.Tag;
+            if (ia.Owner.Removed || ib.Owner.Removed || ia.Owner == ib.Owner) continue;
+            var rec = Touch(ia.Owner.Collider, ib.Owner.Collider, trigger: false);
+            if (rec.Seen == stamp) continue;
+            rec.Seen = stamp;
+            c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
+            var n = normal.N();
+            rec.Normal = rec.A == ia.Owner.Collider ? n : -n;
+            int count = c.Manifold.PointCount;
+            rec.Point = count >= 2 ? (points[0].N() + points[1].N()) * 0.5f : count == 1 ? points[0].N() : Vector2.Zero;
+        }
+
+        // triggers, and solid shapes of kinematic bodies (which the simulation does not collide with fixed
+        // ones), are tested here: every moving collider against the trigger shapes, moving triggers and
+        // kinematic solids against the fixed solid shapes near them, kinematic solids against each other;
+        // swept when a body moved far in this step
+        _kinematicSolids.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var br = _bodies[i];
+            br.Fast = br.IsMoving && (Vector2.DistanceSquared(br.PrevPos, br.CurrPos) > br.SweepDistance * br.SweepDistance
+                                      || MathF.Abs(br.CurrAngle - br.PrevAngle) > 0.3f);
+            if (!br.IsMoving) continue;
+            for (int k = 0; k < br.Colliders.Count; k++)
+            {
+                var cr = br.Colliders[k];
+                if (cr.Shapes.Count == 0) continue;
+                BoxOf(cr.Shapes[0], br, out cr.Box);
+                for (int f = 1; f < cr.Shapes.Count; f++)
+                {
+                    BoxOf(cr.Shapes[f], br, out AABB more);
+                    cr.Box.Combine(ref more);
+                }
+                if (!cr.IsTrigger && br.Kind == BodyKind.Kinematic) _kinematicSolids.Add(cr);
+            }
+        }
+        for (int i = 0; i < _triggerShapes.Count; i++)
+        {
+            var t = _triggerShapes[i];
+            var owner = t.Owner.Attached;
+            t.OnMover = owner is not null && owner.IsMoving;
+            BoxOf(t, owner, out t.SweptBox);
+        }
+        _triggerColumns.Fill(_triggerShapes);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var br = _bodies[i];
+            if (!br.IsMoving) continue;
+            for (int k = 0; k < br.Colliders.Count; k++)
+            {
+                var cr = br.Colliders[k];
+                if (cr.Shapes.Count == 0) continue;
+                if (!cr.IsTrigger || TriggersTouchTriggers)
+                {
+                    _triggerColumns.Range(cr.Box.LowerBound.X, cr.Box.UpperBound.X, out int first, out int last);
+                    long visit = ++_visit;
+                    for (int col = first; col <= last; col++)
+                    {
+                        var column = _triggerColumns.Column(col);
+                        for (int t = 0; t < column.Count; t++)
+                        {
+                            var shape = column[t];
+                            if (shape.Visit == visit) continue; // a wide area sits in several columns
+                            shape.Visit = visit;
+                            var tcr = shape.Owner;
+                            if (tcr == cr || tcr.Removed || shape.Body == br.Body) continue;
+                            if (cr.IsTrigger && shape.OnMover && tcr.Id < cr.Id) continue; // two moving triggers: from the lower id
+                            if (!AABB.TestOverlap(ref cr.Box, ref shape.SweptBox)) continue;
+                            TestPair(cr, br, shape, trigger: true);
+                        }
+                    }
+                }
+                bool kinematicSolid = !cr.IsTrigger && br.Kind == BodyKind.Kinematic;
+                if (!cr.IsTrigger && !kinematicSolid) continue;
+                TestNearFixed(cr, br);
+                if (!kinematicSolid) continue;
+                for (int o = 0; o < _kinematicSolids.Count; o++)
+                {
+                    var other = _kinematicSolids[o];
+                    if (other.Id <= cr.Id || other.Attached == br || !AABB.TestOverlap(ref cr.Box, ref other.Box)) continue;
+                    foreach (var shape in other.Shapes) TestPair(cr, br, shape, trigger: false);
+                }
+            }
+        }
+
+        // enter, stay, exit
+        int w = 0;
+        for (int i = 0; i < _recordList.Count; i++)
+        {
+            var rec = _recordList[i];
+            if (!rec.Alive) continue;
+            if (rec.Seen == stamp)
+            {
+                _events.Add((rec, rec.Generation, rec.EnterQueued ? TouchKind.Stay : TouchKind.Enter));
+                rec.EnterQueued = true;
+                _recordList[w++] = rec;
+                continue;
+            }
+            _records.Remove(rec.Key);
+            if (rec.EnterQueued) _events.Add((rec, rec.Generation, TouchKind.Exit));
+            else { Free(rec); continue; }
+            rec.Alive = false; // freed after its exit is delivered
+        }
+        _recordList.RemoveRange(w, _recordList.Count - w);
+        foreach (var rec in _endedInList) Free(rec);
+        _endedInList.Clear();
+    }
+
+    public static long CbCount, ExactCount, QueryCount;
+    /// <summary>How far beyond a collider's box its list of nearby fixed shapes reaches.</summary>
+    private const float NearMargin = 1.5f;
+
+    /// <summary>Tests a moving trigger or kinematic solid against the fixed solid shapes near it. Which
+    /// shapes are near is looked up again only when the collider leaves the region it was looked up for or
+    /// fixed shapes were added or removed; fixed shapes that code moves are tested from their own list.</summary>
+    private void TestNearFixed(ColliderRuntime cr, BodyRuntime br)
+    {
+        if (cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box))
+        {
+            var lo = cr.Box.LowerBound;
+            var hi = cr.Box.UpperBound;
+            cr.NearBox = new AABB(new AVec(lo.X - NearMargin, lo.Y - NearMargin), new AVec(hi.X + NearMargin, hi.Y + NearMargin));
+            cr.NearVersion = _fixedVersion;
+            cr.Near.Clear();
+            _qCollider = cr;
+            World.QueryAABB(_collectNear, ref cr.NearBox);
+        }
+        bool trigger = cr.IsTrigger;
+        for (int i = 0; i < cr.Near.Count; i++)
+        {
+            var shape = cr.Near[i];
+            if (shape.Owner.Removed) continue;
+            var box = shape.CurrentBox(StepCount);
+            if (AABB.TestOverlap(ref cr.Box, ref box)) TestPair(cr, br, shape, trigger);
+        }
+        for (int i = 0; i < _movedFixed.Count; i++)
+        {
+            var other = _movedFixed[i];
+            if (other.Removed || other.IsTrigger || other.IsMoving) continue;
+            foreach (var shape in other.Shapes)
+            {
+                shape.Body.GetTransform(out AXf xf);
+                shape.Shape.ComputeAABB(out AABB box, ref xf, 0);
+                if (AABB.TestOverlap(ref cr.Box, ref box)) TestPair(cr, br, shape, trigger);
+            }
+        }
+    }
+
+    private static bool Contains(in AABB outer, in AABB inner) =>
+        inner.LowerBound.X >= outer.LowerBound.X && inner.LowerBound.Y >= outer.LowerBound.Y &&
+        inner.UpperBound.X <= outer.UpperBound.X && inner.UpperBound.Y <= outer.UpperBound.Y;
+
+    private bool CollectNear(AFixture other)
+    {
+        var oi = (FixtureInfo)other.Tag;
+        var ocr = oi.Owner;
+        if (ocr == _qCollider || ocr.Removed || ocr.MovedOnce) return true;
+        if (ocr.Attached is { IsMoving: true }) return true;
+        _qCollider.Near.Add(oi);
+        return true;
+    }
+
+    private static long Key(ColliderRuntime a, ColliderRuntime b) =>
+        ((long)Math.Min(a.Id, b.Id) << 32) | (uint)Math.Max(a.Id, b.Id);
+
+    /// <summary>The shape's box where it is now, grown to where it was when its body moved far in the step.</summary>
+    private void BoxOf(FixtureInfo info, BodyRuntime? br, out AABB box)
+    {
+        info.Body.GetTransform(out AXf xf);
+        info.Shape.ComputeAABB(out box, ref xf, 0);
+        info.Box = box;
+        info.BoxStamp = StepCount;
+        if (br is null || !br.Fast) return;
+        var prev = new AXf(br.PrevPos.A(), br.PrevAngle);
+        info.Shape.ComputeAABB(out AABB before, ref prev, 0);
+        box.Combine(ref before);
+    }
+
+    /// <summary>Tests a moving collider against one shape of another and records the touch.</summary>
+    private void TestPair(ColliderRuntime cr, BodyRuntime br, FixtureInfo oi, bool trigger)
+    {
+        var ocr = oi.Owner;
+        if (_matrix.Ignores(cr.Layer, ocr.Layer)) return;
+        long key = Key(cr, ocr);
+        bool known = _records.TryGetValue(key, out var existing);
+        if (known && existing!.Seen == StepCount) return;
+        // nobody would hear of this pair (and it was not touching): skip the exact test
+        if (!known && !Wants(cr, trigger) && !Wants(ocr, trigger)) return;
+        var otherBodyA = oi.Body;
+        var otherBody = otherBodyA.Tag as BodyRuntime;
+        bool fast = br.Fast || (otherBody is not null && otherBody.Fast);
+        AABB otherBox = default;
+        otherBodyA.GetTransform(out AXf oxf);
+        if (!fast)
+        {
+            // this step's box of the shape (moving shapes and triggers have one), else worked out now
+            otherBox = oi.CurrentBox(StepCount);
+        }
+        br.Body.GetTransform(out AXf xf);
+        var pose = new Pose(xf);
+        var otherPose = new Pose(oxf);
+        for (int i = 0; i < cr.Shapes.Count; i++)
+        {
+            var fi = cr.Shapes[i];
+            // boxes first: most shapes near each other do not touch
+            if (!fast && !AABB.TestOverlap(ref fi.Box, ref otherBox)) continue;
+            bool hit = fast ? SweptTouch(fi, br, oi) : ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
+            if (!hit) continue;
+            var rec = known ? existing! : Touch(cr.Collider, ocr.Collider, trigger);
+            rec.Seen = StepCount;
+            if (!trigger)
+            {
+                Overlaps(fi, br.Body, oi, otherBodyA, out var output);
+                var pa = output.PointA.N();
+                var pb = output.PointB.N();
+                var d = pb - pa;
+                Vector2 n;
+                if (d.LengthSquared() > 1e-10f) n = Vector2.Normalize(d);
+                else
+                {
+                    var ca = br.Body.Position.N();
+                    var cb = otherBodyA.Position.N();
+                    n = (cb - ca).LengthSquared() > 1e-10f ? Vector2.Normalize(cb - ca) : Vector2.UnitY;
+                }
+                rec.Normal = rec.A == cr.Collider ? n : -n;
+                rec.Point = (pa + pb) * 0.5f;
+            }
+            return;
+        }
+    }
+
+    /// <summary>Whether the collider's behaviours (or its body's) have hooks for such touches; worked out once a step.</summary>
+    private bool Wants(ColliderRuntime cr, bool trigger)
+    {
+        var hooks = HooksOf(cr);
+        return (hooks & (trigger ? TriggerHooks : ContactHooks)) != 0;
+    }
+
+    private const HookSet TriggerHooks = HookSet.TriggerEnter | HookSet.TriggerStay | HookSet.TriggerExit;
+    private const HookSet ContactHooks = HookSet.ContactEnter | HookSet.ContactStay | HookSet.ContactExit;
+
+    /// <summary>The touch hooks that behaviours on the collider's object and its body's object have,
+    /// worked out once a step.</summary>
+    private HookSet HooksOf(ColliderRuntime cr)
+    {
+        if (cr.InterestStamp == StepCount) return cr.Hooks;
+        cr.InterestStamp = StepCount;
+        var obj = cr.Collider.OwnerOrNull;
+        var hooks = obj is null ? HookSet.None : HooksOn(obj);
+        var bodyObj = cr.Attached?.Rb.OwnerOrNull;
+        if (bodyObj is not null && bodyObj != obj) hooks |= HooksOn(bodyObj);
+        cr.Hooks = hooks;
+        return hooks;
+    }
+
+    private static HookSet HooksOn(SceneObject obj)
+    {
+        var hooks = HookSet.None;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) hooks |= b.Hooks;
+        return hooks;
+    }
+
+    /// <summary>Shapes this close count as touching (the simulation's own skin around polygons).</summary>
+    private const float TouchTolerance = 0.01f;
+
+    /// <summary>The two shapes overlap (or touch) where their bodies are now.</summary>
+    private bool Overlaps(FixtureInfo a, nkast.Aether.Physics2D.Dynamics.Body ba, FixtureInfo b, nkast.Aether.Physics2D.Dynamics.Body bb, out DistanceOutput output)
+    {
+        _distance.ProxyA = a.Proxy;
+        _distance.ProxyB = b.Proxy;
+        ba.GetTransform(out _distance.TransformA);
+        bb.GetTransform(out _distance.TransformB);
+        Distance.ComputeDistance(out output, out SimplexCache _, _distance);
+        return output.Distance < 10f * Settings.Epsilon;
+    }
+
+    /// <summary>The shapes touched at some moment of the step, following both bodies from where they
+    /// were to where they are (a fast character crossing a coin between two steps still touches it).</summary>
+    private bool SweptTouch(FixtureInfo a, BodyRuntime ba, FixtureInfo b)
+    {
+        _toi.ProxyA = a.Proxy;
+        _toi.ProxyB = b.Proxy;
+        _toi.SweepA = SweepOf(ba);
+        _toi.SweepB = b.Body.Tag is BodyRuntime obr ? SweepOf(obr) : FixedSweep(b.Body);
+        _toi.TMax = 1f;
+        TimeOfImpact.CalculateTimeOfImpact(out TOIOutput result, ref _toi);
+        return result.State switch
+        {
+            TOIOutputState.Touching or TOIOutputState.Overlapped => true,
+            TOIOutputState.Failed => Overlaps(a, ba.Body, b, b.Body, out _),
+            _ => false,
+        };
+    }
+
+    private static Sweep SweepOf(BodyRuntime br)
+    {
+        var lc = br.Body.LocalCenter;
+        return new Sweep
+        {
+            LocalCenter = lc,
+            C0 = br.PrevPos.A() + RotateA(lc, br.PrevAngle),
+            C = br.CurrPos.A() + RotateA(lc, br.CurrAngle),
+            A0 = br.PrevAngle,
+            A = br.CurrAngle,
+            Alpha0 = 0f,
+        };
+    }
+
+    private static Sweep FixedSweep(nkast.Aether.Physics2D.Dynamics.Body body)
+    {
+        var lc = body.LocalCenter;
+        var c = body.Position + RotateA(lc, body.Rotation);
+        return new Sweep { LocalCenter = lc, C0 = c, C = c, A0 = body.Rotation, A = body.Rotation, Alpha0 = 0f };
+    }
+
+    // ---- ending touches when a collider goes away ----
+
+    /// <summary>A collider stopped being live (disabled, deactivated, destroyed): every touch it had ends
+    /// now, with exit hooks on both sides, so nothing stays touching a shape that is gone.</summary>
+    private void EndTouches(ColliderRuntime cr, bool destroying)
+    {
+        if (_recordList.Count == 0) return;
+        var list = _endingLists.Count > 0 ? _endingLists.Pop() : new List<TouchRecord>();
+        var c = cr.Collider;
+        for (int i = 0; i < _recordList.Count; i++)
+        {
+            var rec = _recordList[i];
+            if (!rec.Alive || (rec.A != c && rec.B != c)) continue;
+            rec.Alive = false;
+            _records.Remove(rec.Key);
+            list.Add(rec);
+        }
+        bool deliver = !_disposed && !_scene.IsUnloading;
+        bool wasRemoving = _removing;
+        _removing = destroying;
+        try
+        {
+            foreach (var rec in list)
+            {
+                if (deliver && rec.EnterDelivered) Deliver(rec, TouchKind.Exit);
+                // still in the ordered list: reused only once the next step has dropped it from there
+                _endedInList.Add(rec);
+            }
+        }
+        finally
+        {
+            _removing = wasRemoving;
+        }
+        list.Clear();
+        _endingLists.Push(list);
+
+    }
+
+    // ---- delivering hooks ----
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0 && _particleHits.Count == 0) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _events.Count && !_disposed; i++)
+            {
+                var (rec, gen, kind) = _events[i];
+                if (kind == TouchKind.Exit)
+                {
+                    if (rec.Generation != gen) continue;
+                    Deliver(rec, kind);
+                    Free(rec);
+                    continue;
+                }
+                if (!rec.Alive || rec.Generation != gen) continue;
+                if (kind == TouchKind.Enter) rec.EnterDelivered = true;
+                Deliver(rec, kind);
+            }
+            DeliverParticleHits();
+        }
+        finally
+        {
+            _events.Clear();
+            _particleHits.Clear();
+            _dispatching = false;
+            foreach (var r in _freeAfterDispatch) _freeRecords.Push(r);
+            _freeAfterDispatch.Clear();
+        }
+    }
+
+    private void Deliver(TouchRecord rec, TouchKind kind)
+    {
+        var a = rec.A;
+        var b = rec.B;
+        if (rec.Trigger)
+        {
+            DeliverTrigger(a, b, kind);
+            if (kind != TouchKind.Exit && !rec.Alive) return;
+            DeliverTrigger(b, a, kind);
+        }
+        else
+        {
+            DeliverContact(a, rec.ForA.Set(a, b, rec.Normal, rec.Point), kind);
+            if (kind != TouchKind.Exit && !rec.Alive) return;
+            DeliverContact(b, rec.ForB.Set(b, a, -rec.Normal, rec.Point), kind);
+        }
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, TouchKind kind)
+    {
+        var obj = self.OwnerOrNull;
+        if (obj is null) return;
+        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.TriggerStay) == 0) return;
+        var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
+        switch (kind)
+        {
+            case TouchKind.Enter:
+                Call(obj, bodyObj, HookSet.TriggerEnter, "trigger-enter hook", static (b, c) => b.OnTriggerEnter(c), other);
+                break;
+            case TouchKind.Stay:
+                Call(obj, bodyObj, HookSet.TriggerStay, "trigger-stay hook", static (b, c) => b.OnTriggerStay(c), other);
+                break;
+            default:
+                Call(obj, bodyObj, HookSet.TriggerExit, "trigger-exit hook", static (b, c) => b.OnTriggerExit(c), other);
+                break;
+        }
+    }
+
+    private void DeliverContact(Collider self, Contact contact, TouchKind kind)
+    {
+        var obj = self.OwnerOrNull;
+        if (obj is null) return;
+        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.ContactStay) == 0) return;
+        var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
+        switch (kind)
+        {
+            case TouchKind.Enter:
+                Call(obj, bodyObj, HookSet.ContactEnter, "contact-enter hook", static (b, c) => b.OnContactEnter(c), contact);
+                break;
+            case TouchKind.Stay:
+                Call(obj, bodyObj, HookSet.ContactStay, "contact-stay hook", static (b, c) => b.OnContactStay(c), contact);
+                break;
+            default:
+                Call(obj, bodyObj, HookSet.ContactExit, "contact-exit hook", static (b, c) => b.OnContactExit(c), contact);
+                break;
+        }
+    }
+
+    /// <summary>Calls a touch hook on the behaviours of the collider's object and, where different, of its
+    /// body's object. While destroyed objects are being removed, they get no exit hooks of their own.</summary>
+    private void Call<T>(SceneObject obj, SceneObject? bodyObj, HookSet flag, string hook, Action<Behaviour, T> call, T arg)
+    {
+        CallOn(obj, flag, hook, call, arg);
+        if (bodyObj is not null && bodyObj != obj && !_disposed) CallOn(bodyObj, flag, hook, call, arg);
+    }
+
+    private void CallOn<T>(SceneObject obj, HookSet flag, string hook, Action<Behaviour, T> call, T arg)
+    {
+        if (obj.IsDestroyed || (_removing && Leaving(obj))) return;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count && !_disposed; i++)
+        {
+            if (comps[i] is Behaviour b && (b.Hooks & flag) != 0) _scene.RunHook(b, hook, call, arg);
+            if (obj.IsDestroyed) return;
+        }
+    }
+
+    /// <summary>The object or an ancestor is being destroyed.</summary>
+    private static bool Leaving(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.DestroyMarked) return true;
+        return false;
+    }
+}

@@ -1,0 +1,652 @@
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Leapwood.Platform;
+
+/// <summary>
+/// The physics world of one scene. One world unit is one tile. Each fixed step runs the simulation, moves
+/// the transforms of dynamic and kinematic bodies, sweeps fast bodies so that nothing passes through thin
+/// walls or small triggers, and then delivers the trigger, contact and particle-hit hooks of the step.
+/// <para>Installed for every scene by <see cref="PhysicsSetup.Install"/>. Behaviours reach it through
+/// their physics queries; bodies and colliders register themselves when they become live.</para>
+/// </summary>
+public sealed partial class ScenePhysics : IScenePhysics
+{
+    internal readonly World World;
+    private readonly Scene _scene;
+    private readonly Engine _engine;
+    private readonly CollisionMatrix _matrix;
+    private readonly List<BodyRuntime> _bodies = new();
+    private readonly List<ColliderRuntime> _colliders = new();
+    private readonly List<BodyRuntime> _dirtyBodies = new();
+    private readonly List<ColliderRuntime> _dirtyColliders = new();
+    private readonly ShapeSink _sink = new();
+    private readonly Action<int, int> _onPairChanged;
+    private readonly Action<Scene> _onSceneLoaded;
+    private readonly PreSolveDelegate _preSolve;
+    private int _nextColliderId = 1;
+    private bool _disposed;
+    private float _interpolation;
+
+    /// <summary>The body whose transform the adapter is writing (its own move events are not game moves).</summary>
+    internal BodyRuntime? WritingBody;
+
+    public ScenePhysics(Scene scene, Vector2 gravity)
+    {
+        _scene = scene;
+        _engine = scene.Engine;
+        _matrix = scene.Engine.Layers;
+        Finite.Check(gravity, "gravity");
+        Gravity = gravity;
+        // gravity is applied per body (it has its own scale), so the simulated world has none
+        World = new World(AVec.Zero);
+        _preSolve = PreSolve;
+        World.ContactManager.PreSolve = _preSolve;
+        _onPairChanged = OnPairChanged;
+        _matrix.PairChanged += _onPairChanged;
+        _onSceneLoaded = OnSceneLoaded;
+        _engine.Scenes.SceneLoaded += _onSceneLoaded;
+        _collectNear = CollectNear;
+        _queryCircle = QueryCircle;
+        _rayAny = RayAny;
+        _rayClosest = RayClosest;
+        _querySweep = QuerySweep;
+        _queryParticles = QueryParticles;
+    }
+
+    /// <summary>World gravity in units per second squared; each body multiplies it by its gravity scale.</summary>
+    public Vector2 Gravity { get; set; }
+
+    /// <summary>Probes (circle overlaps and rays) also see trigger areas. Off by default: a coin or a zone
+    /// on a ground layer does not make the character grounded.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Two trigger areas touching each other report it too. Off by default: areas are for noticing
+    /// bodies (an enemy's aggro area does not hear of a neighbour's), and a level has many of them.</summary>
+    public bool TriggersTouchTriggers { get; set; }
+
+    public float Interpolation
+    {
+        get => _interpolation;
+        set => _interpolation = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Physics steps run so far in this scene.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Live rigid bodies.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Live colliders.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Simulated shapes of all live colliders (a merged tile grid counts its edges).</summary>
+    public int ShapeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _colliders) n += c.Shapes.Count;
+            return n;
+        }
+    }
+
+    // ---- registration (from the components' engine notifications) ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (_disposed || rb.Handle is not null) return;
+        var t = rb.Transform;
+        var pos = t.Position.XY();
+        float angle = t.Rotation * Vec.Deg;
+        var body = World.CreateBody(pos.A(), angle, ToAether(rb.Kind));
+        var br = new BodyRuntime(this, rb, body) { PrevPos = pos, CurrPos = pos, WrittenPos = pos, PrevAngle = angle, CurrAngle = angle, WrittenAngle = angle };
+        body.Tag = br;
+        body.SleepingAllowed = false; // a shape moved onto a resting body must still touch it
+        body.IgnoreGravity = true;
+        body.FixedRotation = rb.FixedRotation;
+        body.LinearVelocity = rb.Velocity.A();
+        rb.VelocityWritten = false;
+        rb.Handle = br;
+        rb.Owner.Moved += br.OnMoved;
+        _bodies.Add(br);
+        // colliders below that now belong to this body
+        MarkSubtreeForRebuild(rb.Owner);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Handle is not BodyRuntime br || br.World != this) return;
+        br.Removed = true;
+        rb.Handle = null;
+        rb.OwnerOrNull?.Moved -= br.OnMoved;
+        foreach (var cr in br.Colliders)
+        {
+            RemoveFixtures(cr);
+            cr.Attached = null;
+            cr.Body = null;
+            cr.NeedsBuild = true;
+            MarkDirty(cr);
+        }
+        br.Colliders.Clear();
+        if (!_disposed) World.Remove(br.Body);
+        _bodies.Remove(br);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Runtime is not null) return;
+        var cr = new ColliderRuntime(this, c, _nextColliderId++)
+        {
+            Layer = c.Owner.Layer,
+            IsTrigger = c.IsTrigger,
+        };
+        c.Runtime = cr;
+        c.Owner.Moved += cr.OnMoved;
+        c.Owner.LayerChanged += cr.OnLayerChanged;
+        _colliders.Add(cr);
+        MarkDirty(cr);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var cr = c.Runtime;
+        if (cr is null || cr.World != this) return;
+        // still live here means its object is being destroyed (a disabled or hidden collider is not)
+        EndTouches(cr, destroying: c.IsLive);
+        cr.Removed = true;
+        c.Runtime = null;
+        var owner = c.OwnerOrNull;
+        if (owner is not null)
+        {
+            owner.Moved -= cr.OnMoved;
+            owner.LayerChanged -= cr.OnLayerChanged;
+        }
+        RemoveFixtures(cr);
+        if (cr.OwnBody is not null && !_disposed) World.Remove(cr.OwnBody);
+        cr.OwnBody = null;
+        if (cr.Attached is { } br)
+        {
+            br.Colliders.Remove(cr);
+            if (!br.Removed) RefreshMass(br);
+        }
+        cr.Attached = null;
+        cr.Body = null;
+        _colliders.Remove(cr);
+    }
+
+    internal void MarkDirty(BodyRuntime br)
+    {
+        if (br.InDirtyList) return;
+        br.InDirtyList = true;
+        _dirtyBodies.Add(br);
+    }
+
+    internal void MarkDirty(ColliderRuntime cr)
+    {
+        if (cr.InDirtyList) return;
+        cr.InDirtyList = true;
+        _dirtyColliders.Add(cr);
+    }
+
+    private void MarkSubtreeForRebuild(SceneObject obj)
+    {
+        foreach (var comp in obj.ComponentList)
+            if (comp is Collider { Runtime: { } cr } && cr.World == this) { cr.NeedsBuild = true; MarkDirty(cr); }
+        foreach (var child in obj.Children) MarkSubtreeForRebuild(child);
+    }
+
+    private static BodyType ToAether(BodyKind k) => k switch
+    {
+        BodyKind.Dynamic => BodyType.Dynamic,
+        BodyKind.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Static,
+    };
+
+    /// <summary>The map's terrain grids (solid and one-way cells, spikes on their "Traps" child) collide:
+    /// once the scene is loaded, each grid without a tile-grid collider gets one made from it.</summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene != _scene || _disposed) return;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || o.Find<TerrainGrid>() is not { } grid || o.Find<TileGridCollider>() is not null) continue;
+            o.Add<TileGridCollider>().CopyFrom(grid);
+        }
+    }
+
+    // ---- layers ----
+
+    private void OnPairChanged(int a, int b)
+    {
+        foreach (var cr in _colliders)
+            if (a < 0 || cr.Layer == a || cr.Layer == b) ApplyFilter(cr);
+    }
+
+    /// <summary>Applies the object's layer and the collision matrix to the collider's shapes. Existing
+    /// contacts of a pair that now ignores each other end in the next step.</summary>
+    internal void ApplyFilter(ColliderRuntime cr)
+    {
+        var category = (Category)(1 << cr.Layer);
+        // trigger shapes never make simulated contacts: the adapter tests them itself
+        var collides = cr.IsTrigger ? Category.None : (Category)_matrix.CollidesWithMask(cr.Layer);
+        foreach (var s in cr.Shapes)
+        {
+            var f = s.Fixture;
+            if (f is null) continue;
+            if (f.CollisionCategories != category) f.CollisionCategories = category;
+            if (f.CollidesWith != collides) f.CollidesWith = collides;
+        }
+    }
+
+    // ---- bringing the simulation up to date with the scene ----
+
+    /// <summary>Applies what game code changed since the last step: new and rebuilt shapes, bodies and
+    /// shapes moved by transform, body settings and written velocities. Queries call it too.</summary>
+    internal void Sync()
+    {
+        if (_disposed) return;
+        _teleported = false;
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var br = _dirtyBodies[i];
+            br.InDirtyList = false;
+            if (br.Removed) continue;
+            if (br.SettingsDirty)
+            {
+                br.SettingsDirty = false;
+                var type = ToAether(br.Rb.Kind);
+                if (br.Body.BodyType != type)
+                {
+                    _fixedVersion++;
+                    br.Body.BodyType = type;
+                    if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
+                }
+                br.Body.FixedRotation = br.Rb.FixedRotation;
+                RefreshMass(br);
+            }
+            if (br.Moved)
+            {
+                br.Moved = false;
+                var t = br.Rb.Transform;
+                var pos = t.Position.XY();
+                float angle = t.Rotation * Vec.Deg;
+                Teleport(br.Body, pos, angle);
+                if (!br.IsMoving) MarkMovedFixed(br);
+                br.PrevPos = br.CurrPos = br.WrittenPos = pos;
+                br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
+            }
+        }
+        _dirtyBodies.Clear();
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var cr = _dirtyColliders[i];
+            cr.InDirtyList = false;
+            if (cr.Removed) continue;
+            SyncCollider(cr);
+        }
+        _dirtyColliders.Clear();
+        if (_teleported)
+        {
+            // one search for the new pairs of everything that jumped, so they touch in this very step
+            var cm = World.ContactManager;
+            cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+            _teleported = false;
+        }
+
+        foreach (var br in _bodies)
+        {
+            var rb = br.Rb;
+            if (!rb.VelocityWritten) continue;
+            rb.VelocityWritten = false;
+            if (br.Body.BodyType != BodyType.Static) br.Body.LinearVelocity = rb.Velocity.A();
+        }
+    }
+
+    private void SyncCollider(ColliderRuntime cr)
+    {
+        var c = cr.Collider;
+        var target = FindBody(c);
+        if (target != cr.Attached || cr.Body is null) cr.NeedsBuild = true;
+        var obj = c.Owner;
+        var t = obj.Transform;
+        var scale = t.LossyScale.XY();
+        if (!cr.NeedsBuild && cr.PoseDirty)
+        {
+            if (target is null)
+            {
+                var pos = t.Position.XY();
+                float rot = t.Rotation;
+                if (!Same(scale, cr.PoseScale)) cr.NeedsBuild = true;
+                else if (!Same(pos, cr.PosePos) || MathF.Abs(rot - cr.PoseRot) > 1e-5f)
+                {
+                    // a fixed shape whose object was moved (lava, a platform moved by code): move its body
+                    Teleport(cr.OwnBody!, pos, rot * Vec.Deg);
+                    MarkMovedFixed(cr);
+                    cr.PosePos = pos;
+                    cr.PoseRot = rot;
+                }
+            }
+            else if (target.Rb.OwnerOrNull == obj)
+            {
+                // on the body's own object only a new scale changes the shapes
+                if (!Same(scale, cr.PoseScale)) cr.NeedsBuild = true;
+            }
+            else
+            {
+                RelativePose(target, t, out var rel, out float relRot);
+                if (!Same(rel, cr.PosePos) || MathF.Abs(relRot - cr.PoseRot) > 1e-4f || !Same(scale, cr.PoseScale)) cr.NeedsBuild = true;
+            }
+        }
+        cr.PoseDirty = false;
+        if (cr.NeedsBuild) Build(cr, target);
+    }
+
+    private bool _teleported;
+
+
+    /// <summary>A fixed collider was moved by code: from now on it is tested every step rather than cached.</summary>
+    private void MarkMovedFixed(ColliderRuntime cr)
+    {
+        if (cr.MovedOnce) return;
+        cr.MovedOnce = true;
+        _movedFixed.Add(cr);
+        _fixedVersion++;
+    }
+
+    private void MarkMovedFixed(BodyRuntime br)
+    {
+        foreach (var cr in br.Colliders) MarkMovedFixed(cr);
+    }
+
+    private void Teleport(ABody body, Vector2 pos, float angle)
+    {
+        var p = pos.A();
+        body.SetTransformIgnoreContacts(ref p, angle);
+        _teleported = true;
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f && MathF.Abs(a.Y - b.Y) <= 1e-5f;
+
+    private static void RelativePose(BodyRuntime br, Transform t, out Vector2 rel, out float relRot)
+    {
+        var bp = br.Body.Position.N();
+        float ba = br.Body.Rotation;
+        rel = Vec.Rotate(t.Position.XY() - bp, -ba);
+        relRot = t.Rotation - ba / Vec.Deg;
+    }
+
+    /// <summary>The live rigid body on the collider's object or its nearest ancestor that has one.</summary>
+    private BodyRuntime? FindBody(Collider c)
+    {
+        for (var o = c.Owner; o is not null; o = o.Parent)
+        {
+            foreach (var comp in o.ComponentList)
+                if (comp is RigidBody { Runtime: { } br } && br.World == this && !br.Removed) return br;
+        }
+        return null;
+    }
+
+    private void Build(ColliderRuntime cr, BodyRuntime? target)
+    {
+        cr.NeedsBuild = false;
+        var c = cr.Collider;
+        var t = c.Owner.Transform;
+        RemoveFixtures(cr);
+        if (cr.Attached is { } old && old != target)
+        {
+            old.Colliders.Remove(cr);
+            RefreshMass(old);
+        }
+        cr.IsTrigger = c.IsTrigger;
+        cr.Layer = c.Owner.Layer;
+        var pos = t.Position.XY();
+        float rot = t.Rotation;
+        ABody body;
+        Vector2 bodyPos;
+        float bodyAngle;
+        if (target is null)
+        {
+            if (cr.OwnBody is null)
+            {
+                cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
+                cr.OwnBody.SleepingAllowed = false;
+            }
+            else cr.OwnBody.SetTransform(pos.A(), rot * Vec.Deg);
+            body = cr.OwnBody;
+            cr.PosePos = pos;
+            cr.PoseRot = rot;
+        }
+        else
+        {
+            if (cr.OwnBody is not null)
+            {
+                World.Remove(cr.OwnBody);
+                cr.OwnBody = null;
+            }
+            body = target.Body;
+            RelativePose(target, t, out cr.PosePos, out cr.PoseRot);
+            if (cr.Attached != target) target.Colliders.Add(cr);
+        }
+        cr.Attached = target;
+        cr.Body = body;
+        cr.PoseScale = t.LossyScale.XY();
+        bodyPos = body.Position.N();
+        bodyAngle = body.Rotation;
+
+        // the affine map from the object's local units to the body's space
+        var o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+        var ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
+        var ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        _sink.Begin(cr, body, o, ex, ey);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped > 0)
+            _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
+                $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {_sink.Skipped} shape(s) too small to collide; they are left out.");
+        ApplyFilter(cr);
+        if (target is not null) RefreshMass(target);
+        if (target is null || !target.IsMoving)
+        {
+            _fixedVersion++;
+            body.GetTransform(out AXf fixedXf);
+            foreach (var shape in cr.Shapes)
+            {
+                shape.Shape.ComputeAABB(out shape.FixedBox, ref fixedXf, 0);
+                shape.HasFixedBox = true;
+            }
+        }
+    }
+
+    private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
+
+    private void RemoveFixtures(ColliderRuntime cr)
+    {
+        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
+        if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
+        foreach (var s in cr.Shapes)
+        {
+            if (s.Fixture is { } f) f.Body?.Remove(f);
+            else _triggerShapes.Remove(s);
+        }
+        cr.Shapes.Clear();
+    }
+
+    internal void AddTriggerShape(FixtureInfo info) => _triggerShapes.Add(info);
+
+    /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and
+    /// works out how far it may move in one step before it is swept.</summary>
+    private static void RefreshMass(BodyRuntime br)
+    {
+        var body = br.Body;
+        body.FixedRotation = br.Rb.FixedRotation;
+        if (body.BodyType == BodyType.Dynamic) body.Mass = br.Rb.Mass;
+        float thinnest = float.MaxValue;
+        foreach (var cr in br.Colliders)
+            foreach (var info in cr.Shapes)
+            {
+                if (info.Thickness > 0) thinnest = MathF.Min(thinnest, info.Thickness);
+            }
+        // a quarter of the thinnest shape keeps it from passing through anything; past a twentieth of a tile
+        // (about a pixel) the sweep also keeps it from visibly sinking into a wall before the solver pushes it out
+        br.SweepDistance = thinnest == float.MaxValue ? 0.05f : Math.Clamp(thinnest * 0.25f, 0.01f, 0.05f);
+    }
+
+    // ---- the step ----
+
+    public void Step(float dt)
+    {
+        if (_disposed) return;
+        if (!float.IsFinite(dt) || dt <= 0) return;
+        Sync();
+        StepCount++;
+        foreach (var br in _bodies)
+        {
+            var body = br.Body;
+            br.PrevPos = body.Position.N();
+            br.PrevAngle = body.Rotation;
+            if (body.BodyType != BodyType.Dynamic) continue;
+            float g = br.Rb.GravityScale;
+            if (g != 0f)
+            {
+                var f = (Gravity * (g * body.Mass)).A();
+                body.ApplyForce(ref f);
+            }
+        }
+        World.Step(dt);
+        SweepFastBodies();
+        WriteBack();
+        FindTouches();
+        FindParticleHits();
+        Dispatch();
+    }
+
+    /// <summary>Moves the transforms of simulated bodies to where the step left them.</summary>
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var br = _bodies[i];
+            var body = br.Body;
+            if (body.BodyType == BodyType.Static) continue;
+            var pos = body.Position.N();
+            float angle = body.Rotation;
+            var v = body.LinearVelocity.N();
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(angle) || !float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            {
+                // never let a broken number reach a transform: put the body back and stop it
+                _engine.Log.Once($"physics:nonfinite:{br.Rb.OwnerOrNull?.NameUnchecked}", LogLevel.Error,
+                    $"The body of '{br.Rb.OwnerOrNull?.NameUnchecked}' left the world (non-finite position or velocity); it was put back and stopped.");
+                body.SetTransform(br.PrevPos.A(), br.PrevAngle);
+                body.LinearVelocity = AVec.Zero;
+                body.AngularVelocity = 0;
+                pos = br.PrevPos;
+                angle = br.PrevAngle;
+                v = Vector2.Zero;
+            }
+            br.Rb.SetVelocityFromSimulation(v);
+            br.CurrPos = pos;
+            br.CurrAngle = angle;
+            if (pos == br.WrittenPos && angle == br.WrittenAngle) continue;
+            br.WrittenPos = pos;
+            br.WrittenAngle = angle;
+            var t = br.Rb.Transform;
+            WritingBody = br;
+            try
+            {
+                var old = t.Position;
+                t.Position = new Vector3(pos.X, pos.Y, old.Z);
+                if (!body.FixedRotation) t.Rotation = angle / Vec.Deg;
+            }
+            finally
+            {
+                WritingBody = null;
+            }
+        }
+    }
+
+    // ---- one-way shapes ----
+
+    private void PreSolve(AContact contact, ref Manifold oldManifold)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        var ia = (FixtureInfo)fa.Tag;
+        var ib = (FixtureInfo)fb.Tag;
+        if (ia.OneWay && !LandsOn(fb, ib, fa, ia)) contact.Enabled = false;
+        else if (ib.OneWay && !LandsOn(fa, ia, fb, ib)) contact.Enabled = false;
+    }
+
+    /// <summary>The mover is above the one-way shape (by its up direction) and not moving up through it.</summary>
+    private static bool LandsOn(AFixture mover, FixtureInfo moverInfo, AFixture platform, FixtureInfo platformInfo)
+    {
+        var pb = platform.Body;
+        var mb = mover.Body;
+        pb.GetTransform(out AXf pxf);
+        mb.GetTransform(out AXf mxf);
+        var up = RotateA(platformInfo.Up, pb.Rotation);
+        // platform's top along up, mover's bottom along up
+        var upInPlatform = platformInfo.Up;
+        var top = AXf.Multiply(platformInfo.Proxy.GetSupportVertex(upInPlatform), ref pxf);
+        var downInMover = RotateA(new AVec(-up.X, -up.Y), -mb.Rotation);
+        var bottom = AXf.Multiply(moverInfo.Proxy.GetSupportVertex(downInMover), ref mxf);
+        float height = (bottom.X - top.X) * up.X + (bottom.Y - top.Y) * up.Y - mover.Shape.Radius;
+        if (height < -OneWayTolerance) return false;
+        var rel = mb.LinearVelocity - pb.LinearVelocity;
+        return rel.X * up.X + rel.Y * up.Y <= 0.5f;
+    }
+
+    /// <summary>How far below a platform's top a mover may already be and still land on it.</summary>
+    private const float OneWayTolerance = 0.06f;
+
+    private static AVec RotateA(AVec v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new AVec(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    // ---- end of the scene ----
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _matrix.PairChanged -= _onPairChanged;
+        _engine.Scenes.SceneLoaded -= _onSceneLoaded;
+        foreach (var cr in _colliders.ToArray())
+        {
+            var c = cr.Collider;
+            cr.Removed = true;
+            c.Runtime = null;
+            if (c.OwnerOrNull is { } owner)
+            {
+                owner.Moved -= cr.OnMoved;
+                owner.LayerChanged -= cr.OnLayerChanged;
+            }
+        }
+        foreach (var br in _bodies.ToArray())
+        {
+            br.Removed = true;
+            br.Rb.Handle = null;
+            br.Rb.OwnerOrNull?.Moved -= br.OnMoved;
+        }
+        _colliders.Clear();
+        _bodies.Clear();
+        _triggerShapes.Clear();
+        _records.Clear();
+        _recordList.Clear();
+        _endedInList.Clear();
+        _events.Clear();
+        World.Clear();
+    }
+}
