@@ -217,3 +217,29 @@ public class MenuSceneTests
         Assert.True(menu.Engine.QuitRequested);
     }
 }
+
+[Collection("game statics")]
+public class MenuSteadyFrameTests
+{
+    [Fact]
+    public void Menu_frames_allocate_nothing_once_it_runs()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("Coins", 2500);
+        prefs.SetInt("levelsComplete", 6);
+        var menu = new ContentMenu(prefs, firstVisit: true);
+        menu.Engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
+        menu.Frames(300); // the logo has gone, the music plays, the skins and the focus have settled
+        menu.Click("Frame/Shop/Next");
+        menu.Frames(60);
+        // the least of three windows: one-off runtime work can land in one, a per-frame allocation lands in all
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            menu.Frames(60);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+    }
+}
