@@ -147,7 +147,7 @@ public class MenuSceneTests
         var prefs = new PreferenceStore();
         prefs.SetInt("Coins", 1500);
         var menu = new ContentMenu(prefs);
-        Assert.Equal("1500", menu.Get<TextLabel>("Frame/Coins/Total").Text);
+        Assert.Equal("1500", menu.Get<TextLabel>("Frame/Side/Coins/Total").Text);
         Assert.Equal("WEARING", menu.Get<TextLabel>("Frame/Shop/Select/Label").Text);
         menu.Click("Frame/Shop/Next");
         Assert.True(menu.Object("Frame/Shop/Skins/Skin1").ActiveSelf);
@@ -163,7 +163,7 @@ public class MenuSceneTests
         Assert.Equal(500, prefs.GetInt("Coins"));
         Assert.Equal(1, prefs.GetInt("s1"));
         menu.Frames(1);
-        Assert.Equal("500", menu.Get<TextLabel>("Frame/Coins/Total").Text);
+        Assert.Equal("500", menu.Get<TextLabel>("Frame/Side/Coins/Total").Text);
         Assert.Equal("Select", menu.Focused); // the tag went away; the focus moved to the select button
         Assert.Equal("SELECT", menu.Get<TextLabel>("Frame/Shop/Select/Label").Text);
         menu.Enter();
@@ -183,37 +183,49 @@ public class MenuSceneTests
     public void The_mute_buttons_switch_the_setting_and_the_picture_together()
     {
         var menu = new ContentMenu();
-        var music = menu.Get<Image>("Frame/Music");
+        var music = menu.Get<Image>("Frame/Side/Music");
         Assert.Equal("ui_menu/music_on", music.Sprite!.Name);
-        menu.Click("Frame/Music");
+        menu.Click("Frame/Side/Music");
         Assert.Equal("ui_menu/music_off", music.Sprite!.Name);
         Assert.Equal(1, menu.Engine.Prefs.GetInt("mutedMusic"));
         menu.Frames(1);
         Assert.True(menu.Slot(5).Mute);
-        Assert.Equal("ui_menu/sound_on", menu.Get<Image>("Frame/Effects").Sprite!.Name);
-        menu.Click("Frame/Effects");
-        Assert.Equal("ui_menu/sound_off", menu.Get<Image>("Frame/Effects").Sprite!.Name);
+        Assert.Equal("ui_menu/sound_on", menu.Get<Image>("Frame/Side/Effects").Sprite!.Name);
+        menu.Click("Frame/Side/Effects");
+        Assert.Equal("ui_menu/sound_off", menu.Get<Image>("Frame/Side/Effects").Sprite!.Name);
         Assert.True(menu.Slot(18).Mute);
     }
 
     [Fact]
-    public void The_board_shows_the_records_after_the_grid_has_loaded_the_mark()
+    public void The_board_opens_over_the_menu_with_the_records_and_closes_back_to_its_button()
     {
         var prefs = new PreferenceStore();
         prefs.SetInt("levelsComplete", 18);
         prefs.SetString("E0", "00:41.20");
         prefs.SetFloat("E0time", 41.2f);
         var menu = new ContentMenu(prefs);
-        Assert.Equal("Level 1:   00:41.20", menu.Get<TextLabel>("Frame/Board/Row1").Text);
-        Assert.Equal("Level 18: ", menu.Get<TextLabel>("Frame/Board/Row18").Text);
-        Assert.Equal("               TOTAL TIME: 00:41.20", menu.Get<TextLabel>("Frame/Board/Total").Text);
+        menu.Ui.Focus(menu.Get<Button>("Frame/Side/Times"));
+        menu.Enter();
+        Assert.True(menu.Object("Frame/Board").ActiveSelf);
+        Assert.Equal("Back", menu.Focused);
+        Assert.Equal("Level 1:   00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Row1").Text);
+        Assert.Equal("Level 18: ", menu.Get<TextLabel>("Frame/Board/Rows/Row18").Text);
+        Assert.Equal("               TOTAL TIME: 00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Total").Text);
+        // while it is open the menu behind it can be neither clicked nor reached with the arrows
+        menu.Click("Frame/Grid/Level1");
+        Assert.Empty(menu.Loads);
+        foreach (var d in new[] { UiDirection.Up, UiDirection.Left, UiDirection.Right, UiDirection.Down }) menu.Key(d);
+        Assert.Equal("Back", menu.Focused);
+        menu.Enter();
+        Assert.False(menu.Object("Frame/Board").ActiveSelf);
+        Assert.Equal("Times", menu.Focused);
     }
 
     [Fact]
     public void The_quit_button_asks_the_game_to_quit()
     {
         var menu = new ContentMenu();
-        menu.Click("Frame/Quit");
+        menu.Click("Frame/Side/Quit");
         Assert.True(menu.Engine.QuitRequested);
     }
 }
