@@ -66,13 +66,24 @@ public class FlagScript : Behaviour
         CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);
     }
 
+    [NotCloned] private bool markSaved;
+
     public override void OnFrame()
     {
         if (startTime)
         {
             timer -= Time.DeltaTime;
-            // written every frame until the level is left; saved with the next save of the progress
-            if (levelPassed < sceneIndex) Prefs.SetInt(Keys.LevelsComplete, sceneIndex);
+            // written every frame until the level is left; the first write is saved at once, so a crash or a
+            // killed game right after a finish cannot lose the level it unlocked
+            if (levelPassed < sceneIndex)
+            {
+                Prefs.SetInt(Keys.LevelsComplete, sceneIndex);
+                if (!markSaved)
+                {
+                    markSaved = true;
+                    Prefs.Save();
+                }
+            }
         }
         if (timer < 0 && !popup)
         {

@@ -48,7 +48,7 @@ public class FinishTests
         Assert.Equal(f.Timer.endgameTime.Text, prefs.GetString("E1"));
         Assert.Equal(1, f.Count("FlagBurst"));
         Assert.Equal(2, prefs.GetInt(Keys.LevelsComplete));
-        Assert.True(prefs.IsDirty, "the progress mark waits for the next save");
+        Assert.False(prefs.IsDirty, "a new progress mark is saved at once, so a crash cannot lose it");
 
         // the popup comes in the first frame past half a second of play after the touch
         f.Frames(28);

@@ -8,7 +8,8 @@ namespace Leapwood.Game.Tests.level;
 /// A level built in code the way the level kit lays one out: the audio manager with its sound list,
 /// the countdown and stopwatch, the character with its probes, the control canvas, the game-over
 /// screen, the level-complete popup, the navigation behaviours and the flag. Every level of the scene
-/// list gets the same builder, so restarts and next-level loads work.
+/// list gets the same builder, so restarts and next-level loads work. The probes answer from a scripted
+/// stand-in world unless the test asks for the real physics, where terrain is made of solid boxes.
 /// </summary>
 internal sealed class LevelFixture
 {
@@ -63,13 +64,14 @@ internal sealed class LevelFixture
     public SceneObject CoinSparkle { get; } = new("CoinSparkle");
     public SceneObject StarSparkle { get; } = new("StarSparkle");
 
-    public LevelFixture(int buildIndex = 1, PreferenceStore? prefs = null, int countdown = 0, Action<Scene, LevelFixture>? extra = null)
+    public LevelFixture(int buildIndex = 1, PreferenceStore? prefs = null, int countdown = 0, Action<Scene, LevelFixture>? extra = null, bool realPhysics = false)
     {
         ResetStatics();
         CountdownStart = countdown;
         _extra = extra;
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null });
-        Engine.PhysicsFactory = s => new ScriptedPhysics(s);
+        if (realPhysics) PhysicsSetup.Install(Engine);
+        else Engine.PhysicsFactory = s => new ScriptedPhysics(s);
         Engine.SetService<IAudioBackend>(Sound);
         Engine.Scenes.UseDefaultList();
         Engine.Scenes.Add("MainMenu", s => s.CreateObject("Menu"));
@@ -202,4 +204,13 @@ internal sealed class LevelFixture
     public void Stick(float x) => Engine.Input.SetAxis("Horizontal", x);
 
     public void SetVelocity(float vx, float vy) => Body.Velocity = new Vector2(vx, vy);
+
+    /// <summary>A solid box of terrain on the ground layer, centred at a point.</summary>
+    public static SceneObject Block(Scene s, string name, Vector2 centre, Vector2 size)
+    {
+        var o = s.CreateObject(name).At(new Vector3(centre, 0));
+        o.Layer = Ground;
+        o.Add<BoxCollider>().Size = size;
+        return o;
+    }
 }
