@@ -124,6 +124,36 @@ public class MenuSceneTests
         Assert.Equal(["E10"], menu.Loads);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(18)]
+    public void Every_open_button_of_the_menu_can_be_reached_with_the_arrows(int mark)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", mark);
+        var menu = new ContentMenu(prefs);
+        var expected = menu.Scene.Objects
+            .Where(o => o.ActiveInHierarchy && o.Find<Button>() is { Interactable: true })
+            .Select(o => o.Name).ToHashSet();
+        Assert.Contains("Previous", expected);
+        Assert.Equal(mark == 0 ? 1 : 18, expected.Count(n => n.StartsWith("Level", StringComparison.Ordinal)));
+        // walk the focus graph from where the focus starts
+        var seen = new HashSet<string>();
+        var todo = new Stack<Button>();
+        todo.Push(menu.Ui.FocusedButton!);
+        while (todo.Count > 0)
+        {
+            var b = todo.Pop();
+            if (!seen.Add(b.Owner.Name)) continue;
+            foreach (var d in new[] { UiDirection.Up, UiDirection.Down, UiDirection.Left, UiDirection.Right })
+            {
+                menu.Ui.Focus(b);
+                if (menu.Ui.Navigate(d)) todo.Push(menu.Ui.FocusedButton!);
+            }
+        }
+        Assert.Equal(expected.Order(), seen.Order());
+    }
+
     [Fact]
     public void The_bonus_buttons_lead_through_the_virtual_buttons_to_a_coming_soon_page_and_back()
     {
