@@ -1,1 +1,54 @@
-System.Console.WriteLine("Leapwood");
+namespace Leapwood.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.Write(CommandLine.ErrorText(error ?? "bad command line"));
+            return CommandLine.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the game with parsed options; returns the exit code.</summary>
+    public static int Run(Options options, TextWriter output, TextWriter errors, Action<Platform.Engine>? addScenes = null)
+    {
+        if (options.CheckContent) return ContentCheckCommand.Run(options, output, errors);
+        var log = new Platform.GameLog { Output = errors };
+        string? report;
+        try
+        {
+            if (options.Headless)
+            {
+                var host = GameHost.Create(options, log, addScenes);
+                host.RunHeadless();
+                report = host.Finish();
+            }
+            else
+            {
+                report = DesktopWindow.Run(options, log, () => GameHost.Create(options, log, addScenes));
+            }
+        }
+        catch (StartupException e)
+        {
+            if (e.ExitCode == CommandLine.UsageExitCode) errors.Write(CommandLine.ErrorText(e.Message));
+            else errors.WriteLine("Leapwood: " + e.Message);
+            return e.ExitCode;
+        }
+        catch (WindowException e)
+        {
+            errors.WriteLine("Leapwood: " + e.Message);
+            return 1;
+        }
+        if (report is not null) output.WriteLine(report);
+        return 0;
+    }
+}

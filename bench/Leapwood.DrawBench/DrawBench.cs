@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Leapwood.Desktop;
+using Leapwood.Platform;
+using Raylib_cs;
+
+namespace Leapwood.DrawBench;
+
+/// <summary>
+/// The window benchmarks (run under a display, e.g. xvfb-run):
+/// <list type="bullet">
+/// <item>draw: the busiest scene's frame in the game's renderer against a bare raylib program drawing
+///   the same number of sprites of the same size into the same 640 x 360 picture;</item>
+/// <item>allocations: managed bytes per frame in steady state (frame loop and drawing);</item>
+/// <item>start-up: from process start to the first frame on the screen, the game against a bare
+///   program that opens a window, loads a texture and draws one frame.</item>
+/// </list>
+/// Each measurement runs in a child process of its own, so window and GL state never mix.
+/// </summary>
+public static class DrawBench
+{
+    private const int WarmupFrames = 300;
+    private const int MeasuredFrames = 600;
+    private const int StartupRuns = 5;
+    private const int DrawRuns = 3;
+    private const string Mark = "first frame shown";
+
+    // the game's draw run leaves the images it loaded here; the bare start-up loads the same ones
+    private static string TextureListFile => Path.Combine(Path.GetTempPath(), "lw-bench-textures.txt");
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            switch (args[0])
+            {
+                case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
+                case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
+                case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
+                case "all": break;
+                default:
+                    if (!args[0].StartsWith('-')) break;
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE]");
+                    return 2;
+            }
+        }
+        string? scene = args.Length > 0 && args[0] != "all" ? args[0] : null;
+        return RunAll(scene);
+    }
+
+    private static int RunAll(string? scene)
+    {
+        scene ??= BusiestScene();
+        Console.WriteLine("== draw");
+        // game and bare runs take turns, three each, so a busy moment of the machine hits both
+        var gameDraws = new List<double>();
+        var bareDraws = new List<double>();
+        Dictionary<string, string>? g = null;
+        for (int run = 0; run < DrawRuns; run++)
+        {
+            g = Parse(Child("game-draw" + (scene is null ? "" : " " + scene)));
+            gameDraws.Add(double.Parse(g["draw_us"], CultureInfo.InvariantCulture));
+            var bare = Parse(Child($"bare-draw {g["quads"]} {g["side"]} {g["ui_quads"]} {g["ui_side"]}"));
+            bareDraws.Add(double.Parse(bare["draw_us"], CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"game: scene {g!["scene"]}, {g["quads"]} world sprites of about {g["side"]} px square in the picture and {g["ui_quads"]} interface quads of about {g["ui_side"]} px on the screen, draw {Median(gameDraws):F0} us/frame, whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
+        Console.WriteLine($"bare raylib: the same quads, draw {Median(bareDraws):F0} us/frame");
+        double drawRatio = Median(gameDraws) / Median(bareDraws);
+        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
+
+        Console.WriteLine("== start-up");
+        var gameTimes = new List<double>();
+        var bareTimes = new List<double>();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
+        string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-prefs-" + Environment.ProcessId);
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            var sceneArgs = scene is null ? "" : $" --scene {scene}";
+            gameTimes.Add(TimeToMark(dll, $"--frames 2 --prefs {prefs}{sceneArgs}"));
+            bareTimes.Add(TimeToMark(self, $"bare-startup \"{TextureListFile}\""));
+        }
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        double gm = Median(gameTimes), bm = Median(bareTimes);
+        Console.WriteLine($"game first frame: {gm:F0} ms (median of {StartupRuns}); bare first frame (window, the same {File.ReadAllLines(TextureListFile).Length} images): {bm:F0} ms");
+        Console.WriteLine($"start-up ratio game/bare: {gm / bm:F2} (goal: at most 1.50)");
+        return 0;
+    }
+
+    // ---- the game ----
+
+    /// <summary>The scene that draws the most after two seconds of play (headless, no input).</summary>
+    private static string? BusiestScene()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-scan-" + Environment.ProcessId);
+        var probe = GameHost.Create(new Options { Headless = true, PrefsFolder = prefs }, new GameLog { Output = null });
+        string? best = null;
+        long bestCount = -1;
+        foreach (var entry in probe.Engine.Scenes.Entries)
+        {
+            if (entry.Build is null) continue;
+            GameHost host;
+            try
+            {
+                host = GameHost.Create(new Options { Headless = true, Scene = entry.Name, PrefsFolder = prefs, Frames = 120 }, new GameLog { Output = null });
+                host.RunHeadless();
+            }
+            catch (Exception e) when (e is StartupException or ContentException)
+            {
+                continue;
+            }
+            var list = RenderList.For(host.Engine);
+            list.Build();
+            long count = 0;
+            foreach (ref readonly var d in list.World)
+                count += d.Kind == WorldDrawKind.Particles ? ((ParticleSystem)d.Source).ParticleCount : (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows);
+            Console.WriteLine($"scene {entry.Name}: about {count} sprites and tiles in view");
+            if (count > bestCount)
+            {
+                bestCount = count;
+                best = entry.Name;
+            }
+        }
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        return best;
+    }
+
+    private static int GameDraw(string? scene)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-draw-" + Environment.ProcessId);
+        var options = new Options { Scene = scene, PrefsFolder = prefs };
+        var log = new GameLog { Output = Console.Error };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        var host = window.Host;
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(0);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            host.Frame(GameHost.FixedFrame);
+            window.DrawFrame();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var drawTimes = new double[MeasuredFrames];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var drawWatch = new Stopwatch();
+        var frameWatch = Stopwatch.StartNew();
+        long quads = 0, uiQuads = 0;
+        double area = 0, uiArea = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            host.Frame(GameHost.FixedFrame);
+            drawWatch.Restart();
+            window.DrawFrame();
+            drawWatch.Stop();
+            drawTimes[i] = drawWatch.Elapsed.TotalMicroseconds;
+            quads += window.Renderer.WorldQuads;
+            area += window.Renderer.WorldQuadPixels;
+            uiQuads += window.Renderer.UiQuads;
+            uiArea += window.Renderer.UiQuadPixels;
+        }
+        frameWatch.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        string name = host.Engine.Scenes.ActiveName;
+        File.WriteAllLines(TextureListFile, window.Renderer.TextureFiles);
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
+        double side = Math.Sqrt(area / Math.Max(1, quads));
+        int avgUi = (int)(uiQuads / MeasuredFrames);
+        double uiSide = Math.Sqrt(uiArea / Math.Max(1, uiQuads));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene={name} quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+        return 0;
+    }
+
+    // ---- the bare program ----
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static unsafe int BareDraw(int count, float side, int uiCount, float uiSide)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.SetTargetFPS(0);
+        var img = Raylib.GenImageChecked(256, 256, 16, 16, Color.Orange, Color.DarkGreen);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var rt = Raylib.LoadRenderTexture(640, 360);
+        var positions = new Vector2[count];
+        var rng = new Random(1);
+        for (int i = 0; i < count; i++) positions[i] = new Vector2(rng.Next(0, 640), rng.Next(0, 360));
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Color.SkyBlue);
+            for (int i = 0; i < count; i++)
+            {
+                var src = new Rectangle(i % 16 * 16, i / 16 % 16 * 16, 16, 16);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(positions[i].X, positions[i].Y, side, side), Vector2.Zero, 0f, Color.White);
+            }
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, 640, -360), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0f, Color.White);
+            for (int i = 0; i < uiCount; i++)
+            {
+                var src = new Rectangle(i % 16 * 16, 0, 16, 16);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(40 + i * 7 % 1200, 40 + i * 13 % 640, uiSide, uiSide), Vector2.Zero, 0f, Color.White);
+            }
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < WarmupFrames; i++) Frame();
+        var times = new double[MeasuredFrames];
+        var watch = new Stopwatch();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            watch.Restart();
+            Frame();
+            watch.Stop();
+            times[i] = watch.Elapsed.TotalMicroseconds;
+        }
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quads={count} draw_us={MedianOf(times):F1}"));
+        return 0;
+    }
+
+    // A window, the same images as the game's first frame loaded from their files, one frame of them.
+    private static int BareStartup(string? textureList)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        var files = textureList is not null && File.Exists(textureList) ? File.ReadAllLines(textureList) : [];
+        var textures = new List<Texture2D>();
+        foreach (var f in files) textures.Add(Raylib.LoadTexture(f));
+        if (textures.Count == 0)
+        {
+            var img = Raylib.GenImageChecked(256, 256, 16, 16, Color.Orange, Color.DarkGreen);
+            textures.Add(Raylib.LoadTextureFromImage(img));
+            Raylib.UnloadImage(img);
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        for (int i = 0; i < textures.Count; i++) Raylib.DrawTexture(textures[i], 10 + i * 20, 10, Color.White);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(Mark);
+        Console.Out.Flush();
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // ---- child processes ----
+
+    private static string Child(string args)
+    {
+        string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{self}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"'{args}' failed ({p.ExitCode}): {err.Result}");
+        return output.Trim().Split('\n')[^1];
+    }
+
+    private static Dictionary<string, string> Parse(string line)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0) d[part[..eq]] = part[(eq + 1)..];
+        }
+        return d;
+    }
+
+    private static double TimeToMark(string dll, string args)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["LEAPWOOD_FIRST_FRAME_MARK"] = "1";
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double at = double.NaN;
+        for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+        {
+            if (line.Trim() == Mark && double.IsNaN(at)) at = watch.Elapsed.TotalMilliseconds;
+        }
+        p.WaitForExit();
+        if (double.IsNaN(at)) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} never showed a frame");
+        return at;
+    }
+
+    private static double MedianOf(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using Leapwood.Desktop.Audio;
+using Leapwood.Desktop.Drawing;
+using Leapwood.Platform;
+using Raylib_cs;
+
+namespace Leapwood.Desktop;
+
+/// <summary>The window could not open.</summary>
+public sealed class WindowException(string message) : Exception(message);
+
+/// <summary>The keyboard and first gamepad, read from the window's input events.</summary>
+internal sealed class RaylibDevices : IDeviceState
+{
+    public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    public bool GamepadAvailable => Raylib.IsGamepadAvailable(0);
+
+    public float PadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(0, axis);
+
+    public bool PadDown(GamepadButton button) => Raylib.IsGamepadButtonDown(0, button);
+
+    public bool PadPressed(GamepadButton button) => Raylib.IsGamepadButtonPressed(0, button);
+}
+
+/// <summary>
+/// The game's window: opens at the last size and mode (1280 x 720 the first time), letterboxes the
+/// picture, feeds the controls into the virtual input, runs one engine frame per drawn frame, and on
+/// close saves the preference store and the window settings. Esc never closes it; F11 and Alt+Enter
+/// toggle borderless full screen.
+/// </summary>
+internal sealed class GameWindow
+{
+    private const string Title = "Leapwood";
+
+    private readonly GameHost _host;
+    private readonly Engine _engine;
+    private readonly string _settingsFolder;
+    private readonly Renderer _renderer;
+    private readonly SoundDevice? _sound;
+    private readonly RaylibDevices _devices = new();
+    private readonly ControlMapper _mapper = new();
+    private readonly FramePacing _pacing = new();
+    private readonly Stopwatch _clock;
+    private WindowSettings _settings;
+    private int _width, _height;
+    private bool _focused = true;
+    private double _last;
+    private bool _closed;
+
+    /// <summary>Opens the window while <paramref name="createHost"/> builds the game on another thread
+    /// (the window system and the content load overlap), then waits for it. A start-up mistake closes
+    /// the window again and is thrown on.</summary>
+    public GameWindow(Options options, GameLog log, Func<GameHost> createHost)
+    {
+        // raylib's window system brings the whole process down when there is no display to open on
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowException("there is no display to open the window on (DISPLAY is not set); --headless runs without one");
+        string? content = GameSetup.ContentRoot(options);
+        _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
+        Warmup.StartProfile(_settingsFolder);
+        _ = Warmup.CompileAhead();
+        var building = Task.Run(() =>
+        {
+            var host = createHost();
+            return (host, Warmup.Prepare(host.Engine, content));
+        });
+        _settings = WindowSettings.Load(_settingsFolder);
+        bool fixedSteps = GameHost.UsesFixedSteps(options);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!fixedSteps) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.Width, _settings.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            try { building.Wait(); } catch (AggregateException) { }
+            throw new WindowException("the window could not open; --headless runs without one");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _renderer = new Renderer(content, log);
+        _sound = SoundDevice.TryOpen(content, log);
+
+        try
+        {
+            (_host, var preload) = building.GetAwaiter().GetResult();
+            _renderer.Adopt(preload);
+        }
+        catch
+        {
+            _sound?.Dispose();
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+        _engine = _host.Engine;
+        if (_sound is not null) _engine.SetService<IAudioBackend>(_sound);
+        _width = _settings.Width;
+        _height = _settings.Height;
+        UpdateScreenSize(force: true);
+        _pacing.Apply(_engine.Time, _host.FixedSteps);
+        _clock = Stopwatch.StartNew();
+    }
+
+    public GameHost Host => _host;
+
+    public Renderer Renderer => _renderer;
+
+    /// <summary>The window is open and the run goes on.</summary>
+    public bool Running => !_closed && !Raylib.WindowShouldClose() && !_host.ShouldStop;
+
+    /// <summary>One frame: the controls, one engine frame, the picture.</summary>
+    public void Tick()
+    {
+        UpdateScreenSize(force: false);
+        if (!BorderlessNow()) _settings = _settings with { Width = _width, Height = _height };
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (!nowFocused && _focused) _mapper.ReleaseAll(_engine.Input);
+        _focused = nowFocused;
+
+        bool devices = _focused && !_host.Scripted;
+        var cmds = devices ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
+        Commands(cmds);
+        if (devices) Pointer();
+        else if (!_focused) UiSystem.For(_engine).CancelAllPointers();
+
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = now - _last;
+        _last = now;
+        _host.Frame(dt);
+        _pacing.Apply(_engine.Time, _host.FixedSteps);
+
+        if (Raylib.IsWindowMinimized())
+        {
+            // nothing to show: keep the events coming without spinning
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.016);
+            return;
+        }
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+        if (!FirstFrameShown)
+        {
+            FirstFrameShown = true;
+            if (Environment.GetEnvironmentVariable(FirstFrameMarkVariable) == "1") Console.Out.WriteLine(FirstFrameMark);
+        }
+    }
+
+    private void Commands(ControlCommands cmds)
+    {
+        if (cmds == ControlCommands.None) return;
+        if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
+        if ((cmds & ControlCommands.UsedKeysOrPad) != 0) _renderer.HideOnScreenControls = true;
+        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
+        var ui = UiSystem.For(_engine);
+        if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
+        if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
+        if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
+        if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
+        if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
+        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+    }
+
+    // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.
+    private void Pointer()
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!pressed && !released && !down) return;
+        var at = _renderer.UiMapping.ToLayout(Raylib.GetMousePosition());
+        var ui = UiSystem.For(_engine);
+        if (pressed)
+        {
+            _renderer.HideOnScreenControls = false;
+            ui.Focus(null);
+            ui.PointerDown(0, at.X, at.Y);
+        }
+        else if (down) ui.PointerMove(0, at.X, at.Y);
+        if (released) ui.PointerUp(0, at.X, at.Y);
+    }
+
+    /// <summary>With this environment variable set to 1 the game prints <see cref="FirstFrameMark"/> on
+    /// standard output once its first frame is on the screen (the start-up benchmark waits for it).</summary>
+    public const string FirstFrameMarkVariable = "LEAPWOOD_FIRST_FRAME_MARK";
+
+    public const string FirstFrameMark = "first frame shown";
+
+    public bool FirstFrameShown { get; private set; }
+
+    private void Draw() => _renderer.Draw(_engine, PictureRect());
+
+    /// <summary>Draws the current state between the caller's BeginDrawing and EndDrawing (tests read it back).</summary>
+    public void DrawCurrent() => Draw();
+
+    /// <summary>Draws the current state and shows it, without reading the controls or running a frame (benchmarks).</summary>
+    public void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current frame once more and writes it to a PNG before it reaches the screen.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        Draw();
+        bool ok = Renderer.SaveScreen(path);
+        Raylib.EndDrawing();
+        if (!ok) _engine.Log.Error($"could not write the screenshot '{path}'");
+        return ok;
+    }
+
+    /// <summary>Ends the run (destroy hooks, the preference store's save, the recording), saves the
+    /// window settings and closes the window. Returns the report line when one was asked for.</summary>
+    public string? Close()
+    {
+        if (_closed) return null;
+        _closed = true;
+        _settings = _settings with { Fullscreen = BorderlessNow() };
+        string? report;
+        try
+        {
+            report = _host.Finish();
+        }
+        finally
+        {
+            _settings.Save(_settingsFolder);
+            _sound?.Dispose();
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return report;
+    }
+
+    private static bool BorderlessNow() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private PixelRect PictureRect() => Letterbox.PictureRect(CameraSystem.For(_engine).Viewport, _width, _height);
+
+    // Keeps the engine's screen size current; cameras letterboxed for the old size follow the new one.
+    private void UpdateScreenSize(bool force)
+    {
+        int nw = Raylib.GetScreenWidth(), nh = Raylib.GetScreenHeight();
+        if (nw <= 0 || nh <= 0) return;
+        if (!force && nw == _width && nh == _height) return;
+        var objects = _engine.Scenes.Active.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var cam = objects[i].IsDestroyed ? null : objects[i].Find<Camera>();
+            if (cam is not null && Letterbox.IsLetterboxOf(cam.Viewport, _width, _height))
+                cam.Viewport = Letterbox.ViewportFor(nw, nh);
+        }
+        _width = nw;
+        _height = nh;
+        _engine.ScreenSize = new System.Numerics.Vector2(nw, nh);
+    }
+}
+
+/// <summary>Runs the game in its window.</summary>
+internal static class DesktopWindow
+{
+    /// <summary>Runs the game until the window closes or the run ends; returns the report line if asked.</summary>
+    public static string? Run(Options options, GameLog log, Func<GameHost> createHost)
+    {
+        var window = new GameWindow(options, log, createHost);
+        var host = window.Host;
+        string? report = null;
+        try
+        {
+            while (window.Running) window.Tick();
+            if (host.Options.ScreenshotFile is string shot) window.SaveScreenshot(shot);
+        }
+        finally
+        {
+            report = window.Close();
+        }
+        return report;
+    }
+}
+
+/// <summary>Follows the engine's frame-rate and vertical-sync settings.</summary>
+internal sealed class FramePacing
+{
+    private int _target = int.MinValue;
+    private int _vsync = -1;
+
+    public void Apply(GameTime time, bool fixedSteps)
+    {
+        // fixed steps of 1/60 s must also be shown at 60 per second, or the game would run fast or slow
+        int target = fixedSteps ? 60 : Math.Max(0, time.TargetFrameRate);
+        int vsync = fixedSteps ? 0 : time.VSyncCount;
+        if (vsync != _vsync)
+        {
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (target != _target)
+        {
+            Raylib.SetTargetFPS(target);
+            _target = target;
+        }
+    }
+}

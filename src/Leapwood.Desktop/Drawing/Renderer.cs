@@ -1,0 +1,366 @@
+using System.Numerics;
+using System.Text;
+using Leapwood.Platform;
+using Raylib_cs;
+
+namespace Leapwood.Desktop.Drawing;
+
+/// <summary>
+/// Draws the engine's frame draw list. The world goes into a 640 x 360 picture (sprites, tile and
+/// image layers with their parallax, particles, in sorting-layer and order), which is scaled into the
+/// letterboxed rectangle through the vignette shader; the canvases' widgets are drawn on top at the
+/// window's resolution so text stays sharp, then the focus frame. Textures are loaded once per sheet
+/// image with point filtering. Nothing here allocates once the textures are loaded.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const float HalfWidth = Letterbox.PictureWidth * 0.5f;
+    private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
+    private static readonly Color FocusColor = new(255, 236, 120, 255);
+
+    private readonly TextureCache _textures;
+    private readonly VignetteShader _vignette;
+    private PixelFont? _pixelFont;
+    private readonly Font _font;
+    private RenderTexture2D _world;
+    private Particle[] _particles = new Particle[256];
+    private byte[] _utf8 = new byte[256];
+    private Texture2D _white;
+
+    public Renderer(string? contentRoot, GameLog log)
+    {
+        _textures = new TextureCache(contentRoot, log);
+        _vignette = new VignetteShader();
+        if (!_vignette.IsValid) log.Warning("the vignette shader could not be built; the picture is drawn without it");
+        _world = Raylib.LoadRenderTexture(Letterbox.PictureWidth, Letterbox.PictureHeight);
+        Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
+        _font = Raylib.GetFontDefault();
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Textured quads drawn into the world picture in the last frame, and their total area in
+    /// picture pixels (the benchmark draws the same load with bare calls).</summary>
+    public int WorldQuads { get; private set; }
+
+    public double WorldQuadPixels { get; private set; }
+
+    /// <summary>Quads drawn for the canvases in the last frame (images and glyphs), and their area in window pixels.</summary>
+    public int UiQuads { get; private set; }
+
+    public double UiQuadPixels { get; private set; }
+
+    /// <summary>Takes what the loading thread prepared: the interface font and the first scene's decoded images.</summary>
+    public void Adopt(Preload preload)
+    {
+        _pixelFont = preload.Font;
+        _textures.Adopt(preload.Images);
+    }
+
+    /// <summary>Textures loaded so far (one per sheet image).</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>The image files of the textures loaded so far.</summary>
+    public IEnumerable<string> TextureFiles => _textures.Files;
+
+    /// <summary>The on-screen controls are hidden (the player uses keys or a pad).</summary>
+    public bool HideOnScreenControls { get; set; }
+
+    /// <summary>The mapping of the last frame's canvases onto the window (pointer positions go back through it).</summary>
+    public UiMapping UiMapping { get; private set; }
+
+    /// <summary>Draws a frame: call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine engine, PixelRect picture)
+    {
+        var list = RenderList.For(engine);
+        list.Build();
+        var view = list.View;
+        DrawWorld(list, view);
+
+        Raylib.ClearBackground(Color.Black);
+        var src = new Rectangle(0, 0, Letterbox.PictureWidth, -Letterbox.PictureHeight);
+        var dst = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
+        var vignette = list.Vignette;
+        bool shade = vignette is not null && _vignette.IsValid && vignette.Intensity > 0f;
+        if (shade) _vignette.Begin(vignette!);
+        Raylib.DrawTexturePro(_world.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        if (shade) VignetteShader.End();
+
+        var map = new UiMapping(view.Pixels, picture);
+        UiMapping = map;
+        Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
+        DrawUi(list, map);
+        if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), map.Scale);
+        Raylib.EndScissorMode();
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(RenderList list, in RenderView view)
+    {
+        var center = view.Center;
+        float ppu = HalfHeight / view.HalfHeight;
+        WorldQuads = 0;
+        WorldQuadPixels = 0;
+        Raylib.BeginTextureMode(_world);
+        Raylib.ClearBackground(ToColor(view.Background));
+        var items = list.World;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            switch (d.Kind)
+            {
+                case WorldDrawKind.Sprite: DrawSprite(d, center, ppu); break;
+                case WorldDrawKind.TileLayer: DrawTiles(d, center, ppu); break;
+                case WorldDrawKind.ImageLayer: DrawImageLayer(d, center, ppu); break;
+                case WorldDrawKind.Particles: DrawParticles(d, center, ppu); break;
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private static float PictureX(float worldX, Vector2 center, float ppu) => HalfWidth + (worldX - center.X) * ppu;
+
+    private static float PictureY(float worldY, Vector2 center, float ppu) => HalfHeight - (worldY - center.Y) * ppu;
+
+    private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, Color tint)
+    {
+        Raylib.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+        WorldQuads++;
+        WorldQuadPixels += dst.Width * dst.Height;
+    }
+
+    private void DrawSprite(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var sprite = d.Sprite!;
+        var tex = _textures.Get(sprite.TexturePath);
+        float w = d.Size.X * ppu, h = d.Size.Y * ppu;
+        var src = new Rectangle(sprite.X, sprite.Y, d.FlipX ? -sprite.Width : sprite.Width, d.FlipY ? -sprite.Height : sprite.Height);
+        // a sprite on a simulated body is drawn between the body's last two physics steps, so it moves
+        // smoothly whatever the frame rate
+        var position = d.Position;
+        float rotation = d.Rotation;
+        var owner = d.Source.Owner;
+        var body = owner.FindInParents<RigidBody>();
+        if (body is not null && body.Interpolate && body.IsLive)
+        {
+            position += body.InterpolationOffset;
+            if (ReferenceEquals(body.Owner, owner)) rotation = body.InterpolatedRotation;
+        }
+        float px = MathF.Round(PictureX(position.X, center, ppu));
+        float py = MathF.Round(PictureY(position.Y, center, ppu));
+        var origin = new Vector2(d.Pivot.X * w, (1f - d.Pivot.Y) * h);
+        Quad(tex, src, new Rectangle(px, py, w, h), origin, -rotation, ToColor(d.Color));
+    }
+
+    private void DrawTiles(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var layer = (TileLayerRenderer)d.Source;
+        var set = layer.Tileset;
+        if (set is null) return;
+        var tex = _textures.Get(set.TexturePath);
+        var tint = ToColor(d.Color);
+        for (int r = d.FirstRow; r < d.FirstRow + d.Rows; r++)
+        {
+            // whole-pixel edges shared by neighbours, so tiles never leave seams
+            float top = MathF.Round(PictureY(d.Position.Y - r * d.Size.Y, center, ppu));
+            float bottom = MathF.Round(PictureY(d.Position.Y - (r + 1) * d.Size.Y, center, ppu));
+            for (int c = d.FirstColumn; c < d.FirstColumn + d.Columns; c++)
+            {
+                uint cell = layer.CellAt(c, r);
+                int index = TileCell.Index(cell);
+                if (index < 0 || !set.TrySource(index, out int sx, out int sy)) continue;
+                float left = MathF.Round(PictureX(d.Position.X + c * d.Size.X, center, ppu));
+                float right = MathF.Round(PictureX(d.Position.X + (c + 1) * d.Size.X, center, ppu));
+                float w = right - left, h = bottom - top;
+                if (w <= 0 || h <= 0) continue;
+                bool fx = (cell & TileCell.FlipX) != 0, fy = (cell & TileCell.FlipY) != 0;
+                if ((cell & TileCell.FlipDiagonal) != 0)
+                {
+                    // the diagonal flip is a quarter turn of the vertically mirrored tile
+                    var srcD = new Rectangle(sx, sy, fx ? -set.TileWidth : set.TileWidth, fy ? set.TileHeight : -set.TileHeight);
+                    Quad(tex, srcD, new Rectangle(left + w * 0.5f, top + h * 0.5f, h, w), new Vector2(h * 0.5f, w * 0.5f), 90f, tint);
+                    continue;
+                }
+                var src = new Rectangle(sx, sy, fx ? -set.TileWidth : set.TileWidth, fy ? -set.TileHeight : set.TileHeight);
+                Quad(tex, src, new Rectangle(left, top, w, h), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private void DrawImageLayer(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var sprite = d.Sprite!;
+        var tex = _textures.Get(sprite.TexturePath);
+        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        var tint = ToColor(d.Color);
+        for (int j = d.FirstRow; j < d.FirstRow + d.Rows; j++)
+        {
+            float bottomWorld = d.Position.Y + j * d.Size.Y - d.Pivot.Y * d.Size.Y;
+            float top = MathF.Round(PictureY(bottomWorld + d.Size.Y, center, ppu));
+            float bottom = MathF.Round(PictureY(bottomWorld, center, ppu));
+            for (int i = d.FirstColumn; i < d.FirstColumn + d.Columns; i++)
+            {
+                float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
+                float left = MathF.Round(PictureX(leftWorld, center, ppu));
+                float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
+                if (right <= left || bottom <= top) continue;
+                Quad(tex, src, new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private void DrawParticles(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var ps = (ParticleSystem)d.Source;
+        if (_particles.Length < ps.MaxParticles) _particles = new Particle[Math.Max(ps.MaxParticles, _particles.Length * 2)];
+        int n = ps.GetParticles(_particles);
+        var sprite = d.Sprite;
+        var tex = sprite is null ? _white : _textures.Get(sprite.TexturePath);
+        var src = sprite is null ? new Rectangle(0, 0, 1, 1) : new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        if (d.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref _particles[i];
+            var world = ps.ToWorld(p.Position);
+            float size = MathF.Max(1f, p.Size * ppu);
+            float px = MathF.Round(PictureX(world.X, center, ppu) - size * 0.5f);
+            float py = MathF.Round(PictureY(world.Y, center, ppu) - size * 0.5f);
+            Quad(tex, src, new Rectangle(px, py, size, size), Vector2.Zero, 0f, ToColor(p.Color.Multiply(d.Color)));
+        }
+        if (d.Additive) Raylib.EndBlendMode();
+    }
+
+    // ---- canvases ----
+
+    private void DrawUi(RenderList list, in UiMapping map)
+    {
+        UiQuads = 0;
+        UiQuadPixels = 0;
+        var items = list.Ui;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (HideOnScreenControls && IsOnScreenControl(d.Source)) continue;
+            var rect = map.ToScreen(d.Rect);
+            if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
+            else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
+        }
+    }
+
+    private static bool IsOnScreenControl(Component c)
+    {
+        if (c.IsDestroyed) return false;
+        return c.Owner.FindInParents<VirtualButtonControl>() is not null;
+    }
+
+    private void DrawImage(in UiDraw d, RectF rect)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var dst = new Rectangle(MathF.Round(rect.X), MathF.Round(rect.Y), MathF.Round(rect.Right) - MathF.Round(rect.X), MathF.Round(rect.YMax) - MathF.Round(rect.Y));
+        var sprite = d.Sprite;
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(dst, ToColor(d.Color));
+            return;
+        }
+        var tex = _textures.Get(sprite.TexturePath);
+        UiQuad(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, ToColor(d.Color));
+    }
+
+    private void DrawText(string text, RectF rect, float pixels, TextAlign align, Color color)
+    {
+        if (text.Length == 0) return;
+        if (_pixelFont is not null && _pixelFont.Covers(text))
+        {
+            int k = WholeSteps(pixels, _pixelFont.LineHeight);
+            float width = _pixelFont.Measure(text) * k;
+            float x = MathF.Round(AlignedLeft(rect, width, align));
+            float y = MathF.Round(rect.Y + rect.Height * 0.5f - _pixelFont.LineHeight * k * 0.5f);
+            var tex = _textures.Get(_pixelFont.TexturePath);
+            for (int i = 0; i < text.Length; i++)
+            {
+                var g = _pixelFont.GlyphAt(text, i)!.Value;
+                if (g.Height > 0)
+                {
+                    float gy = y + (_pixelFont.LineHeight - g.Height) * k;
+                    UiQuad(tex, new Rectangle(g.X, g.Y, g.Width, g.Height), new Rectangle(x, gy, g.Width * k, g.Height * k), color);
+                }
+                x += g.Width * k;
+            }
+            return;
+        }
+        int size = FontPixels(pixels);
+        float spacing = size / 10f;
+        int len = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < len) _utf8 = new byte[Math.Max(len, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        fixed (byte* p = _utf8)
+        {
+            var measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            var at = new Vector2(MathF.Round(AlignedLeft(rect, measure.X, align)), MathF.Round(rect.Y + rect.Height * 0.5f - measure.Y * 0.5f));
+            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, spacing, color);
+        }
+    }
+
+    private void UiQuad(Texture2D tex, Rectangle src, Rectangle dst, Color tint)
+    {
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+        UiQuads++;
+        UiQuadPixels += dst.Width * dst.Height;
+    }
+
+    private static float AlignedLeft(RectF rect, float width, TextAlign align) => align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.Right - width,
+        _ => rect.X + rect.Width * 0.5f - width * 0.5f,
+    };
+
+    private static void DrawFocus(RectF rect, float scale)
+    {
+        float t = MathF.Max(2f, MathF.Round(2f * scale));
+        var r = new Rectangle(MathF.Round(rect.X - t), MathF.Round(rect.Y - t), MathF.Round(rect.Width + 2 * t), MathF.Round(rect.Height + 2 * t));
+        Raylib.DrawRectangleLinesEx(r, t, FocusColor);
+    }
+
+    /// <summary>A whole multiple of a font's own height nearest to the wanted size (at least once).</summary>
+    public static int WholeSteps(float pixels, int lineHeight)
+    {
+        if (!float.IsFinite(pixels) || pixels <= 0 || lineHeight <= 0) return 1;
+        return Math.Max(1, (int)MathF.Round(pixels / lineHeight));
+    }
+
+    /// <summary>Text size in window pixels for the built-in 10-pixel font: whole steps, so its pixels stay square.</summary>
+    public static int FontPixels(float pixels) => WholeSteps(pixels, 10) * 10;
+
+    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Writes what is on the screen now (before the buffers swap) to a PNG file.</summary>
+    public static bool SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(img, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _vignette.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadRenderTexture(_world);
+    }
+}

@@ -1,0 +1,189 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Desktop;
+
+/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene; exit code 2,
+/// with the usage) or broken content (exit code 1).</summary>
+public sealed class StartupException(string message, int exitCode = CommandLine.UsageExitCode) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>
+/// The game without its window: the engine with its services and scenes, the scripted input or the
+/// recording, the frame limit and the closing report. The window drives it once per frame; a headless
+/// run drives it with frames of exactly 1/60 s.
+/// </summary>
+public sealed class GameHost
+{
+    public const double FixedFrame = 1.0 / 60.0;
+
+    private readonly InputScriptPlayer? _script;
+    private readonly InputRecorder? _recorder;
+    private bool _finished;
+
+    private GameHost(Options options, Engine engine, InputScript? script)
+    {
+        Options = options;
+        Engine = engine;
+        if (script is not null) _script = new InputScriptPlayer(script);
+        if (options.RecordFile is not null) _recorder = new InputRecorder(ControlMapper.Axes, ControlMapper.Buttons);
+    }
+
+    public Options Options { get; }
+
+    public Engine Engine { get; }
+
+    public RunTracker Tracker { get; } = new();
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Frames step by exactly 1/60 s (headless, or replaying or recording a run, so a
+    /// recording replays the same way).</summary>
+    public bool FixedSteps => UsesFixedSteps(Options);
+
+    public static bool UsesFixedSteps(Options o) => o.Headless || o.InputFile is not null || o.RecordFile is not null;
+
+    /// <summary>The scripted input drives the controls (devices are ignored until it ends).</summary>
+    public bool Scripted => _script is not null && !_script.Finished;
+
+    /// <summary>Builds the engine, its services and the first scene.</summary>
+    public static GameHost Create(Options options, GameLog? log = null, Action<Engine>? addScenes = null)
+    {
+        InputScript? script = options.InputFile is null ? null : LoadScript(options.InputFile);
+        log ??= new GameLog();
+        string prefsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
+        var prefs = new PreferenceStore(prefsFolder, log);
+        var engine = new Engine(prefs, log);
+        GameSetup.Install(engine, options);
+        addScenes?.Invoke(engine);
+        var host = new GameHost(options, engine, script);
+        host.LoadFirstScene();
+        return host;
+    }
+
+    private static InputScript LoadScript(string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException e)
+        {
+            throw new StartupException(e.Message);
+        }
+    }
+
+    private void LoadFirstScene()
+    {
+        var scenes = Engine.Scenes;
+        if (Options.Scene is not null)
+        {
+            var entry = scenes.Entry(Options.Scene);
+            if (entry?.Build is null)
+                throw new StartupException($"there is no scene named '{Options.Scene}'; the scenes are: {string.Join(", ", PlayableScenes())}");
+            if (!scenes.LoadNow(entry.Name)) throw Broken(entry.Name);
+            return;
+        }
+        foreach (var e in scenes.Entries)
+        {
+            if (e.Build is null) continue;
+            if (!scenes.LoadNow(e.BuildIndex)) throw Broken(e.Name);
+            return;
+        }
+        throw new StartupException("the game has no scenes to play", exitCode: 1);
+    }
+
+    private static StartupException Broken(string scene) =>
+        new($"the scene '{scene}' could not be loaded (the log above says why)", exitCode: 1);
+
+    private IEnumerable<string> PlayableScenes()
+    {
+        foreach (var e in Engine.Scenes.Entries) if (e.Build is not null) yield return e.Name;
+    }
+
+    /// <summary>True when the run is over: the game quit, the frame limit is reached, or a headless
+    /// scripted run without a frame limit came to the end of its script.</summary>
+    public bool ShouldStop =>
+        Engine.QuitRequested
+        || (Options.Frames is int n && Frames >= n)
+        || (Options.Headless && Options.Frames is null && _script is not null && _script.Finished);
+
+    /// <summary>A menu, a pause or a game-over screen has the screen (no live character, or time stands still).</summary>
+    public bool InMenu
+    {
+        get
+        {
+            var p = Tracker.Player;
+            bool alive = p is not null && !p.IsDestroyed && p.ActiveInHierarchy;
+            return !alive || Engine.Time.TimeScale == 0f;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> (ignored with fixed steps).</summary>
+    public void Frame(double realSeconds)
+    {
+        _script?.Apply(Engine.Input);
+        _recorder?.Capture(Engine.Input);
+        Engine.Step(FixedSteps ? FixedFrame : realSeconds);
+        Frames++;
+        Tracker.AfterFrame(Engine);
+    }
+
+    /// <summary>Runs until <see cref="ShouldStop"/> (headless).</summary>
+    public void RunHeadless()
+    {
+        Tracker.AfterFrame(Engine);
+        while (!ShouldStop) Frame(FixedFrame);
+    }
+
+    /// <summary>The closing report line.</summary>
+    public string Report() => Tracker.ReportJson(Engine, Frames);
+
+    /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
+    /// Returns the report line when one was asked for (taken before the scene goes away).</summary>
+    public string? Finish()
+    {
+        if (_finished) return null;
+        _finished = true;
+        string? report = Options.Report ? Report() : null;
+        Engine.Shutdown();
+        if (_recorder is not null && Options.RecordFile is not null)
+        {
+            try
+            {
+                _recorder.Script.Save(Options.RecordFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error($"could not write the recording '{Options.RecordFile}': {e.Message}");
+            }
+        }
+        return report;
+    }
+
+    /// <summary>Presses the first live, interactable on-screen button bound to this action (the pause
+    /// and resume keys use the level's own buttons). Returns whether one was pressed.</summary>
+    public bool PressButtonWithAction(string method)
+    {
+        var objects = Engine.Scenes.Active.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var b = o.Find<Button>();
+            if (b is null || !b.IsLive || !b.Interactable) continue;
+            foreach (var a in b.Actions)
+                if (a.Method == method) return b.Press();
+        }
+        return false;
+    }
+
+    /// <summary>The pause key: pauses a running level through its pause button, or resumes a paused one.</summary>
+    public void TogglePause()
+    {
+        if (Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
+        else PressButtonWithAction("pauseGame");
+    }
+}

@@ -1,0 +1,89 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game.Tests.Levels;
+
+/// <summary>The level kit's screens and buttons, on a real level.</summary>
+[Collection("game statics")]
+public sealed class LevelKitTests
+{
+    private static Engine LoadLevel(string scene)
+    {
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
+        var engine = new Engine();
+        var content = new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly);
+        PhysicsSetup.Install(engine);
+        engine.Scenes.LoadAdHoc(scene, s => content.BuildScene(s, "scenes/" + scene + ".tmj"), LevelIndex(scene));
+        return engine;
+    }
+
+    /// <summary>Level n is the scene "E" followed by n - 1.</summary>
+    private static int LevelIndex(string scene) => int.Parse(scene.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture) + 1;
+
+    private static SceneObject Find(Engine engine, string path)
+    {
+        var kit = engine.Scenes.Active.Roots.Single(r => r.Name == "LevelKit");
+        return kit.FindByPath(path) ?? throw new InvalidOperationException($"the kit has no {path}");
+    }
+
+    private static void Press(Engine engine, string path) => Assert.True(Find(engine, path).Find<Button>()!.Press(), path + " did not take the press");
+
+    [Fact]
+    public void Pause_freezes_the_level_behind_its_screen_and_resume_lets_it_go_on()
+    {
+        var engine = LoadLevel("E0");
+        engine.Run(10);
+        var pause = Find(engine, "Screens/Pause");
+        Assert.False(pause.ActiveSelf);
+
+        Press(engine, "Canvas/Pause");
+        engine.Run(1);
+        Assert.True(pause.ActiveInHierarchy);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        var countdown = Find(engine, "HUD/Countdown/Text").Find<TextLabel>()!;
+        string shown = countdown.Text;
+        engine.Run(120);
+        Assert.Equal(shown, countdown.Text);
+
+        Press(engine, "Screens/Pause/Panel/Resume");
+        engine.Run(1);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        engine.Run(60);
+        Assert.NotEqual(shown, countdown.Text);
+    }
+
+    [Fact]
+    public void The_frame_rate_label_is_switched_on_and_off_from_the_pause_screen()
+    {
+        var engine = LoadLevel("E0");
+        engine.Run(2);
+        var fps = Find(engine, "HUD/FPS");
+        Assert.False(fps.ActiveSelf);
+
+        Press(engine, "Canvas/Pause");
+        Press(engine, "Screens/Pause/Panel/Fps");
+        engine.Run(2);
+        Assert.True(fps.ActiveInHierarchy);
+        Assert.EndsWith(" FPS", fps.Find<TextLabel>()!.Text);
+
+        Press(engine, "Screens/Pause/Panel/Fps");
+        engine.Run(1);
+        Assert.False(fps.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("E0")]
+    [InlineData("E1")]
+    [InlineData("E2")]
+    public void Every_level_starts_with_the_countdown_of_three_and_its_screens_hidden(string scene)
+    {
+        var engine = LoadLevel(scene);
+        engine.Run(1);
+        Assert.Equal("3", Find(engine, "HUD/Countdown/Text").Find<TextLabel>()!.Text);
+        Assert.True(Find(engine, "HUD/Countdown/Border").ActiveInHierarchy);
+        Assert.False(Find(engine, "Screens/GameOver").ActiveSelf);
+        Assert.False(Find(engine, "Screens/LevelComplete").ActiveSelf);
+        Assert.True(Find(engine, "Canvas").ActiveInHierarchy);
+        Assert.Equal(0, engine.HookErrors);
+    }
+}

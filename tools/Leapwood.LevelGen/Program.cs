@@ -1,0 +1,74 @@
+using Leapwood.LevelGen;
+
+// Turns the ASCII layouts in Layouts/ into Tiled maps under content/scenes/. A one-time drafting aid:
+// once written, the .tmj is the level's source and is edited in Tiled; re-running overwrites it.
+//   dotnet run --project tools/Leapwood.LevelGen [-- --content <content dir>] [E0 E1 ...]
+string? contentDir = null;
+var only = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--content" && i + 1 < args.Length) contentDir = args[++i];
+    else if (args[i].StartsWith('-')) { Console.Error.WriteLine("usage: Leapwood.LevelGen [--content <content dir>] [scene ...]"); return 2; }
+    else only.Add(args[i]);
+}
+string? root = FindRoot();
+contentDir ??= root is null ? null : Path.Combine(root, "content");
+if (contentDir is null || root is null)
+{
+    Console.Error.WriteLine("cannot find the repository (Leapwood.slnx); pass --content <content dir>");
+    return 2;
+}
+string layouts = Path.Combine(root, "tools", "Leapwood.LevelGen", "Layouts");
+string tileset = Path.Combine(contentDir, "tilesets", "terrain.tsj");
+if (!File.Exists(tileset))
+{
+    Console.Error.WriteLine($"the terrain tileset {tileset} is missing; generate the art first");
+    return 1;
+}
+
+var titles = new Dictionary<string, string>
+{
+    ["E0"] = "First steps",
+    ["E1"] = "Climbing walls",
+    ["E2"] = "Clouds and spikes",
+};
+
+try
+{
+    var writer = new TmjWriter(tileset, "../tilesets/terrain.tsj");
+    foreach (var file in Directory.GetFiles(layouts, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+    {
+        var map = Layout.Load(file);
+        if (only.Count > 0 && !only.Contains(map.Name)) continue;
+        string title = titles.TryGetValue(map.Name, out var t) ? t : map.Name;
+        string outPath = Path.Combine(contentDir, "scenes", map.Name + ".tmj");
+        Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
+        File.WriteAllBytes(outPath, writer.Write(map, new LevelInfo(map.Name, title)));
+        int coins = 0, stars = 0, clouds = 0;
+        foreach (var kind in map.Cells.Cast<char>().Select(Legend.ThingOf).Concat(map.Hidden.Select(h => h.Kind)))
+        {
+            switch (kind)
+            {
+                case Legend.Thing.Coin: coins++; break;
+                case Legend.Thing.Star: stars++; break;
+                case Legend.Thing.Cloud: clouds++; break;
+            }
+        }
+        Console.WriteLine($"{map.Name}: {map.Width}x{map.Height} tiles, {map.Blocks.Count} blocks, {coins} coins, {stars} stars, {clouds} clouds -> {outPath}");
+    }
+}
+catch (LayoutException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+return 0;
+
+static string? FindRoot()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Leapwood.slnx"))) return d.FullName;
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Leapwood.slnx"))) return d.FullName;
+    return null;
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Leapwood.LevelGen;
+
+/// <summary>The level's scene name, title and what it puts on the object layer.</summary>
+internal sealed record LevelInfo(string Scene, string Title);
+
+/// <summary>Writes a layout as a Tiled map (JSON) that uses the terrain tileset.</summary>
+internal sealed class TmjWriter
+{
+    private const int Px = 16;
+
+    /// <summary>The templates the object layer places (content/templates/&lt;name&gt;.json).</summary>
+    public static readonly Dictionary<Legend.Thing, string> Templates = new()
+    {
+        [Legend.Thing.Coin] = "Coin",
+        [Legend.Thing.Star] = "Star",
+        [Legend.Thing.Cloud] = "Cloud",
+        [Legend.Thing.Start] = "LevelKit",
+        [Legend.Thing.Flag] = "Flag",
+    };
+
+    private readonly Dictionary<string, int> _ids;
+    private readonly string _tilesetRef;
+
+    public TmjWriter(string tilesetPath, string tilesetRef)
+    {
+        _tilesetRef = tilesetRef;
+        using var doc = JsonDocument.Parse(File.ReadAllText(tilesetPath));
+        _ids = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var t in doc.RootElement.GetProperty("tiles").EnumerateArray())
+        {
+            int id = t.GetProperty("id").GetInt32();
+            foreach (var p in t.GetProperty("properties").EnumerateArray())
+                if (p.GetProperty("name").GetString() == "name") _ids[p.GetProperty("value").GetString()!] = id;
+        }
+    }
+
+    private uint Gid(string tile) =>
+        _ids.TryGetValue(tile, out int id) ? (uint)(id + 1) : throw new LayoutException($"the tileset has no tile named '{tile}'");
+
+    public byte[] Write(Layout map, LevelInfo info)
+    {
+        int w = map.Width, h = map.Height;
+        var terrain = new uint[w * h];
+        var deco = new uint[w * h];
+        var front = new uint[w * h];
+        var things = new List<(Legend.Thing Kind, int X, int Y)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                char c = map.At(x, y);
+                int i = y * w + x;
+                if (Legend.MaterialOf(c) != Legend.Material.None)
+                    (Legend.IsFake(c) ? front : terrain)[i] = Gid(AutoTile.Pick(map, x, y));
+                else if (c == '=') terrain[i] = Gid(AutoTile.Plank(map, x, y));
+                else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
+                else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
+                var thing = Legend.ThingOf(c);
+                if (thing != Legend.Thing.None) things.Add((thing, x, y));
+            }
+        things.AddRange(map.Hidden);
+        Check(map, things);
+
+        using var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            j.WriteStartObject();
+            j.WriteNumber("compressionlevel", -1);
+            j.WriteNumber("height", h);
+            j.WriteBoolean("infinite", false);
+            j.WriteStartArray("layers");
+            int layerId = 1;
+            // the backdrop (14 tiles high) stands on the ground a little below the start's floor;
+            // above it the camera's background continues the sky's top colour
+            var start = things.First(t => t.Kind == Legend.Thing.Start);
+            int floorY = h - (start.Y + 1);
+            double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
+            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.05, offsetY);
+            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.3, offsetY);
+            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.6, offsetY);
+            TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
+            TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
+            int objectId = 1;
+            j.WriteStartObject();
+            j.WriteString("draworder", "topdown");
+            j.WriteNumber("id", layerId++);
+            j.WriteString("name", "Objects");
+            j.WriteStartArray("objects");
+            foreach (var (kind, x, y) in things.OrderBy(t => t.Kind == Legend.Thing.Start ? 0 : 1).ThenBy(t => t.X).ThenBy(t => t.Y))
+            {
+                // pickups sit in the middle of their cell; the start and the flag stand on the cell's floor
+                double px = (x + 0.5) * Px;
+                double py = kind is Legend.Thing.Start or Legend.Thing.Flag ? (y + 1) * Px : (y + 0.5) * Px;
+                j.WriteStartObject();
+                j.WriteNumber("height", 0);
+                j.WriteNumber("id", objectId++);
+                j.WriteString("name", "");
+                j.WriteBoolean("point", true);
+                if (kind == Legend.Thing.Flag)
+                {
+                    // the flag hides the kit's controls and opens its level-complete popup
+                    j.WriteStartArray("properties");
+                    Property(j, "FlagScript.controlCanvas", "#LevelKit/Canvas");
+                    Property(j, "FlagScript.levelComplete", "#LevelKit/Screens/LevelComplete");
+                    j.WriteEndArray();
+                }
+                j.WriteNumber("rotation", 0);
+                j.WriteString("type", Templates[kind]);
+                j.WriteBoolean("visible", true);
+                j.WriteNumber("width", 0);
+                j.WritePropertyName("x");
+                j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
+                j.WritePropertyName("y");
+                j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+            j.WriteNumber("opacity", 1);
+            j.WriteString("type", "objectgroup");
+            j.WriteBoolean("visible", true);
+            j.WriteNumber("x", 0);
+            j.WriteNumber("y", 0);
+            j.WriteEndObject();
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            j.WriteEndArray();
+            j.WriteNumber("nextlayerid", layerId);
+            j.WriteNumber("nextobjectid", objectId);
+            j.WriteString("orientation", "orthogonal");
+            j.WriteStartArray("properties");
+            // the follow camera keeps the view inside the map
+            Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
+            j.WriteEndArray();
+            j.WriteString("renderorder", "right-down");
+            j.WriteString("tiledversion", "1.10.2");
+            j.WriteNumber("tileheight", Px);
+            j.WriteStartArray("tilesets");
+            j.WriteStartObject();
+            j.WriteNumber("firstgid", 1);
+            j.WriteString("source", _tilesetRef);
+            j.WriteEndObject();
+            j.WriteEndArray();
+            j.WriteNumber("tilewidth", Px);
+            j.WriteString("type", "map");
+            j.WriteString("version", "1.10");
+            j.WriteNumber("width", w);
+            j.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>A level has one start and one flag.</summary>
+    private static void Check(Layout map, List<(Legend.Thing Kind, int X, int Y)> things)
+    {
+        int starts = things.Count(t => t.Kind == Legend.Thing.Start), flags = things.Count(t => t.Kind == Legend.Thing.Flag);
+        if (starts != 1) throw new LayoutException($"{map.Name}: a level has one start 'P', not {starts}");
+        if (flags != 1) throw new LayoutException($"{map.Name}: a level has one flag 'F', not {flags}");
+    }
+
+    /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
+    private const int SortTerrain = 1, SortForeground = 5;
+
+    /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
+    public const int GroundLayer = 6;
+
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides)
+    {
+        j.WriteStartObject();
+        // rows on their own lines keep the data readable and diffable
+        j.WritePropertyName("data");
+        var sb = new System.Text.StringBuilder("[");
+        for (int y = 0; y < h; y++)
+        {
+            sb.Append("\n    ");
+            for (int x = 0; x < w; x++)
+            {
+                sb.Append(data[y * w + x].ToString(CultureInfo.InvariantCulture));
+                if (y < h - 1 || x < w - 1) sb.Append(',');
+            }
+        }
+        sb.Append("\n  ]");
+        j.WriteRawValue(sb.ToString(), skipInputValidation: true);
+        j.WriteNumber("height", h);
+        j.WriteNumber("id", id);
+        j.WriteString("name", name);
+        j.WriteNumber("opacity", 1);
+        j.WriteStartArray("properties");
+        j.WriteStartObject();
+        j.WriteString("name", "collides");
+        j.WriteString("type", "bool");
+        j.WriteBoolean("value", collides);
+        j.WriteEndObject();
+        if (collides)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "layer");
+            j.WriteString("type", "int");
+            j.WriteNumber("value", GroundLayer);
+            j.WriteEndObject();
+        }
+        j.WriteStartObject();
+        j.WriteString("name", "sortingLayer");
+        j.WriteString("type", "int");
+        j.WriteNumber("value", sorting);
+        j.WriteEndObject();
+        j.WriteEndArray();
+        j.WriteString("type", "tilelayer");
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", w);
+        j.WriteNumber("x", 0);
+        j.WriteNumber("y", 0);
+        j.WriteEndObject();
+    }
+
+    private const int BackdropHeight = 14;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("id", id);
+        j.WriteString("image", image);
+        j.WriteString("name", name);
+        j.WriteNumber("opacity", 1);
+        j.WritePropertyName("parallaxx");
+        j.WriteRawValue(parallaxX.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WriteNumber("offsetx", 0);
+        j.WritePropertyName("offsety");
+        j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WriteNumber("parallaxy", 1);
+        j.WriteBoolean("repeatx", true);
+        j.WriteString("type", "imagelayer");
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("x", 0);
+        j.WriteNumber("y", 0);
+        j.WriteEndObject();
+    }
+
+    private static void Property(Utf8JsonWriter j, string name, string value)
+    {
+        j.WriteStartObject();
+        j.WriteString("name", name);
+        j.WriteString("type", "string");
+        j.WriteString("value", value);
+        j.WriteEndObject();
+    }
+}
