@@ -20,6 +20,7 @@ internal sealed class ContentMenu
         MenuFixture.ResetStatics();
         LogoMainMenu.firstTime = !firstVisit;
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null }) { ScreenSize = new Vector2(1280, 720) };
+        PhysicsSetup.Install(Engine);
         Library.RegisterScenes(Engine);
         // scenes that have no map yet get a bare stand-in, so that loading them is seen
         foreach (var e in Engine.Scenes.Entries.ToList())
@@ -44,9 +45,12 @@ internal sealed class ContentMenu
     public T Get<T>(string path) where T : class => Object(path).Find<T>()!;
 
     /// <summary>A mouse click at the middle of a widget; its action runs in the next frame.</summary>
-    public void Click(string path)
+    public void Click(string path) => Click(Object(path));
+
+    public void Click(SceneObject obj)
     {
-        Assert.True(Ui.TryGetScreenRect(Object(path), out var px), $"{path} is on no canvas");
+        string path = obj.Name;
+        Assert.True(Ui.TryGetScreenRect(obj, out var px), $"{path} is on no canvas");
         var c = px.Center;
         Ui.PointerDown(c.X, c.Y);
         Ui.PointerUp(c.X, c.Y);
@@ -206,6 +210,29 @@ public class MenuSceneTests
         menu.Click("Frame/Shop/Next");
         Assert.True(menu.Object("Frame/Shop/Tags/Price2/Unaffordable").ActiveInHierarchy);
         Assert.False(menu.Object("Frame/Shop/Tags/Price1").ActiveSelf);
+        Assert.Equal(0, menu.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void A_level_started_from_the_grid_wears_the_selected_skin_and_its_pause_screen_leads_back_to_the_menu()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("s3", 1);
+        prefs.SetInt("selectedSkin", 3);
+        var menu = new ContentMenu(prefs);
+        menu.Click("Frame/Grid/Level1");
+        Assert.Equal("E0", menu.Engine.Scenes.ActiveName);
+        menu.Frames(2);
+        var kit = menu.Scene.Roots.Single(r => r.Name == "LevelKit");
+        Assert.Equal("player_skin3", kit.FindByPath("Player/Sprite")!.Find<Animator>()!.Controller!.Name);
+
+        menu.Click(kit.FindByPath("Canvas/Pause")!);
+        Assert.Equal(0f, menu.Engine.Time.TimeScale);
+        menu.Click(kit.FindByPath("Screens/Pause/Panel/Menu")!);
+        Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
+        menu.Frames(1);
+        Assert.Equal(1f, menu.Engine.Time.TimeScale);
+        Assert.Equal("Level1", menu.Focused);
         Assert.Equal(0, menu.Engine.HookErrors);
     }
 
