@@ -41,11 +41,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static void AddToyLevel(Engine engine)
     {
-        // the first level, from its map, also while the scene list does not name its map yet
-        var content = engine.Service<ContentLibrary>();
-        foreach (var level in new[] { "E0", "E1" })
-            if (content is not null && engine.Scenes.Entry(level)?.Build is null)
-                engine.Scenes.Add(level, scene => content.BuildScene(scene, "scenes/" + level + ".tmj"));
         engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
         engine.Scenes.Add("Toy", BuildToy);
     }
