@@ -36,7 +36,7 @@ public sealed class WindowTests : IDisposable
 
         var stats = PngStats(shot);
         Assert.Equal((1280, 720), (stats.width, stats.height));
-        Assert.True(stats.colours >= 12, $"only {stats.colours} colours in the picture");
+        Assert.True(stats.colours >= 64, $"only {stats.colours} colours in the picture");
         Assert.True(stats.commonest < 0.9, $"one colour covers {stats.commonest:P0} of the picture");
         // the window settings are saved next to the preference store
         Assert.True(File.Exists(Path.Combine(_dir, "prefs", WindowSettings.FileName)));
