@@ -99,7 +99,8 @@ internal sealed class GameWindow
             throw;
         }
         _engine = _host.Engine;
-        if (_sound is not null) _engine.SetService<IAudioBackend>(_sound);
+        // without a sound card the game keeps its sounds' state on the silent backend
+        _engine.SetService<IAudioBackend>(_sound is not null ? _sound : new NullAudioBackend { Record = false });
         _width = _settings.Width;
         _height = _settings.Height;
         UpdateScreenSize(force: true);

@@ -58,6 +58,8 @@ public sealed class GameHost
         var engine = new Engine(prefs, log);
         GameSetup.Install(engine, options);
         addScenes?.Invoke(engine);
+        // headless there is no sound device: the silent backend keeps what would be heard
+        if (options.Headless) engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
         var host = new GameHost(options, engine, script);
         host.LoadFirstScene();
         return host;
