@@ -101,6 +101,11 @@ internal sealed class GameWindow
         _engine = _host.Engine;
         // without a sound card the game keeps its sounds' state on the silent backend
         _engine.SetService<IAudioBackend>(_sound is not null ? _sound : new NullAudioBackend { Record = false });
+        if (_sound is not null)
+        {
+            var sound = _sound;
+            _host.SoundDevice = () => sound.Loads.Sounds + sound.Loads.Streams;
+        }
         _width = _settings.Width;
         _height = _settings.Height;
         UpdateScreenSize(force: true);

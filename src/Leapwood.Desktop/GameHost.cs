@@ -141,7 +141,10 @@ public sealed class GameHost
     }
 
     /// <summary>The closing report line.</summary>
-    public string Report() => Tracker.ReportJson(Engine, Frames);
+    public string Report() => Tracker.ReportJson(Engine, Frames, SoundDevice is null ? "silent" : "device", SoundDevice?.Invoke() ?? 0);
+
+    /// <summary>Set by the window when a sound card plays the game: how many sound files it has opened.</summary>
+    public Func<int>? SoundDevice { get; set; }
 
     /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
     /// Returns the report line when one was asked for (taken before the scene goes away).</summary>
