@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Leapwood.Desktop;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -26,7 +27,7 @@ public sealed partial class LevelReplayTests : IDisposable
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls)
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var script = Replay.Load(Path.Combine(root, "replays", scene + ".txt"));
+        var script = InputScript.Load(Path.Combine(root, "replays", scene + ".txt"));
 
         var prefs = new PreferenceStore(_prefsFolder);
         prefs.SetInt(Keys.Coins, SavedCoinsBefore);
@@ -49,11 +50,11 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Null(popup); // hidden until the finish
 
         // the script, then a second for the popup, as a headless run with --input plays it
+        var play = new InputScriptPlayer(script);
         int frames = 0;
-        while (frames < script.Count + 60)
+        while (play.Apply(engine.Input) || frames < script.FrameCount + 60)
         {
-            script.Apply(frames, engine.Input);
-            engine.Step(1.0 / 60.0);
+            engine.Step(GameHost.FixedFrame);
             frames++;
             Assert.False(player.IsDestroyed, $"the character died in {scene} at frame {frames}");
             if (!player.ActiveSelf) continue;
@@ -98,42 +99,4 @@ public sealed partial class LevelReplayTests : IDisposable
 
     [GeneratedRegex(@"^\d\d:\d\d\.\d\d$")]
     private static partial Regex TimeTextPattern();
-
-    /// <summary>The frames of a replay file (the front end's scripted input: a frame count, then
-    /// "Axis=value" items and the held buttons, one line per run of equal frames).</summary>
-    private sealed class Replay
-    {
-        private readonly List<(float Horizontal, bool Jump)> _frames = new();
-
-        public int Count => _frames.Count;
-
-        public static Replay Load(string path)
-        {
-            var r = new Replay();
-            foreach (var raw in File.ReadAllLines(path))
-            {
-                var parts = raw.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 0) continue;
-                int n = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                float h = 0f;
-                bool jump = false;
-                foreach (var p in parts.Skip(1))
-                {
-                    if (p.StartsWith("Horizontal=", StringComparison.Ordinal)) h = float.Parse(p["Horizontal=".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                    else if (p == "Jump") jump = true;
-                    else throw new InvalidDataException($"{path}: '{p}' is neither the stick nor the jump button");
-                }
-                for (int i = 0; i < n; i++) r._frames.Add((h, jump));
-            }
-            return r;
-        }
-
-        /// <summary>Reports frame <paramref name="frame"/>'s controls; past the end everything is let go.</summary>
-        public void Apply(int frame, VirtualInput input)
-        {
-            var (h, jump) = frame < _frames.Count ? _frames[frame] : (0f, false);
-            input.SetAxis("Horizontal", h);
-            input.SetButton("Jump", jump);
-        }
-    }
 }
