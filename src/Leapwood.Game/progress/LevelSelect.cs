@@ -1,0 +1,30 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>Starts a level or an extra scene when its virtual button is pressed.</summary>
+public class LevelSelect : Behaviour
+{
+    private static readonly string[] Levels = Enumerable.Range(0, 18).Select(i => "E" + i).ToArray();
+    private static readonly string[] Extras = ["H0", "H1", "H2", "H3"];
+
+    public override void OnFrame()
+    {
+        foreach (var name in Levels)
+        {
+            if (Input.WasPressed(name))
+            {
+                Scenes.Load(name);
+                break;
+            }
+        }
+        foreach (var name in Extras)
+        {
+            if (Input.WasPressed(name))
+            {
+                Scenes.Load(name);
+                return;
+            }
+        }
+    }
+}

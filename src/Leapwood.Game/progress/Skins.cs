@@ -1,0 +1,8 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>A marker behaviour with no effect.</summary>
+public class Skins : Behaviour
+{
+}

@@ -1,0 +1,94 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>
+/// The menu's board of best times per level and, once every level is complete, their total.
+/// Its start hook runs after the level grid's, which loads the progress mark it reads.
+/// </summary>
+[StartOrder(100)]
+public class timeBoard : Behaviour
+{
+    public TextLabel level1;
+    public TextLabel level2;
+    public TextLabel level3;
+    public TextLabel level4;
+    public TextLabel level5;
+    public TextLabel level6;
+    public TextLabel level7;
+    public TextLabel level8;
+    public TextLabel level9;
+    public TextLabel level10;
+    public TextLabel level11;
+    public TextLabel level12;
+    public TextLabel level13;
+    public TextLabel level14;
+    public TextLabel level15;
+    public TextLabel level16;
+    public TextLabel level17;
+    public TextLabel level18;
+
+    /// <summary>The total row.</summary>
+    public TextLabel totalTime;
+
+    private SceneObject levelManagement;
+    private int levelsCompleted;
+
+    /// <summary>Not read by the game.</summary>
+    public float ttime;
+
+    private float totalTimeAmount;
+    private List<float> tt = Enumerable.Repeat(0f, 18).ToList();
+
+    /// <summary>The total as a duration.</summary>
+    public TimeSpan timePlaying;
+
+    public override void OnStart()
+    {
+        levelManagement = FindObject("LevelManager")!;
+        levelsCompleted = levelManagement.Find<LevelLock>()!.levelsComplete;
+        if (levelsCompleted == 18)
+        {
+            for (int i = 0; i < 18; i++) tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            totalTimeAmount = 0;
+            for (int i = 0; i < 18; i++) totalTimeAmount += tt[i];
+            timePlaying = TimeText.ToDuration(totalTimeAmount);
+            string text = TimeText.Format(timePlaying);
+            Prefs.SetFloat(Keys.TotalTime, totalTimeAmount);
+            Prefs.SetString(Keys.TotalTimeString, text);
+            totalTime.Text = "               TOTAL TIME: " + Prefs.GetString(Keys.TotalTimeString, "");
+            Prefs.Save();
+        }
+        if (levelsCompleted != 18)
+        {
+            totalTime.Text = "TOTAL TIME:  Complete all the levels.";
+        }
+        for (int n = 1; n <= 18; n++)
+            Row(n).Text = RowLabel(n) + Prefs.GetString(Keys.BestTimeText(n), "");
+    }
+
+    /// <summary>"Level 1:   " to "Level 9:   " (three blanks), "Level 10: " to "Level 18: " (one).</summary>
+    public static string RowLabel(int n) => n <= 9 ? $"Level {n}:   " : $"Level {n}: ";
+
+    private TextLabel Row(int n) => n switch
+    {
+        1 => level1,
+        2 => level2,
+        3 => level3,
+        4 => level4,
+        5 => level5,
+        6 => level6,
+        7 => level7,
+        8 => level8,
+        9 => level9,
+        10 => level10,
+        11 => level11,
+        12 => level12,
+        13 => level13,
+        14 => level14,
+        15 => level15,
+        16 => level16,
+        17 => level17,
+        _ => level18,
+    };
+}
