@@ -3,8 +3,13 @@ using Leapwood.LevelGen;
 // Turns the ASCII layouts in Layouts/ into Tiled maps under content/scenes/. A one-time drafting aid:
 // once written, the .tmj is the level's source and is edited in Tiled; re-running overwrites it.
 //   dotnet run --project tools/Leapwood.LevelGen [-- --content <content dir>] [E0 E1 ...]
+// With "record", plays each level's route (Routes/<scene>.route) headless in the game and writes its
+// replay, content/replays/<scene>.txt, as --record would:
+//   dotnet run --project tools/Leapwood.LevelGen -- record [E0 E1 ...]
 string? contentDir = null;
 var only = new List<string>();
+bool record = args.Length > 0 && args[0] == "record";
+if (record) args = args[1..];
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--content" && i + 1 < args.Length) contentDir = args[++i];
@@ -19,6 +24,26 @@ if (contentDir is null || root is null)
     return 2;
 }
 string layouts = Path.Combine(root, "tools", "Leapwood.LevelGen", "Layouts");
+if (record)
+{
+    string routes = Path.Combine(root, "tools", "Leapwood.LevelGen", "Routes");
+    bool all = true;
+    try
+    {
+        foreach (var file in Directory.GetFiles(routes, "*.route").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string scene = Path.GetFileNameWithoutExtension(file);
+            if (only.Count > 0 && !only.Contains(scene)) continue;
+            all &= Route.Record(scene, file, Path.Combine(contentDir, "replays", scene + ".txt"), Console.Out);
+        }
+    }
+    catch (LayoutException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    return all ? 0 : 1;
+}
 string tileset = Path.Combine(contentDir, "tilesets", "terrain.tsj");
 if (!File.Exists(tileset))
 {

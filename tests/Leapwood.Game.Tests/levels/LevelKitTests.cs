@@ -10,14 +10,11 @@ public sealed class LevelKitTests
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         var engine = new Engine();
-        var content = new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly);
+        new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly).RegisterScenes(engine);
         PhysicsSetup.Install(engine);
-        engine.Scenes.LoadAdHoc(scene, s => content.BuildScene(s, "scenes/" + scene + ".tmj"), LevelIndex(scene));
+        Assert.True(engine.Scenes.LoadNow(scene));
         return engine;
     }
-
-    /// <summary>Level n is the scene "E" followed by n - 1.</summary>
-    private static int LevelIndex(string scene) => int.Parse(scene.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture) + 1;
 
     private static SceneObject Find(Engine engine, string path)
     {
@@ -50,6 +47,23 @@ public sealed class LevelKitTests
         Assert.Equal(1f, engine.Time.TimeScale);
         engine.Run(60);
         Assert.NotEqual(shown, countdown.Text);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_screen_starts_the_level_again_running()
+    {
+        var engine = LoadLevel("E1");
+        engine.Run(200);
+        var before = engine.Scenes.Active;
+        Press(engine, "Canvas/Pause");
+        engine.Run(1);
+        Press(engine, "Screens/Pause/Panel/Restart");
+        engine.Run(2); // the load at the end of a frame, the new level's start hooks in the next
+        Assert.NotSame(before, engine.Scenes.Active);
+        Assert.Equal("E1", engine.Scenes.ActiveName);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.False(Find(engine, "Screens/Pause").ActiveSelf);
+        Assert.Equal("3", Find(engine, "HUD/Countdown/Text").Find<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Leapwood.Desktop;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -26,17 +27,22 @@ public sealed partial class LevelReplayTests : IDisposable
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls)
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var script = Replay.Load(Path.Combine(root, "replays", scene + ".txt"));
+        var saved = new PreferenceStore(_prefsFolder);
+        saved.SetInt(Keys.Coins, SavedCoinsBefore);
+        saved.SetInt(Keys.LevelsComplete, buildIndex - 1);
+        saved.Save();
 
-        var prefs = new PreferenceStore(_prefsFolder);
-        prefs.SetInt(Keys.Coins, SavedCoinsBefore);
-        prefs.SetInt(Keys.LevelsComplete, buildIndex - 1);
-        prefs.Save();
-
-        var engine = new Engine(prefs);
-        var content = new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly);
-        PhysicsSetup.Install(engine);
-        engine.Scenes.LoadAdHoc(scene, s => content.BuildScene(s, "scenes/" + scene + ".tmj"), LevelIndex(scene));
+        // as the front end runs "--scene E0 --headless --input content/replays/E0.txt"
+        var host = GameHost.Create(new Options
+        {
+            Scene = scene,
+            Headless = true,
+            InputFile = Path.Combine(root, "replays", scene + ".txt"),
+            PrefsFolder = _prefsFolder,
+            ContentFolder = root,
+        });
+        var engine = host.Engine;
+        var prefs = engine.Prefs;
         Assert.Equal(buildIndex, engine.Scenes.ActiveBuildIndex);
 
         var player = engine.Scenes.Active.FindObject("Player") ?? throw new InvalidOperationException("the level has no character");
@@ -45,16 +51,12 @@ public sealed partial class LevelReplayTests : IDisposable
         var animator = player.FindInChildren<Animator>()!;
         var shown = new HashSet<string>();
         int groundedFrames = 0;
-        var popup = engine.Scenes.Active.FindObject("LevelComplete");
-        Assert.Null(popup); // hidden until the finish
+        Assert.Null(engine.Scenes.Active.FindObject("LevelComplete")); // hidden until the finish
 
-        // the script, then a second for the popup, as a headless run with --input plays it
-        int frames = 0;
-        while (frames < script.Count + 60)
+        while (!host.ShouldStop)
         {
-            script.Apply(frames, engine.Input);
-            engine.Step(1.0 / 60.0);
-            frames++;
+            host.Frame(GameHost.FixedFrame);
+            long frames = host.Frames;
             Assert.False(player.IsDestroyed, $"the character died in {scene} at frame {frames}");
             if (!player.ActiveSelf) continue;
             string state = animator.CurrentStateName ?? "";
@@ -83,57 +85,19 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal("Best " + bestText, best.Text);
 
         // what outlives the level: read back from the store's file
-        var saved = new PreferenceStore(_prefsFolder);
-        Assert.Equal(SavedCoinsBefore + runCoins, saved.GetInt(Keys.Coins));
-        Assert.Equal(bestText, saved.GetString(Keys.BestTimeText(buildIndex)));
-        Assert.Equal(bestSeconds, saved.GetFloat(Keys.BestTimeSeconds(buildIndex)));
-        // the progress mark is raised in the store from the finish on, and kept by the next save
-        Assert.Equal(buildIndex, prefs.GetInt(Keys.LevelsComplete));
-        engine.Shutdown();
-        Assert.Equal(buildIndex, new PreferenceStore(_prefsFolder).GetInt(Keys.LevelsComplete));
-    }
+        var onDisk = new PreferenceStore(_prefsFolder);
+        Assert.Equal(SavedCoinsBefore + runCoins, onDisk.GetInt(Keys.Coins));
+        Assert.Equal(bestText, onDisk.GetString(Keys.BestTimeText(buildIndex)));
+        Assert.Equal(bestSeconds, onDisk.GetFloat(Keys.BestTimeSeconds(buildIndex)));
+        Assert.Equal(buildIndex, onDisk.GetInt(Keys.LevelsComplete));
 
-    /// <summary>Level n is the scene "E" followed by n - 1.</summary>
-    private static int LevelIndex(string scene) => int.Parse(scene.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture) + 1;
+        // the popup's "Next level" leads on to the next level (E2's next has no map yet: it stays)
+        Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
+        host.Frame(GameHost.FixedFrame);
+        Assert.Equal(scene == "E2" ? "E2" : "E" + buildIndex, engine.Scenes.ActiveName);
+        host.Finish();
+    }
 
     [GeneratedRegex(@"^\d\d:\d\d\.\d\d$")]
     private static partial Regex TimeTextPattern();
-
-    /// <summary>The frames of a replay file (the front end's scripted input: a frame count, then
-    /// "Axis=value" items and the held buttons, one line per run of equal frames).</summary>
-    private sealed class Replay
-    {
-        private readonly List<(float Horizontal, bool Jump)> _frames = new();
-
-        public int Count => _frames.Count;
-
-        public static Replay Load(string path)
-        {
-            var r = new Replay();
-            foreach (var raw in File.ReadAllLines(path))
-            {
-                var parts = raw.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 0) continue;
-                int n = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                float h = 0f;
-                bool jump = false;
-                foreach (var p in parts.Skip(1))
-                {
-                    if (p.StartsWith("Horizontal=", StringComparison.Ordinal)) h = float.Parse(p["Horizontal=".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                    else if (p == "Jump") jump = true;
-                    else throw new InvalidDataException($"{path}: '{p}' is neither the stick nor the jump button");
-                }
-                for (int i = 0; i < n; i++) r._frames.Add((h, jump));
-            }
-            return r;
-        }
-
-        /// <summary>Reports frame <paramref name="frame"/>'s controls; past the end everything is let go.</summary>
-        public void Apply(int frame, VirtualInput input)
-        {
-            var (h, jump) = frame < _frames.Count ? _frames[frame] : (0f, false);
-            input.SetAxis("Horizontal", h);
-            input.SetButton("Jump", jump);
-        }
-    }
 }

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Leapwood.Desktop;
+using Leapwood.Game;
+using Leapwood.Platform;
+
+namespace Leapwood.LevelGen;
+
+/// <summary>
+/// Records a level's replay by driving the real game headless along a route: a list of steps that a
+/// player would follow ("run right until x 26, jump, stop over the platform..."). Each step waits for
+/// its condition while the stick and the jump button keep their state, so a route survives small
+/// changes to a level better than a list of frame counts. The run goes through the front end's
+/// recorder, so the file it writes is exactly what <c>--record</c> writes, and it replays the same way.
+/// <code>
+/// wait 168        # frames
+/// right           # stick right (also: left, stop)
+/// x&gt; 26.3         # until the character's x is at least 26.3 (also x&lt;, y&gt;, y&lt;)
+/// jump 32         # hold jump for 32 frames, going on at once (jumpdone waits for the release)
+/// hold / release  # hold jump until released
+/// grounded        # until the character stands on something
+/// </code>
+/// </summary>
+internal sealed class Route
+{
+    private readonly List<(string[] Words, int Line)> _steps = new();
+    private readonly string _file;
+    private int _next;
+    private int _waited;
+    private float _stick;
+    private bool _jump;
+    private int _jumpLeft;
+
+    public Route(string file)
+    {
+        _file = file;
+        var lines = File.ReadAllLines(file);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string l = lines[i].Split('#')[0].Trim();
+            if (l.Length > 0) _steps.Add((l.Split(' ', StringSplitOptions.RemoveEmptyEntries), i + 1));
+        }
+    }
+
+    public bool Done => _next >= _steps.Count && _jumpLeft <= 0;
+
+    public string Where => _next < _steps.Count ? $"{_file}:{_steps[_next].Line} ({string.Join(' ', _steps[_next].Words)})" : "the end of the route";
+
+    /// <summary>Advances the route for the coming frame and reports the controls to the virtual input.</summary>
+    public void Apply(VirtualInput input, SceneObject player)
+    {
+        if (_jumpLeft > 0 && --_jumpLeft == 0) _jump = false;
+        var mv = player.Find<Movement>();
+        var pos = player.Transform.Position;
+        while (_next < _steps.Count)
+        {
+            var (w, line) = _steps[_next];
+            bool passed = w[0] switch
+            {
+                "wait" => ++_waited >= Int(w, line),
+                "right" => Stick(1f),
+                "left" => Stick(-1f),
+                "stop" => Stick(0f),
+                "x>" => pos.X >= Num(w, line),
+                "x<" => pos.X <= Num(w, line),
+                "y>" => pos.Y >= Num(w, line),
+                "y<" => pos.Y <= Num(w, line),
+                "grounded" => mv is not null && mv.isGrounded,
+                "jump" => Jump(Int(w, line)),
+                "jumpdone" => _jumpLeft <= 0,
+                "hold" => Hold(true),
+                "release" => Hold(false),
+                _ => throw new LayoutException($"{_file}:{line}: unknown step '{w[0]}'"),
+            };
+            if (!passed) break;
+            _waited = 0;
+            _next++;
+        }
+        input.SetAxis(ControlMapper.Horizontal, _stick);
+        input.SetButton(ControlMapper.Jump, _jump);
+    }
+
+    private bool Stick(float v) { _stick = v; return true; }
+
+    private bool Jump(int frames) { _jump = true; _jumpLeft = frames; return true; }
+
+    private bool Hold(bool on) { _jump = on; _jumpLeft = 0; return true; }
+
+    private float Num(string[] w, int line) =>
+        w.Length > 1 && float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v
+            : throw new LayoutException($"{_file}:{line}: '{w[0]}' needs a number");
+
+    private int Int(string[] w, int line) =>
+        w.Length > 1 && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v
+            : throw new LayoutException($"{_file}:{line}: '{w[0]}' needs a whole number of frames");
+
+    /// <summary>Plays the route on the scene through the front end and writes the recording. Returns
+    /// whether the character reached the flag.</summary>
+    public static bool Record(string scene, string routeFile, string outFile, TextWriter log)
+    {
+        var route = new Route(routeFile);
+        string prefs = Path.Combine(Path.GetTempPath(), "leapwood-route-" + Guid.NewGuid().ToString("N"));
+        // a level whose map is not in the scene list yet is played from its map all the same
+        var host = GameHost.Create(new Options { Scene = scene, Headless = true, RecordFile = outFile, PrefsFolder = prefs }, addScenes: engine =>
+        {
+            if (engine.Scenes.Entry(scene)?.Build is null && engine.Service<ContentLibrary>() is { } content)
+                engine.Scenes.Add(scene, s => content.BuildScene(s, "scenes/" + scene + ".tmj"));
+        });
+        try
+        {
+            var player = host.Engine.Scenes.Active.FindObject("Player") ?? throw new LayoutException($"{scene} has no character");
+            const int limit = 60 * 60 * 5;
+            while (!route.Done && !player.IsDestroyed && player.ActiveInHierarchy && host.Frames < limit)
+            {
+                route.Apply(host.Engine.Input, player);
+                host.Frame(GameHost.FixedFrame);
+            }
+            bool finished = !player.IsDestroyed && !player.ActiveSelf;
+            // a second more, so that a replay shows the level-complete popup
+            host.Engine.Input.SetAxis(ControlMapper.Horizontal, 0f);
+            host.Engine.Input.SetButton(ControlMapper.Jump, false);
+            for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
+            var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
+            log.WriteLine(finished
+                ? $"{scene}: reached the flag after {host.Frames - 60} frames; {outFile} written"
+                : $"{scene}: did not reach the flag (the character is at {p}, the route stopped at {route.Where}); {outFile} written anyway");
+            return finished;
+        }
+        finally
+        {
+            host.Finish();
+            try { Directory.Delete(prefs, recursive: true); } catch (IOException) { }
+        }
+    }
+}
