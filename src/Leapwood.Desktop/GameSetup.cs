@@ -10,28 +10,23 @@ public static class GameSetup
     public static Assembly GameAssembly => typeof(Leapwood.Game.Keys).Assembly;
 
     /// <summary>The physics adapter, and the scene list from the content folder, with the game's
-    /// behaviours known to its templates. While no scene of the list has a map yet, a small built-in scene stands in.</summary>
+    /// behaviours known to its templates.</summary>
     public static void Install(Engine engine, Options options)
     {
         PhysicsSetup.Install(engine);
         string? root = ContentRoot(options);
         if (options.ContentFolder is not null && root is null)
             throw new StartupException($"'{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");
-        if (root is not null)
+        if (root is null)
+            throw new StartupException("no content folder (content/scenes/scenes.json) was found next to the game or above it; --content DIR names one", exitCode: 1);
+        var library = new ContentLibrary(root).RegisterAssembly(GameAssembly);
+        try
         {
-            var library = new ContentLibrary(root).RegisterAssembly(GameAssembly);
-            try
-            {
-                library.RegisterScenes(engine);
-            }
-            catch (ContentException e)
-            {
-                throw new StartupException("the scene list cannot be read: " + e.Message, exitCode: 1);
-            }
+            library.RegisterScenes(engine);
         }
-        else
+        catch (ContentException e)
         {
-            engine.Scenes.UseDefaultList();
+            throw new StartupException("the scene list cannot be read: " + e.Message, exitCode: 1);
         }
     }
 
