@@ -36,6 +36,7 @@ public static class DrawBench
             switch (args[0])
             {
                 case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
+                case "game-textures": return GameTextures(args.Length > 1 ? args[1] : null);
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
                 case "all": break;
@@ -70,25 +71,45 @@ public static class DrawBench
         Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
 
         Console.WriteLine("== start-up");
-        var gameTimes = new List<double>();
-        var bareTimes = new List<double>();
+        // as the player starts it (the menu), and straight into the busiest level
+        StartUp(null);
+        StartUp(scene);
+        return 0;
+    }
+
+    private static void StartUp(string? scene)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
         string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-prefs-" + Environment.ProcessId);
+        string sceneArgs = scene is null ? "" : $" --scene {scene}";
+        // the images of that first frame, for the bare program to load too
+        Child("game-textures" + (scene is null ? "" : " " + scene));
+        int images = File.ReadAllLines(TextureListFile).Length;
+        var gameTimes = new List<double>();
+        var bareTimes = new List<double>();
         for (int i = 0; i < StartupRuns; i++)
         {
-            var sceneArgs = scene is null ? "" : $" --scene {scene}";
             gameTimes.Add(TimeToMark(dll, $"--frames 2 --prefs {prefs}{sceneArgs}"));
             bareTimes.Add(TimeToMark(self, $"bare-startup \"{TextureListFile}\""));
         }
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         double gm = Median(gameTimes), bm = Median(bareTimes);
-        Console.WriteLine($"game first frame: {gm:F0} ms (median of {StartupRuns}); bare first frame (window, the same {File.ReadAllLines(TextureListFile).Length} images): {bm:F0} ms");
+        string what = scene is null ? "the game as started (the menu)" : "the game with --scene " + scene;
+        Console.WriteLine($"{what}: first frame after {gm:F0} ms (median of {StartupRuns}); bare program (window, the same {images} images, one frame): {bm:F0} ms");
         Console.WriteLine($"start-up ratio game/bare: {gm / bm:F2} (goal: at most 1.50)");
-        return 0;
     }
 
     // ---- the game ----
+
+    private static long FilledCells(TileLayerRenderer layer, in WorldDraw d)
+    {
+        long n = 0;
+        for (int r = d.FirstRow; r < d.FirstRow + d.Rows; r++)
+            for (int c = d.FirstColumn; c < d.FirstColumn + d.Columns; c++)
+                if (TileCell.Index(layer.CellAt(c, r)) >= 0) n++;
+        return n;
+    }
 
     /// <summary>The scene that draws the most after two seconds of play (headless, no input).</summary>
     private static string? BusiestScene()
@@ -114,8 +135,16 @@ public static class DrawBench
             list.Build();
             long count = 0;
             foreach (ref readonly var d in list.World)
-                count += d.Kind == WorldDrawKind.Particles ? ((ParticleSystem)d.Source).ParticleCount : (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows);
-            Console.WriteLine($"scene {entry.Name}: about {count} sprites and tiles in view");
+            {
+                count += d.Kind switch
+                {
+                    WorldDrawKind.Particles => ((ParticleSystem)d.Source).ParticleCount,
+                    WorldDrawKind.TileLayer => FilledCells((TileLayerRenderer)d.Source, d),
+                    _ => (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows),
+                };
+            }
+            foreach (ref readonly var u in list.Ui) count += u.Kind == UiDrawKind.Text ? u.Text?.Length ?? 0 : 1;
+            Console.WriteLine($"scene {entry.Name}: about {count} sprites, tiles, widgets and letters in view");
             if (count > bestCount)
             {
                 bestCount = count;
@@ -172,6 +201,19 @@ public static class DrawBench
         double uiSide = Math.Sqrt(uiArea / Math.Max(1, uiQuads));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene={name} quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+        return 0;
+    }
+
+    private static int GameTextures(string? scene)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-tex-" + Environment.ProcessId);
+        var options = new Options { Scene = scene, PrefsFolder = prefs };
+        var log = new GameLog { Output = null };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        window.Tick();
+        File.WriteAllLines(TextureListFile, window.Renderer.TextureFiles);
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
         return 0;
     }
 

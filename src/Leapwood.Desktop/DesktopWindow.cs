@@ -99,7 +99,13 @@ internal sealed class GameWindow
             throw;
         }
         _engine = _host.Engine;
-        if (_sound is not null) _engine.SetService<IAudioBackend>(_sound);
+        // without a sound card the game keeps its sounds' state on the silent backend
+        _engine.SetService<IAudioBackend>(_sound is not null ? _sound : new NullAudioBackend { Record = false });
+        if (_sound is not null)
+        {
+            var sound = _sound;
+            _host.SoundDevice = () => sound.Loads.Sounds + sound.Loads.Streams;
+        }
         _width = _settings.Width;
         _height = _settings.Height;
         UpdateScreenSize(force: true);
@@ -158,14 +164,7 @@ internal sealed class GameWindow
         if (cmds == ControlCommands.None) return;
         if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
         if ((cmds & ControlCommands.UsedKeysOrPad) != 0) _renderer.HideOnScreenControls = true;
-        if ((cmds & ControlCommands.Pause) != 0) _host.TogglePause();
-        var ui = UiSystem.For(_engine);
-        if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
-        if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
-        if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
-        if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
-        if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
-        if ((cmds & ControlCommands.Cancel) != 0 && _engine.Time.TimeScale == 0f) _host.PressButtonWithAction("resumeGame");
+        _host.Apply(cmds);
     }
 
     // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.

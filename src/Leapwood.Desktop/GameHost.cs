@@ -58,6 +58,8 @@ public sealed class GameHost
         var engine = new Engine(prefs, log);
         GameSetup.Install(engine, options);
         addScenes?.Invoke(engine);
+        // headless there is no sound device: the silent backend keeps what would be heard
+        if (options.Headless) engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
         var host = new GameHost(options, engine, script);
         host.LoadFirstScene();
         return host;
@@ -139,7 +141,10 @@ public sealed class GameHost
     }
 
     /// <summary>The closing report line.</summary>
-    public string Report() => Tracker.ReportJson(Engine, Frames);
+    public string Report() => Tracker.ReportJson(Engine, Frames, SoundDevice is null ? "silent" : "device", SoundDevice?.Invoke() ?? 0);
+
+    /// <summary>Set by the window when a sound card plays the game: how many sound files it has opened.</summary>
+    public Func<int>? SoundDevice { get; set; }
 
     /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
     /// Returns the report line when one was asked for (taken before the scene goes away).</summary>
@@ -178,6 +183,25 @@ public sealed class GameHost
                 if (a.Method == method) return b.Press();
         }
         return false;
+    }
+
+    /// <summary>What the keys and the pad asked for besides steering: the pause key, and moving
+    /// through and pressing the buttons of a menu, a pause or a game-over screen.</summary>
+    public void Apply(ControlCommands cmds)
+    {
+        if ((cmds & ControlCommands.Pause) != 0) TogglePause();
+        if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit)) == 0)
+        {
+            if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
+            return;
+        }
+        var ui = UiSystem.For(Engine);
+        if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
+        if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
+        if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
+        if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
+        if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
+        if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
     }
 
     /// <summary>The pause key: pauses a running level through its pause button, or resumes a paused one.</summary>

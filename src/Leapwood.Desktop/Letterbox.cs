@@ -14,8 +14,8 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
 /// <summary>
 /// Where the game's 16:9 picture goes in the window. The world is drawn at a fixed 640 x 360 and
-/// scaled up by a whole factor when the space allows (crisp pixels), else by the largest factor that
-/// fits; whatever is left around it stays black.
+/// scaled up by a whole factor when that fills the space well (crisp, even pixels), else by the
+/// largest factor that fits; whatever is left around it stays black.
 /// </summary>
 public static class Letterbox
 {
@@ -49,22 +49,27 @@ public static class Letterbox
     public static int IntegerScale(PixelRect area) =>
         Math.Max(0, Math.Min(area.Width / PictureWidth, area.Height / PictureHeight));
 
-    /// <summary>The rectangle the picture fills inside an area: a whole-number scale when one fits,
-    /// else the largest 16:9 rectangle that fits; centred.</summary>
+    /// <summary>A whole-number scale is used when it fills at least this share of the largest fitting
+    /// picture; below that the black frame would cost too much of the window.</summary>
+    public const float IntegerScaleShare = 0.85f;
+
+    /// <summary>The rectangle the picture fills inside an area, centred: scaled by a whole number
+    /// (every picture pixel the same size) when that fills the area well, else the largest 16:9
+    /// rectangle that fits.</summary>
     public static PixelRect PictureRect(PixelRect area)
     {
+        float fit = Math.Min((float)area.Width / PictureWidth, (float)area.Height / PictureHeight);
         int k = IntegerScale(area);
         int w, h;
-        if (k >= 1)
+        if (k >= 1 && k >= fit * IntegerScaleShare)
         {
             w = PictureWidth * k;
             h = PictureHeight * k;
         }
         else
         {
-            float s = Math.Min((float)area.Width / PictureWidth, (float)area.Height / PictureHeight);
-            w = Math.Min(area.Width, (int)MathF.Round(PictureWidth * s));
-            h = Math.Min(area.Height, (int)MathF.Round(PictureHeight * s));
+            w = Math.Min(area.Width, (int)MathF.Round(PictureWidth * fit));
+            h = Math.Min(area.Height, (int)MathF.Round(PictureHeight * fit));
         }
         return new PixelRect(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2, w, h);
     }

@@ -108,7 +108,7 @@ public sealed class RunTracker
     }
 
     /// <summary>The closing report: one line of JSON.</summary>
-    public string ReportJson(Engine engine, long frames)
+    public string ReportJson(Engine engine, long frames, string sound = "silent", int soundLoads = 0)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -122,6 +122,8 @@ public sealed class RunTracker
             w.WriteNumber("coins", Coins());
             w.WriteString("time", TimeText());
             w.WriteNumber("hookErrors", engine.HookErrors);
+            w.WriteString("sound", sound);
+            w.WriteNumber("soundLoads", soundLoads);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

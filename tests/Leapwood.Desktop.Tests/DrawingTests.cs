@@ -122,7 +122,7 @@ public sealed class DrawingTests : IDisposable
             var narrow = Capture(window);
             try
             {
-                AssertColour(narrow, new Vector2(512, 100), Color.Black, "the bar above the picture");
+                AssertColour(narrow, new Vector2(512, 60), Color.Black, "the bar above the picture");
                 AssertColour(narrow, new Vector2(512, 384), BackgroundColour, "the picture itself");
             }
             finally

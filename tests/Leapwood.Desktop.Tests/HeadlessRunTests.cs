@@ -133,6 +133,69 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_recorded_run_of_the_first_level_reaches_the_flag_through_the_front_end()
+    {
+        string replay = Path.Combine(GameSetup.ContentRoot(new Options())!, "replays", "E0.txt");
+        var (code, r, errors) = Run("--scene", "E0", "--input", replay);
+        Assert.True(code == 0, errors);
+        Assert.Equal("E0", r.GetProperty("scene").GetString());
+        Assert.Equal(InputScript.Load(replay).FrameCount, r.GetProperty("frames").GetInt32());
+        Assert.Equal("finished", r.GetProperty("player").GetString());
+        Assert.True(r.GetProperty("coins").GetInt32() > 0);
+        Assert.Matches(@"^\d\d:\d\d\.\d\d$", r.GetProperty("time").GetString());
+        Assert.NotEqual("00:00.00", r.GetProperty("time").GetString());
+        Assert.Equal(0, r.GetProperty("hookErrors").GetInt32());
+        Assert.True(r.GetProperty("x").GetDouble() > 50, "the character never left the start");
+    }
+
+    [Fact]
+    public void The_pause_key_uses_the_level_s_own_pause_and_resume_buttons()
+    {
+        var host = GameHost.Create(new Options { Headless = true, Scene = "E0", PrefsFolder = Path.Combine(_dir, "prefs") }, new GameLog { Output = null }, AddToyLevel);
+        for (int i = 0; i < 240; i++) host.Frame(GameHost.FixedFrame); // past the countdown
+        Assert.False(host.InMenu);
+        Assert.False(RunTracker.FindByName(host.Engine.Scenes.Active, "Screens")?.FindChild("Pause")?.ActiveSelf ?? true);
+        host.TogglePause();
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.True(host.InMenu, "a paused level takes the keys for its menu");
+        var pauseScreen = RunTracker.FindByName(host.Engine.Scenes.Active, "Screens")?.FindChild("Pause");
+        Assert.NotNull(pauseScreen);
+        Assert.True(pauseScreen.ActiveInHierarchy, "the pause screen shows");
+        host.Frame(GameHost.FixedFrame);
+        host.TogglePause();
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(host.InMenu);
+        Assert.False(pauseScreen.ActiveInHierarchy, "the pause screen is gone again");
+        host.Finish();
+    }
+
+    [Fact]
+    public void Keys_move_through_the_level_complete_screen_and_press_its_buttons()
+    {
+        string replay = Path.Combine(GameSetup.ContentRoot(new Options())!, "replays", "E0.txt");
+        var o = new Options { Headless = true, Scene = "E0", InputFile = replay, PrefsFolder = Path.Combine(_dir, "prefs") };
+        var host = GameHost.Create(o, new GameLog { Output = null }, AddToyLevel);
+        host.RunHeadless();
+        for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame); // the popup comes half a second after the flag
+        Assert.Equal("finished", host.Tracker.PlayerState);
+        Assert.True(host.InMenu);
+
+        var ui = UiSystem.For(host.Engine);
+        host.Apply(ControlCommands.Down);
+        var first = ui.FocusedButton;
+        Assert.NotNull(first);
+        host.Apply(ControlCommands.Down);
+        Assert.NotNull(ui.FocusedButton);
+        Assert.NotSame(first, ui.FocusedButton);
+
+        var before = host.Engine.Scenes.Active;
+        host.Apply(ControlCommands.Submit);
+        for (int i = 0; i < 3; i++) host.Frame(GameHost.FixedFrame);
+        Assert.NotSame(before, host.Engine.Scenes.Active); // restart or the main menu or the next level: a new scene
+        host.Finish();
+    }
+
+    [Fact]
     public void A_first_scene_that_cannot_be_built_ends_the_run_with_1_and_the_reason()
     {
         var (code, _, errors) = Run("--scene", "Broken", "--frames", "5");

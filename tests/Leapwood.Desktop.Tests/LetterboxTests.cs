@@ -23,12 +23,14 @@ public class LetterboxTests
     // window, then the picture rectangle inside the letterboxed viewport
     [InlineData(1280, 720, 0, 0, 1280, 720)]       // exact double
     [InlineData(1920, 1080, 0, 0, 1920, 1080)]     // exact triple
-    [InlineData(1366, 768, 43, 24, 1280, 720)]     // whole factor 2, small frame around it
-    [InlineData(1024, 768, 192, 204, 640, 360)]    // bars above and below, then factor 1
+    [InlineData(1366, 768, 43, 24, 1280, 720)]     // whole factor 2 with a small frame around it
+    [InlineData(1440, 900, 80, 90, 1280, 720)]     // 16:10: bars above and below, whole factor 2
     [InlineData(2560, 1080, 320, 0, 1920, 1080)]   // ultra-wide: pillarbox, factor 3
+    [InlineData(1600, 900, 0, 0, 1600, 900)]       // factor 2 would leave a fifth black: 2.5 instead
+    [InlineData(1024, 768, 0, 96, 1024, 576)]      // bars above and below, factor 1.6
     [InlineData(480, 270, 0, 0, 480, 270)]         // smaller than the picture: shrink to fit
     [InlineData(500, 400, 0, 59, 500, 281)]        // small and narrow: shrink, bars above and below
-    public void Picture_is_scaled_by_whole_factors_where_it_fits(int w, int h, int x, int y, int pw, int ph)
+    public void Picture_is_scaled_by_whole_factors_where_they_fill_the_window(int w, int h, int x, int y, int pw, int ph)
     {
         var rect = Letterbox.PictureRect(Letterbox.ViewportFor(w, h), w, h);
         Assert.Equal(new PixelRect(x, y, pw, ph), rect);
@@ -40,7 +42,7 @@ public class LetterboxTests
     {
         // a scene without the letterbox behaviour: the picture must not stretch
         var rect = Letterbox.PictureRect(ViewRect.Full, 1024, 768);
-        Assert.Equal(new PixelRect(192, 204, 640, 360), rect);
+        Assert.Equal(new PixelRect(0, 96, 1024, 576), rect);
     }
 
     [Fact]

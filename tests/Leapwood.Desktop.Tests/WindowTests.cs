@@ -33,10 +33,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
         Assert.Contains("\"frames\":90", output);
+        Assert.Contains("\"sound\":\"silent\"", output);
 
         var stats = PngStats(shot);
         Assert.Equal((1280, 720), (stats.width, stats.height));
-        Assert.True(stats.colours >= 12, $"only {stats.colours} colours in the picture");
+        Assert.True(stats.colours >= 64, $"only {stats.colours} colours in the picture");
         Assert.True(stats.commonest < 0.9, $"one colour covers {stats.commonest:P0} of the picture");
         // the window settings are saved next to the preference store
         Assert.True(File.Exists(Path.Combine(_dir, "prefs", WindowSettings.FileName)));
@@ -51,12 +52,17 @@ public sealed class WindowTests : IDisposable
         // ALSA's null device: a sound card that plays into nothing
         string nullSound = Path.Combine(_dir, "null-sound.conf");
         File.WriteAllText(nullSound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        // the first level's run: its music starts with the countdown, the jumps play their effects
+        string replay = Path.Combine(GameSetup.ContentRoot(new Options())!, "replays", "E0.txt");
         var (code, output) = RunGame(new() { ["ALSA_CONFIG_PATH"] = nullSound },
-            "--frames", "120", "--prefs", Path.Combine(_dir, "prefs"), "--report");
+            "--scene", "E0", "--input", replay, "--frames", "340", "--prefs", Path.Combine(_dir, "prefs"), "--report");
         Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
         Assert.DoesNotContain("no sound device", output);
         Assert.DoesNotContain("could not be loaded", output);
-        Assert.Contains("\"frames\":120", output);
+        Assert.Contains("\"frames\":340", output);
+        Assert.Contains("\"sound\":\"device\"", output);
+        var loads = System.Text.RegularExpressions.Regex.Match(output, "\"soundLoads\":(\\d+)");
+        Assert.True(loads.Success && int.Parse(loads.Groups[1].Value) >= 2, "the music and a jump should have been loaded:\n" + output);
     }
 
     [Fact]

@@ -42,14 +42,10 @@ internal sealed class TextureCache : IDisposable
         foreach (var path in paths)
         {
             if (images.ContainsKey(path)) continue;
-            Image? img = path.StartsWith(BuiltinTextures.Prefix, StringComparison.Ordinal) ? BuiltinTextures.Generate(path) : null;
-            if (img is null)
-            {
-                string? file = ContentPaths.Resolve(contentRoot, path);
-                if (file is null || !File.Exists(file)) continue;
-                img = Raylib.LoadImage(file);
-            }
-            if (Raylib.IsImageValid(img.Value)) images[path] = img.Value;
+            string? file = ContentPaths.Resolve(contentRoot, path);
+            if (file is null || !File.Exists(file)) continue;
+            var img = Raylib.LoadImage(file);
+            if (Raylib.IsImageValid(img)) images[path] = img;
         }
         return images;
     }
@@ -84,17 +80,6 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D Load(string path)
     {
-        if (path.StartsWith(BuiltinTextures.Prefix, StringComparison.Ordinal))
-        {
-            var image = BuiltinTextures.Generate(path);
-            if (image is Image img)
-            {
-                var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.UnloadImage(img);
-                Raylib.SetTextureFilter(tex, TextureFilter.Point);
-                return tex;
-            }
-        }
         string? file = Resolve(path);
         if (file is not null && File.Exists(file))
         {
@@ -129,45 +114,5 @@ internal sealed class TextureCache : IDisposable
         _textures.Clear();
         if (_hasMissing) Raylib.UnloadTexture(_missing);
         _hasMissing = false;
-    }
-}
-
-/// <summary>Textures the program makes itself (the built-in scene's cells, the white pixel).</summary>
-internal static class BuiltinTextures
-{
-    public const string Prefix = "builtin:";
-
-    public static Image? Generate(string path)
-    {
-        switch (path)
-        {
-            case DemoScene.Texture:
-            {
-                var img = Raylib.GenImageColor(64, 16, new Color(0, 0, 0, 0));
-                // ground: earth with stones
-                Raylib.ImageDrawRectangle(ref img, 0, 0, 16, 16, new Color(122, 78, 48, 255));
-                Raylib.ImageDrawRectangle(ref img, 3, 4, 3, 2, new Color(150, 104, 70, 255));
-                Raylib.ImageDrawRectangle(ref img, 10, 10, 4, 2, new Color(96, 60, 36, 255));
-                // grass: earth with a green top
-                Raylib.ImageDrawRectangle(ref img, 16, 0, 16, 16, new Color(122, 78, 48, 255));
-                Raylib.ImageDrawRectangle(ref img, 16, 0, 16, 5, new Color(84, 170, 66, 255));
-                Raylib.ImageDrawRectangle(ref img, 16, 5, 16, 1, new Color(56, 120, 46, 255));
-                Raylib.ImageDrawRectangle(ref img, 20, 8, 2, 2, new Color(96, 60, 36, 255));
-                // character: a small figure facing right
-                Raylib.ImageDrawRectangle(ref img, 36, 3, 8, 7, new Color(240, 200, 150, 255));
-                Raylib.ImageDrawRectangle(ref img, 35, 1, 10, 3, new Color(200, 60, 50, 255));
-                Raylib.ImageDrawRectangle(ref img, 41, 5, 2, 2, new Color(30, 30, 40, 255));
-                Raylib.ImageDrawRectangle(ref img, 36, 10, 8, 4, new Color(60, 90, 200, 255));
-                Raylib.ImageDrawRectangle(ref img, 36, 14, 3, 2, new Color(50, 40, 40, 255));
-                Raylib.ImageDrawRectangle(ref img, 41, 14, 3, 2, new Color(50, 40, 40, 255));
-                // coin
-                Raylib.ImageDrawCircle(ref img, 56, 8, 5, new Color(250, 204, 60, 255));
-                Raylib.ImageDrawCircle(ref img, 56, 8, 3, new Color(255, 232, 120, 255));
-                Raylib.ImageDrawRectangle(ref img, 55, 5, 2, 6, new Color(214, 160, 30, 255));
-                return img;
-            }
-            default:
-                return null;
-        }
     }
 }
