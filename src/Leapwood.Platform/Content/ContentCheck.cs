@@ -116,7 +116,7 @@ public static class ContentCheck
 
         private bool IsMenu => entry.BuildIndex == 0;
 
-        private bool IsLevel => entry.BuildIndex is >= 1 and <= LavaLevel;
+        private bool IsLevel => entry.BuildIndex is >= 1 and <= LavaLevel && !entry.Placeholder;
 
         private bool IsBoss => entry.BuildIndex is DragonLevel or LavaLevel;
 
@@ -177,9 +177,10 @@ public static class ContentCheck
 
         private void CheckSlots(List<(string? Name, object? Clip, bool Loop)> slots)
         {
-            int need = IsMenu ? 19 : entry.BuildIndex == DragonLevel ? 8 : 7;
+            bool dragon = entry.BuildIndex == DragonLevel && !entry.Placeholder;
+            int need = IsMenu ? 19 : dragon ? 8 : 7;
             if (slots.Count < need)
-                Problem($"the sound list has {slots.Count} slots; {(IsMenu ? "the menu needs" : entry.BuildIndex == DragonLevel ? "the dragon level needs" : "a scene needs")} at least {need}");
+                Problem($"the sound list has {slots.Count} slots; {(IsMenu ? "the menu needs" : dragon ? "the dragon level needs" : "a scene needs")} at least {need}");
             for (int i = 0; i < slots.Count; i++)
             {
                 var (name, clip, loop) = slots[i];

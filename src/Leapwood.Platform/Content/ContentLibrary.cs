@@ -191,13 +191,13 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A fresh copy of a template's objects, for placing in a scene.</summary>
-    public SceneObject Instantiate(string name)
+    public SceneObject BuildFromTemplate(string name)
     {
         var desc = Templates.Describe(name, Ref($"template \"{name}\""));
         return Templates.Build(desc, name, null);
     }
 
-    internal SceneObject Instantiate(string name, Src at) => Templates.Build(Templates.Describe(name, at), name, null);
+    internal SceneObject BuildFromTemplate(string name, Src at) => Templates.Build(Templates.Describe(name, at), name, null);
 
     /// <summary>The names of every template file under templates/.</summary>
     public IReadOnlyList<string> TemplateNames()

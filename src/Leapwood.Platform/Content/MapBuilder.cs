@@ -219,7 +219,7 @@ internal sealed class MapBuilder
     {
         SceneObject obj = o.Type.Length == 0
             ? new SceneObject(o.Name.Length > 0 ? o.Name : "Object")
-            : _lib.Instantiate(o.Type, o.Src.Prop(o.TypeKey));
+            : _lib.BuildFromTemplate(o.Type, o.Src.Prop(o.TypeKey));
         if (o.Name.Length > 0) obj.Name = o.Name;
         var t = obj.Transform;
         var pos = _map.World(o.X + layer.OffsetPx.X, o.Y + layer.OffsetPx.Y);

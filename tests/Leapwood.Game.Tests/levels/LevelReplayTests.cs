@@ -91,10 +91,10 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal(bestSeconds, onDisk.GetFloat(Keys.BestTimeSeconds(buildIndex)));
         Assert.Equal(buildIndex, onDisk.GetInt(Keys.LevelsComplete));
 
-        // the popup's "Next level" leads on to the next level (E2's next has no map yet: it stays)
+        // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to come)
         Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
         host.Frame(GameHost.FixedFrame);
-        Assert.Equal(scene == "E2" ? "E2" : "E" + buildIndex, engine.Scenes.ActiveName);
+        Assert.Equal("E" + buildIndex, engine.Scenes.ActiveName);
         host.Finish();
     }
 

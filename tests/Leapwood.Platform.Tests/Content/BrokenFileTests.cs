@@ -70,6 +70,7 @@ public class BrokenFileTests
         ["duplicate scene"] = f => f.Edit("scenes/scenes.json", n => n[2]!["name"] = "E0"),
         ["controller clip missing"] = f => f.Write("animations/Hero.controller.json", File.ReadAllText(f.PathOf("animations/Hero.controller.json")).Replace("hero/run", "hero/walk", StringComparison.Ordinal)),
         ["scene map missing"] = f => f.Edit("scenes/scenes.json", n => n[2]!["map"] = "E1.tmj"),
+        ["placeholder not a flag"] = f => f.Edit("scenes/scenes.json", n => n[2]!["placeholder"] = "yes"),
     };
 
     public static TheoryData<string, string, string, string> Cases => new()
@@ -121,6 +122,7 @@ public class BrokenFileTests
         { "duplicate scene", "scenes/scenes.json", "$[2].name", "the scene \"E0\" is listed twice" },
         { "controller clip missing", "animations/Hero.controller.json", "$.states.run.clip", "hero/walk" },
         { "scene map missing", "scenes/scenes.json", "$[2].map", "the map 'scenes/E1.tmj' does not exist" },
+        { "placeholder not a flag", "scenes/scenes.json", "$[2].placeholder", "expected true or false" },
     };
 
     [Theory]

@@ -46,7 +46,7 @@ public class TemplateTests
         Assert.Equal(new Vector2(0.8f, 0.9f), player.Find<BoxCollider>()!.Size);
         Assert.Equal(3f, player.Find<RigidBody>()!.GravityScale);
         Assert.Same(player, lib.Template("Player"));
-        Assert.NotSame(player, lib.Instantiate("Player"));
+        Assert.NotSame(player, lib.BuildFromTemplate("Player"));
     }
 
     [Fact]
