@@ -5,7 +5,7 @@ namespace Leapwood.Game;
 /// <summary>Softens the screen vignette of a post-processing volume when the scene starts.</summary>
 public class PostProcessing : Behaviour
 {
-    public PostProcessVolume volume;
+    public PostProcessingVolume volume;
 
     private Vignette vignette;
 

@@ -426,12 +426,6 @@ public sealed class Scene
         catch (Exception e) { ReportHookError(b, hook, e); }
     }
 
-    internal void RunHook(Behaviour b, HookSet _, string method, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { ReportHookError(b, method, e); }
-    }
-
     private void CallEngine(Component c, Action<Component> call)
     {
         try { call(c); }

@@ -243,7 +243,7 @@ public sealed class Vignette
 }
 
 /// <summary>A post-processing volume whose profile holds the vignette. The first live one in the scene applies.</summary>
-public sealed class PostProcessVolume : Component
+public sealed class PostProcessingVolume : Component
 {
     public Vignette? Vignette { get; set; } = new();
 

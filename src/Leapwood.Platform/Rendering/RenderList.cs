@@ -237,7 +237,7 @@ public sealed class RenderList
                 case ParticleSystem ps:
                     AddParticles(obj, ps);
                     break;
-                case PostProcessVolume v when Vignette is null && v.Vignette is not null:
+                case PostProcessingVolume v when Vignette is null && v.Vignette is not null:
                     Vignette = v.Vignette;
                     break;
             }

@@ -122,11 +122,11 @@ public class DisplayTests
     [Fact]
     public void The_vignette_is_softened_and_the_frame_rate_set_at_start()
     {
-        PostProcessVolume volume = null!;
+        PostProcessingVolume volume = null!;
         var engine = Scene(s =>
         {
             var o = s.CreateObject("Effects");
-            volume = o.Add<PostProcessVolume>();
+            volume = o.Add<PostProcessingVolume>();
             o.Add<PostProcessing>().volume = volume;
             o.Add<Framerate>().target = 90;
         });

@@ -210,12 +210,12 @@ public class RenderListTests
     public void A_cloned_volume_has_its_own_vignette()
     {
         var template = new SceneObject("Volume");
-        template.Add<PostProcessVolume>().Vignette!.Smoothness = 0.2f;
-        PostProcessVolume copy = null!;
+        template.Add<PostProcessingVolume>().Vignette!.Smoothness = 0.2f;
+        PostProcessingVolume copy = null!;
         var (engine, scene) = Level(s => { });
-        copy = scene.Clone(template, Vector3.Zero, 0).Find<PostProcessVolume>()!;
+        copy = scene.Clone(template, Vector3.Zero, 0).Find<PostProcessingVolume>()!;
         copy.Vignette!.Smoothness = 0.6f;
-        Assert.Equal(0.2f, template.Find<PostProcessVolume>()!.Vignette!.Smoothness);
+        Assert.Equal(0.2f, template.Find<PostProcessingVolume>()!.Vignette!.Smoothness);
         var list = RenderList.For(engine);
         list.Build();
         Assert.Same(copy.Vignette, list.Vignette);
