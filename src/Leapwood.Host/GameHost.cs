@@ -1,6 +1,7 @@
+using Leapwood.Game;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene; exit code 2,
 /// with the usage) or broken content (exit code 1).</summary>
@@ -27,7 +28,7 @@ public sealed class GameHost
         Options = options;
         Engine = engine;
         if (script is not null) _script = new InputScriptPlayer(script);
-        if (options.RecordFile is not null) _recorder = new InputRecorder(ControlMapper.Axes, ControlMapper.Buttons);
+        if (options.RecordFile is not null) _recorder = new InputRecorder(GameNumbers.InputAxes, GameNumbers.InputButtons);
     }
 
     public Options Options { get; }
