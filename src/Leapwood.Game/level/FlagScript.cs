@@ -50,7 +50,8 @@ public class FlagScript : Behaviour
         if (other.Tag != "Player") return;
 
         var counter = FindObject("Player")!.Find<CoinCounter>()!;
-        Prefs.SetInt(Keys.Coins, counter.coins + counter.overallCoins);
+        // the total stops at the largest int rather than wrapping round to a negative number
+        Prefs.SetInt(Keys.Coins, (int)Math.Min((long)counter.coins + counter.overallCoins, int.MaxValue));
         Prefs.Save();
 
         var burst = Clone(flagParticle, Transform.Position, flagParticle.Transform.Rotation);
