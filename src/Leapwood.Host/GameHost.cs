@@ -68,8 +68,8 @@ public sealed class GameHost
     }
 
     /// <summary>What a script may drive: the level controls, and the menu's level and extra-scene buttons.</summary>
-    public static readonly ScriptNames ScriptedControls = new(ControlMapper.Axes,
-        [.. ControlMapper.Buttons, .. Enumerable.Range(0, 18).Select(i => "E" + i), "H0", "H1", "H2", "H3"]);
+    public static readonly ScriptNames ScriptedControls = new(GameNumbers.InputAxes,
+        [.. GameNumbers.InputButtons, .. Enumerable.Range(1, GameNumbers.LevelCount).Select(GameNumbers.LevelScene), .. GameNumbers.ExtraScenes]);
 
     private static InputScript LoadScript(string path)
     {
