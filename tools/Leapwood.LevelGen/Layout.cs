@@ -16,8 +16,10 @@ internal sealed class LayoutException(string message) : Exception(message);
 internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
-        List<(Legend.Thing Kind, int X, int Y)> hidden)
+        List<(Legend.Thing Kind, int X, int Y)> hidden, string kit = "LevelKit", string? popup = null)
     {
+        Kit = kit;
+        Popup = popup;
         Hidden = hidden;
         Name = name;
         Width = width;
@@ -30,12 +32,18 @@ internal sealed class Layout
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>The template placed at the start: "LevelKit", or a boss level's kit (<c>kit NAME</c>).</summary>
+    public string Kit { get; }
+
+    /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
+    public string? Popup { get; }
+
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
 
     public List<(string Name, int Column, int Width)> Blocks { get; }
 
-    /// <summary>Pickups inside fake terrain ('O', 'X'); their cells hold the fake material.</summary>
+    /// <summary>Pickups and a secret's spot inside fake terrain ('O', 'X', 'H'); their cells hold the fake material.</summary>
     public List<(Legend.Thing Kind, int X, int Y)> Hidden { get; }
 
     public char At(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? '\0' : Cells[x, y];
@@ -45,6 +53,8 @@ internal sealed class Layout
         string name = Path.GetFileNameWithoutExtension(path);
         var lines = File.ReadAllLines(path);
         int height = 0;
+        string kit = "LevelKit";
+        string? popup = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -59,6 +69,8 @@ internal sealed class Layout
                         throw new LayoutException($"{where}: the height is a number of 8 or more");
                     continue;
                 }
+                if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
+                if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
             }
             if (line.StartsWith("--- ", StringComparison.Ordinal) || line == "---")
             {
@@ -107,7 +119,7 @@ internal sealed class Layout
             for (int x = 0; x < width; x++)
             {
                 char c = cells[x, y];
-                if (c is not ('O' or 'X')) continue;
+                if (c is not ('O' or 'X' or 'H')) continue;
                 hidden.Add((Legend.ThingOf(c), x, y));
                 char around = '%';
                 foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
@@ -117,6 +129,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden);
+        return new Layout(name, width, height, cells, placed, hidden, kit, popup);
     }
 }

@@ -5,8 +5,10 @@ internal static class Legend
 {
     public enum Material { None, Ground, Stone }
 
-    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag.</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag }
+    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag; on the
+    /// boss levels the dragon, the toxic lava's starting surface and its stopping height, and the arena's
+    /// entrance (a column of cells that becomes the boss encounter's trigger); a hidden spot for a secret.</summary>
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Dragon, Lava, LavaStop, Arena, Secret }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -57,6 +59,11 @@ internal static class Legend
         'c' => Thing.Cloud,
         'P' => Thing.Start,
         'F' => Thing.Flag,
+        'D' => Thing.Dragon,
+        'L' => Thing.Lava,
+        'Y' => Thing.LavaStop,
+        'A' => Thing.Arena,
+        'H' => Thing.Secret,
         _ => Thing.None,
     };
 }

@@ -109,8 +109,18 @@ internal sealed class Route
         {
             var player = host.Engine.Scenes.Active.FindObject("Player") ?? throw new LayoutException($"{scene} has no character");
             const int limit = 60 * 60 * 5;
+            var last = player.Transform.Position;
+            bool trace = Environment.GetEnvironmentVariable("LEVELGEN_TRACE") == "1";
             while (!route.Done && !player.IsDestroyed && player.ActiveInHierarchy && host.Frames < limit)
             {
+                last = player.Transform.Position;
+                if (trace && host.Frames % 10 == 0)
+                {
+                    // a boss's place too, to see how close the chase runs
+                    var boss = host.Engine.Scenes.Active.FindObject("Dragon") ?? host.Engine.Scenes.Active.FindObject("ToxicLava");
+                    string near = boss is null ? "" : $" (boss at {boss.Transform.Position.X:0.0}, {boss.Transform.Position.Y:0.0})";
+                    log.WriteLine($"  frame {host.Frames}: {last.X:0.0}, {last.Y:0.0}{near} at {route.Where}");
+                }
                 route.Apply(host.Engine.Input, player);
                 host.Frame(GameHost.FixedFrame);
             }
@@ -119,7 +129,8 @@ internal sealed class Route
             host.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
             host.Engine.Input.SetButton(GameNumbers.Jump, false);
             for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
-            var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
+            // where it died: its last place before its object went
+            var p = player.IsDestroyed ? $"gone, last seen at ({last.X:0.0}, {last.Y:0.0}) in frame {host.Frames - 60}" : player.Transform.Position.ToString();
             log.WriteLine(finished
                 ? $"{scene}: reached the flag after {host.Frames - 60} frames; {outFile} written"
                 : $"{scene}: did not reach the flag (the character is at {p}, the route stopped at {route.Where}); {outFile} written anyway");

@@ -20,7 +20,15 @@ internal sealed class TmjWriter
         [Legend.Thing.Cloud] = "Cloud",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
+        [Legend.Thing.Dragon] = "bosses/Dragon",
+        [Legend.Thing.Lava] = "bosses/ToxicLava",
+        [Legend.Thing.Arena] = "bosses/BossManager",
     };
+
+    /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
+    /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
+    /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
+    public const int LavaDepth = 300;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
@@ -59,7 +67,8 @@ internal sealed class TmjWriter
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
                 else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
                 var thing = Legend.ThingOf(c);
-                if (thing != Legend.Thing.None) things.Add((thing, x, y));
+                // the arena's entrance is a column of cells, written as one rectangle below
+                if (thing is not (Legend.Thing.None or Legend.Thing.Arena)) things.Add((thing, x, y));
             }
         things.AddRange(map.Hidden);
         Check(map, things);
@@ -89,16 +98,52 @@ internal sealed class TmjWriter
             j.WriteNumber("id", layerId++);
             j.WriteString("name", "Objects");
             j.WriteStartArray("objects");
+            foreach (var (x, top, rows) in ArenaColumns(map))
+            {
+                // the boss encounter's trigger across the arena's entrance
+                j.WriteStartObject();
+                j.WriteNumber("height", rows * Px);
+                j.WriteNumber("id", objectId++);
+                j.WriteString("name", "BossManager");
+                if (map.Popup is not null)
+                {
+                    j.WriteStartArray("properties");
+                    Property(j, "BossManager.runText", map.Popup);
+                    j.WriteEndArray();
+                }
+                j.WriteNumber("rotation", 0);
+                j.WriteString("type", Templates[Legend.Thing.Arena]);
+                j.WriteBoolean("visible", true);
+                j.WriteNumber("width", Px);
+                j.WriteNumber("x", x * Px);
+                j.WriteNumber("y", top * Px);
+                j.WriteEndObject();
+            }
             foreach (var (kind, x, y) in things.OrderBy(t => t.Kind == Legend.Thing.Start ? 0 : 1).ThenBy(t => t.X).ThenBy(t => t.Y))
             {
                 // pickups sit in the middle of their cell; the start and the flag stand on the cell's floor
                 double px = (x + 0.5) * Px;
                 double py = kind is Legend.Thing.Start or Legend.Thing.Flag ? (y + 1) * Px : (y + 0.5) * Px;
+                // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
+                if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
-                j.WriteString("name", "");
+                j.WriteString("name", kind switch
+                {
+                    Legend.Thing.Dragon => "Dragon",
+                    Legend.Thing.Lava => "ToxicLava",
+                    Legend.Thing.LavaStop => "LavaStop",
+                    Legend.Thing.Secret => "Secret",
+                    _ => "",
+                });
                 j.WriteBoolean("point", true);
+                if (kind == Legend.Thing.Lava)
+                {
+                    j.WriteStartArray("properties");
+                    Property(j, "toxicLavaBoss.destination", "#LavaStop");
+                    j.WriteEndArray();
+                }
                 if (kind == Legend.Thing.Flag)
                 {
                     // the flag hides the kit's controls and opens its level-complete popup
@@ -108,7 +153,8 @@ internal sealed class TmjWriter
                     j.WriteEndArray();
                 }
                 j.WriteNumber("rotation", 0);
-                j.WriteString("type", Templates[kind]);
+                // markers (the lava's stop, a secret's spot) are empty objects
+                j.WriteString("type", kind == Legend.Thing.Start ? map.Kit : Templates.TryGetValue(kind, out var template) ? template : "");
                 j.WriteBoolean("visible", true);
                 j.WriteNumber("width", 0);
                 j.WritePropertyName("x");
@@ -150,6 +196,21 @@ internal sealed class TmjWriter
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    /// <summary>Runs of 'A' down a column: (column, top row, rows).</summary>
+    private static List<(int X, int Top, int Rows)> ArenaColumns(Layout map)
+    {
+        var runs = new List<(int, int, int)>();
+        for (int x = 0; x < map.Width; x++)
+            for (int y = 0; y < map.Height; y++)
+            {
+                if (map.At(x, y) != 'A' || map.At(x, y - 1) == 'A') continue;
+                int n = 0;
+                while (map.At(x, y + n) == 'A') n++;
+                runs.Add((x, y, n));
+            }
+        return runs;
     }
 
     /// <summary>A level has one start and one flag.</summary>

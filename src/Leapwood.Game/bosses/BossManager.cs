@@ -12,9 +12,6 @@ namespace Leapwood.Game;
 /// </summary>
 public class BossManager : Behaviour
 {
-    private const int DragonLevel = 11;
-    private const int LavaLevel = 18;
-
     /// <summary>Where the popup sits on the canvas.</summary>
     private static readonly Vector3 PopupPosition = new(37, 257, 0);
 
@@ -51,7 +48,7 @@ public class BossManager : Behaviour
         if (!rdy && check2 == 3)
         {
             check2 = 2;
-            if (Scenes.ActiveBuildIndex == DragonLevel) AudioManager.instance.Play("DragonGrowl");
+            if (Scenes.ActiveBuildIndex == GameNumbers.DragonLevel) AudioManager.instance.Play("DragonGrowl");
         }
         if (!(bruh.IsAbsent() && check2 == 1)) return;
         rdy = true;
@@ -59,11 +56,11 @@ public class BossManager : Behaviour
         check2 = 0;
 
         check2 = -1;
-        if (Scenes.ActiveBuildIndex == DragonLevel)
+        if (Scenes.ActiveBuildIndex == GameNumbers.DragonLevel)
         {
             AudioManager.instance.Play("DragonRoar");
             // the growl loop ends with the roar
-            AudioManager.instance.sounds[7].source.Mute = true;
+            AudioManager.instance.sounds[GameNumbers.RoarEchoSlot].source.Mute = true;
         }
     }
 
@@ -74,8 +71,8 @@ public class BossManager : Behaviour
             playtheme = 0;
             movementstop = 0;
             int buildIndex = Scenes.ActiveBuildIndex;
-            if (buildIndex == DragonLevel) AudioManager.instance.Play("BossTheme");
-            else if (buildIndex == LavaLevel) AudioManager.instance.Play("BossTheme");
+            if (buildIndex == GameNumbers.DragonLevel) AudioManager.instance.Play("BossTheme");
+            else if (buildIndex == GameNumbers.LavaLevel) AudioManager.instance.Play("BossTheme");
         }
         if (other.Tag == "Player" && check == 1)
         {
