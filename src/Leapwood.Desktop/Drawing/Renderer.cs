@@ -20,6 +20,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
+    private readonly LightPass _lights;
     private PixelFont? _pixelFont;
     private readonly Font _font;
     private RenderTexture2D _world;
@@ -31,6 +32,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _textures = new TextureCache(contentRoot, log);
         _vignette = new VignetteShader();
+        _lights = new LightPass();
         if (!_vignette.IsValid) log.Warning("the vignette shader could not be built; the picture is drawn without it");
         _world = Raylib.LoadRenderTexture(Letterbox.PictureWidth, Letterbox.PictureHeight);
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
@@ -50,6 +52,9 @@ internal sealed unsafe class Renderer : IDisposable
     public int UiQuads { get; private set; }
 
     public double UiQuadPixels { get; private set; }
+
+    /// <summary>Lights drawn over the dark in the last frame.</summary>
+    public int LightsDrawn => _lights.LightsDrawn;
 
     /// <summary>Takes what the loading thread prepared: the interface font and the first scene's decoded images.</summary>
     public void Adopt(Preload preload)
@@ -115,8 +120,10 @@ internal sealed unsafe class Renderer : IDisposable
                 case WorldDrawKind.TileLayer: DrawTiles(d, center, ppu); break;
                 case WorldDrawKind.ImageLayer: DrawImageLayer(d, center, ppu); break;
                 case WorldDrawKind.Particles: DrawParticles(d, center, ppu); break;
+                case WorldDrawKind.Liquid: DrawLiquid(d, center, ppu); break;
             }
         }
+        _lights.Apply(list, view, _world);
         Raylib.EndTextureMode();
     }
 
@@ -230,6 +237,30 @@ internal sealed unsafe class Renderer : IDisposable
             Quad(tex, src, new Rectangle(px, py, size, size), Vector2.Zero, 0f, ToColor(p.Color.Multiply(d.Color)));
         }
         if (d.Additive) Raylib.EndBlendMode();
+    }
+
+    /// <summary>The body as columns of two picture pixels, each up to its point of the moving surface, then the surface line.</summary>
+    private void DrawLiquid(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var liquid = (LiquidRenderer)d.Source;
+        float left = MathF.Round(PictureX(d.Position.X, center, ppu));
+        float right = MathF.Round(PictureX(d.Position.X + d.Size.X, center, ppu));
+        float bottom = MathF.Round(PictureY(d.Position.Y - d.Size.Y, center, ppu));
+        left = MathF.Max(left, 0f);
+        right = MathF.Min(right, Letterbox.PictureWidth);
+        var body = ToColor(d.Color);
+        var line = ToColor(liquid.SurfaceColor);
+        float thick = MathF.Max(1f, MathF.Round(liquid.SurfaceThickness * ppu));
+        const float step = 2f;
+        for (float x = left; x < right; x += step)
+        {
+            float w = MathF.Min(step, right - x);
+            float worldX = center.X + (x + w * 0.5f - HalfWidth) / ppu;
+            float top = MathF.Round(PictureY(d.Position.Y + liquid.SurfaceOffset(worldX, d.Time), center, ppu));
+            if (bottom > top + thick) Raylib.DrawRectangleRec(new Rectangle(x, top + thick, w, bottom - top - thick), body);
+            Raylib.DrawRectangleRec(new Rectangle(x, top, w, thick), line);
+            WorldQuads += 2;
+        }
     }
 
     // ---- canvases ----
@@ -360,6 +391,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _textures.Dispose();
         _vignette.Dispose();
+        _lights.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadRenderTexture(_world);
     }
