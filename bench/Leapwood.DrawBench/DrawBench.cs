@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Leapwood.Desktop;
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 

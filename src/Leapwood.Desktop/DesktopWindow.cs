@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Leapwood.Desktop.Audio;
 using Leapwood.Desktop.Drawing;
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 

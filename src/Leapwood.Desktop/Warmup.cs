@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Desktop;
@@ -16,7 +17,7 @@ internal static class Warmup
 {
     private static readonly Type[] FrameTypes =
     [
-        typeof(Engine), typeof(Scene), typeof(SceneManager), typeof(GameTime), typeof(VirtualInput),
+        typeof(Engine), typeof(Scene), typeof(SceneList), typeof(GameTime), typeof(VirtualInput),
         typeof(RenderList), typeof(CameraSystem), typeof(UiSystem), typeof(UiLayout), typeof(AudioSystem),
         typeof(Transform), typeof(SceneObject), typeof(Behaviour), typeof(Camera), typeof(FollowCamera),
         typeof(Drawing.Renderer), typeof(Drawing.TextureCache), typeof(Drawing.PixelFont), typeof(Drawing.VignetteShader),
