@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Desktop.Tests;

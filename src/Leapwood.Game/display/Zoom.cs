@@ -20,15 +20,15 @@ public class Zoom : Behaviour
     /// <summary>Not read by the game.</summary>
     public float size;
 
-    public override void OnStart() => Input.ForceRelease("ButtonZoom");
+    public override void OnStart() => Input.ForceRelease(GameNumbers.Zoom);
 
     public override void OnFrame()
     {
-        if (Input.IsHeld("ButtonZoom"))
+        if (Input.IsHeld(GameNumbers.Zoom))
         {
             var lens = FindObject("ViewCam1")!.Find<FollowCamera>()!;
             if (lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
         }
-        if (Input.WasReleased("ButtonZoom")) FindObject("ViewCam1")!.Find<FollowCamera>()!.OrthographicSize = NormalSize;
+        if (Input.WasReleased(GameNumbers.Zoom)) FindObject("ViewCam1")!.Find<FollowCamera>()!.OrthographicSize = NormalSize;
     }
 }

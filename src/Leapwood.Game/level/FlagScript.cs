@@ -61,7 +61,7 @@ public class FlagScript : Behaviour
         // hidden, not destroyed: a finish is not a death
         FindObject("Player")!.SetActive(false);
         TimeControler.instance.EndTimer();
-        AudioManager.instance.sounds[1].source.Mute = true;
+        AudioManager.instance.sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         controlCanvas.SetActive(false);
         startTime = true;
         CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);

@@ -38,7 +38,7 @@ public class timeBoard : Behaviour
     public float ttime;
 
     private float totalTimeAmount;
-    private List<float> tt = Enumerable.Repeat(0f, 18).ToList();
+    private List<float> tt = Enumerable.Repeat(0f, GameNumbers.LevelCount).ToList();
 
     /// <summary>The total as a duration.</summary>
     public TimeSpan timePlaying;
@@ -47,11 +47,11 @@ public class timeBoard : Behaviour
     {
         levelManagement = FindObject("LevelManager")!;
         levelsCompleted = levelManagement.Find<LevelLock>()!.levelsComplete;
-        if (levelsCompleted == 18)
+        if (levelsCompleted == GameNumbers.LevelCount)
         {
-            for (int i = 0; i < 18; i++) tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            for (int i = 0; i < GameNumbers.LevelCount; i++) tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
             totalTimeAmount = 0;
-            for (int i = 0; i < 18; i++) totalTimeAmount += tt[i];
+            for (int i = 0; i < GameNumbers.LevelCount; i++) totalTimeAmount += tt[i];
             timePlaying = TimeText.ToDuration(totalTimeAmount);
             string text = TimeText.Format(timePlaying);
             Prefs.SetFloat(Keys.TotalTime, totalTimeAmount);
@@ -59,11 +59,11 @@ public class timeBoard : Behaviour
             totalTime.Text = "               TOTAL TIME: " + Prefs.GetString(Keys.TotalTimeString, "");
             Prefs.Save();
         }
-        if (levelsCompleted != 18)
+        if (levelsCompleted != GameNumbers.LevelCount)
         {
             totalTime.Text = "TOTAL TIME:  Complete all the levels.";
         }
-        for (int n = 1; n <= 18; n++)
+        for (int n = 1; n <= GameNumbers.LevelCount; n++)
             Row(n).Text = RowLabel(n) + Prefs.GetString(Keys.BestTimeText(n), "");
     }
 

@@ -226,6 +226,7 @@ public class SkinWornTests
     [InlineData(9, -1)] // no such skin: the scene's own controller stays
     public void The_character_wears_the_selected_skin_in_the_next_level(int stored, int expected)
     {
+        GameStatics.Reset();
         var prefs = new PreferenceStore();
         prefs.SetInt("selectedSkin", stored);
         var engine = new Engine(prefs, new GameLog { Output = null });

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>A mistake in a scripted input file, with the file name and line.</summary>
 public sealed class InputScriptException(string message) : Exception(message);

@@ -1,6 +1,7 @@
+using Leapwood.Game;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene, a recording
 /// that cannot be written; exit code 2, with the usage) or broken content (exit code 1).</summary>
@@ -27,7 +28,7 @@ public sealed class GameHost
         Options = options;
         Engine = engine;
         if (script is not null) _script = new InputScriptPlayer(script);
-        if (options.RecordFile is not null) _recorder = new InputRecorder(ControlMapper.Axes, ControlMapper.Buttons);
+        if (options.RecordFile is not null) _recorder = new InputRecorder(GameNumbers.InputAxes, GameNumbers.InputButtons);
     }
 
     public Options Options { get; }
@@ -67,8 +68,8 @@ public sealed class GameHost
     }
 
     /// <summary>What a script may drive: the level controls, and the menu's level and extra-scene buttons.</summary>
-    public static readonly ScriptNames ScriptedControls = new(ControlMapper.Axes,
-        [.. ControlMapper.Buttons, .. Enumerable.Range(0, 18).Select(i => "E" + i), "H0", "H1", "H2", "H3"]);
+    public static readonly ScriptNames ScriptedControls = new(GameNumbers.InputAxes,
+        [.. GameNumbers.InputButtons, .. Enumerable.Range(1, GameNumbers.LevelCount).Select(GameNumbers.LevelScene), .. GameNumbers.ExtraScenes]);
 
     private static InputScript LoadScript(string path)
     {
