@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Leapwood.Host;
 
 namespace Leapwood.Desktop.Tests;
 
