@@ -143,6 +143,7 @@ public sealed class SceneManager
         }
         Active.Unload();
         Active = scene;
+        _engine.Time.BeginScene();
         scene.EndBuild(); // every load hook of the new scene, after every destroy hook of the old
         SceneLoaded?.Invoke(scene);
         return true;

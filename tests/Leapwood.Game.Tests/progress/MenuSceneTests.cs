@@ -259,6 +259,7 @@ public class MenuSceneTests
         var prefs = new PreferenceStore();
         prefs.SetInt("levelsComplete", 18);
         prefs.SetString("E0", "00:41.20");
+        for (int i = 1; i < 18; i++) prefs.SetFloat("E" + i + "time", 1f);
         prefs.SetFloat("E0time", 41.2f);
         var menu = new ContentMenu(prefs);
         menu.Ui.Focus(menu.Get<Button>("Frame/Side/Times"));
@@ -267,7 +268,7 @@ public class MenuSceneTests
         Assert.Equal("Back", menu.Focused);
         Assert.Equal("Level 1:   00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Row1").Text);
         Assert.Equal("Level 18: ", menu.Get<TextLabel>("Frame/Board/Rows/Row18").Text);
-        Assert.Equal("               TOTAL TIME: 00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Total").Text);
+        Assert.Equal("               TOTAL TIME: 00:58.20", menu.Get<TextLabel>("Frame/Board/Rows/Total").Text);
         // while it is open the menu behind it can be neither clicked nor reached with the arrows
         menu.Click("Frame/Grid/Level1");
         Assert.Empty(menu.Loads);
