@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Desktop.Tests;
@@ -130,6 +131,50 @@ public sealed class HeadlessRunTests : IDisposable
         var bad = Run("--scene", "Toy", "--input", Script("10 Horizontal=fast"));
         Assert.Equal(2, bad.code);
         Assert.Contains(":1: the axis value of 'Horizontal'", bad.errors);
+    }
+
+    [Theory]
+    [InlineData("30\n10 Horizontl=1", ":2: there is no axis named 'Horizontl'; the axes are Horizontal")]
+    [InlineData("10 Horizontal=1 Jmp", ":1: there is no button named 'Jmp'; the buttons are Jump, ButtonZoom, E0,")]
+    [InlineData("10 Jump=1", ":1: 'Jump' is a button, not an axis")]
+    [InlineData("10 Horizontal", ":1: 'Horizontal' is an axis, not a button")]
+    public void An_input_script_naming_a_control_the_game_lacks_exits_with_2_naming_the_file_and_line(string text, string message)
+    {
+        string script = Script(text);
+        var (code, _, errors) = Run("--scene", "Toy", "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains(script + message, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_menu_s_level_buttons_can_be_scripted()
+    {
+        var (code, _, errors) = Run("--scene", "Toy", "--input", Script("3 E2\n3 H0 Jump"));
+        Assert.True(code == 0, errors);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_exits_with_2_naming_the_file()
+    {
+        string blocker = Script("a file, not a folder");
+        string under = Path.Combine(blocker, "rec.txt");
+        var (code, _, errors) = Run("--scene", "Toy", "--frames", "5", "--record", under);
+        Assert.Equal(2, code);
+        Assert.Contains(under + ": cannot write the recording", errors, StringComparison.Ordinal);
+
+        (code, _, errors) = Run("--scene", "Toy", "--frames", "5", "--record", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains(_dir + ": cannot write the recording there: it is a folder", errors, StringComparison.Ordinal);
+
+        // the place went away during the run: the end of the run says so, and nothing claims success
+        string later = Path.Combine(_dir, "later.txt");
+        var host = GameHost.Create(CommandLine.Parse(["--headless", "--scene", "Toy", "--frames", "5", "--record", later, "--prefs", Path.Combine(_dir, "prefs")], out _)!,
+            new GameLog { Output = null }, AddToyLevel);
+        host.RunHeadless();
+        Directory.CreateDirectory(later);
+        var e = Assert.Throws<StartupException>(() => host.Finish());
+        Assert.Equal(2, e.ExitCode);
+        Assert.StartsWith(later + ": cannot write the recording", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

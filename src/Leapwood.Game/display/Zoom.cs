@@ -20,12 +20,12 @@ public class Zoom : Behaviour
     /// <summary>Not read by the game.</summary>
     public float size;
 
-    public override void OnStart() => Input.ForceRelease("ButtonZoom");
+    public override void OnStart() => Input.ForceRelease(GameNumbers.Zoom);
 
     public override void OnFrame()
     {
-        bool held = Input.IsHeld("ButtonZoom");
-        bool released = Input.WasReleased("ButtonZoom");
+        bool held = Input.IsHeld(GameNumbers.Zoom);
+        bool released = Input.WasReleased(GameNumbers.Zoom);
         if (!held && !released) return;
         // the follow camera is switched off once the character has died: nothing left to widen
         var lens = FindObject("ViewCam1")?.Find<FollowCamera>();

@@ -34,7 +34,7 @@ public class LockedLevelHint : Behaviour
     public static string Why(int level, int mark)
     {
         // level 11 also opens from level 6, through the shortcut to the dragon
-        int needed = level == 11 && mark < 6 ? 6 : level - 1;
+        int needed = level == GameNumbers.DragonLevel && mark < GameNumbers.ShortcutLevel ? GameNumbers.ShortcutLevel : level - 1;
         return "FINISH LEVEL " + needed.ToString(CultureInfo.InvariantCulture) + " FIRST";
     }
 

@@ -10,7 +10,7 @@ public class DisplayTests
 {
     private static Engine Scene(Action<Scene> build, Vector2? screen = null)
     {
-        LevelFixture.ResetStatics();
+        GameStatics.Reset();
         var engine = new Engine(log: new GameLog { Output = null });
         if (screen is Vector2 size) engine.ScreenSize = size;
         engine.Scenes.LoadAdHoc("E0", build, 1);

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Leapwood.Desktop;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -26,6 +26,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E2", 3, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls)
     {
+        GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         var saved = new PreferenceStore(_prefsFolder);
         saved.SetInt(Keys.Coins, SavedCoinsBefore);

@@ -17,7 +17,7 @@ internal sealed class ContentMenu
 
     public ContentMenu(PreferenceStore? prefs = null, bool firstVisit = false)
     {
-        MenuFixture.ResetStatics();
+        GameStatics.Reset();
         LogoMainMenu.firstTime = !firstVisit;
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null }) { ScreenSize = new Vector2(1280, 720) };
         PhysicsSetup.Install(Engine);

@@ -193,14 +193,27 @@ public class SkinShopTests
         Assert.False(menu.Audio.sounds[9].source.IsPlaying); // no purchase, no sound
     }
 
-    [Fact]
-    public void A_stored_selection_outside_the_list_stops_the_start_hook_after_locking_select()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(8)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_stored_selection_that_is_no_skin_reads_as_skin_0_and_every_shop_button_works(int stored)
     {
-        var menu = new MenuFixture(Store(0, 9));
+        var menu = new MenuFixture(Store(1000, stored));
         menu.Frames();
+        Assert.Equal(0, menu.ActiveSkin());
         Assert.False(menu.Shop.selectButton.Interactable);
-        Assert.Equal(-1, menu.ActiveSkin());
-        Assert.Equal(1, menu.Engine.HookErrors);
+        menu.Shop.NextSkin();
+        Assert.Equal(1, menu.ActiveSkin());
+        menu.Shop.Buy();
+        Assert.Equal(1, menu.Engine.Prefs.GetInt("s1"));
+        menu.Shop.Select();
+        Assert.Equal(1, menu.Engine.Prefs.GetInt("selectedSkin"));
+        menu.Shop.PreviousSkin();
+        Assert.Equal(0, menu.ActiveSkin());
+        menu.Frames();
+        Assert.Equal(0, menu.Engine.HookErrors);
     }
 }
 
@@ -213,6 +226,7 @@ public class SkinWornTests
     [InlineData(9, -1)] // no such skin: the scene's own controller stays
     public void The_character_wears_the_selected_skin_in_the_next_level(int stored, int expected)
     {
+        GameStatics.Reset();
         var prefs = new PreferenceStore();
         prefs.SetInt("selectedSkin", stored);
         var engine = new Engine(prefs, new GameLog { Output = null });

@@ -1,9 +1,10 @@
+using Leapwood.Game;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
-/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene; exit code 2,
-/// with the usage) or broken content (exit code 1).</summary>
+/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene, a recording
+/// that cannot be written; exit code 2, with the usage) or broken content (exit code 1).</summary>
 public sealed class StartupException(string message, int exitCode = CommandLine.UsageExitCode) : Exception(message)
 {
     public int ExitCode { get; } = exitCode;
@@ -27,7 +28,7 @@ public sealed class GameHost
         Options = options;
         Engine = engine;
         if (script is not null) _script = new InputScriptPlayer(script);
-        if (options.RecordFile is not null) _recorder = new InputRecorder(ControlMapper.Axes, ControlMapper.Buttons);
+        if (options.RecordFile is not null) _recorder = new InputRecorder(GameNumbers.InputAxes, GameNumbers.InputButtons);
     }
 
     public Options Options { get; }
@@ -52,6 +53,7 @@ public sealed class GameHost
     public static GameHost Create(Options options, GameLog? log = null, Action<Engine>? addScenes = null)
     {
         InputScript? script = options.InputFile is null ? null : LoadScript(options.InputFile);
+        if (options.RecordFile is not null) CheckRecording(options.RecordFile);
         log ??= new GameLog();
         string prefsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         var prefs = new PreferenceStore(prefsFolder, log);
@@ -65,11 +67,27 @@ public sealed class GameHost
         return host;
     }
 
+    /// <summary>What a script may drive: the level controls, and the menu's level and extra-scene buttons.</summary>
+    public static readonly ScriptNames ScriptedControls = new(GameNumbers.InputAxes,
+        [.. GameNumbers.InputButtons, .. Enumerable.Range(1, GameNumbers.LevelCount).Select(GameNumbers.LevelScene), .. GameNumbers.ExtraScenes]);
+
     private static InputScript LoadScript(string path)
     {
         try
         {
-            return InputScript.Load(path);
+            return InputScript.Load(path, ScriptedControls);
+        }
+        catch (InputScriptException e)
+        {
+            throw new StartupException(e.Message);
+        }
+    }
+
+    private static void CheckRecording(string path)
+    {
+        try
+        {
+            InputScript.CheckWritable(path);
         }
         catch (InputScriptException e)
         {
@@ -147,7 +165,8 @@ public sealed class GameHost
     public Func<int>? SoundDevice { get; set; }
 
     /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
-    /// Returns the report line when one was asked for (taken before the scene goes away).</summary>
+    /// Returns the report line when one was asked for (taken before the scene goes away). A recording
+    /// that cannot be written after all is a <see cref="StartupException"/> (exit code 2) naming the file.</summary>
     public string? Finish()
     {
         if (_finished) return null;
@@ -162,7 +181,7 @@ public sealed class GameHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Engine.Log.Error($"could not write the recording '{Options.RecordFile}': {e.Message}");
+                throw new StartupException($"{Options.RecordFile}: cannot write the recording ({e.Message})");
             }
         }
         return report;

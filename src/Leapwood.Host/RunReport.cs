@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>
 /// Follows the character through a run for the closing report: whether it is alive, has finished

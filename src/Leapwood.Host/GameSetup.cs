@@ -1,7 +1,7 @@
 using System.Reflection;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>Installs the engine's services and the scene list for a run.</summary>
 public static class GameSetup
