@@ -123,10 +123,14 @@ public sealed class GameHost
         foreach (var e in Engine.Scenes.Entries) if (e.Build is not null) yield return e.Name;
     }
 
-    /// <summary>True when the run is over: the game quit, the frame limit is reached, or a headless
-    /// scripted run without a frame limit came to the end of its script.</summary>
+    /// <summary>Asked once per frame whether the run must end from outside (a signal to quit).</summary>
+    public Func<bool>? StopRequested { get; set; }
+
+    /// <summary>True when the run is over: the game quit, the frame limit is reached, a headless
+    /// scripted run without a frame limit came to the end of its script, or a quit was asked from outside.</summary>
     public bool ShouldStop =>
         Engine.QuitRequested
+        || (StopRequested?.Invoke() ?? false)
         || (Options.Frames is int n && Frames >= n)
         || (Options.Headless && Options.Frames is null && _script is not null && _script.Finished);
 
