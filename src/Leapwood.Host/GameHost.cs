@@ -196,18 +196,16 @@ public sealed class GameHost
     public void Apply(ControlCommands cmds)
     {
         if ((cmds & ControlCommands.Pause) != 0) TogglePause();
-        if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit)) == 0)
-        {
-            if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) Resume();
+        if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit | ControlCommands.Cancel)) == 0)
             return;
-        }
         var ui = UiSystem.For(Engine);
         if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
         if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
         if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
         if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
         if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
-        if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) Resume();
+        // back: the back button of the panel on top; a paused level without one resumes
+        if ((cmds & ControlCommands.Cancel) != 0 && !ui.Cancel() && Engine.Time.TimeScale == 0f) Resume();
     }
 
     /// <summary>The pause key: pauses a running level through its pause button, or resumes a paused one.</summary>

@@ -24,6 +24,9 @@ public class FlagScript : Behaviour
 
     private bool startTime;
 
+    /// <summary>The character has reached the flag: the level is won.</summary>
+    public bool Reached => startTime;
+
     /// <summary>The on-screen controls.</summary>
     public SceneObject controlCanvas;
 
