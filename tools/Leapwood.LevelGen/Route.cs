@@ -1,5 +1,5 @@
 using System.Globalization;
-using Leapwood.Desktop;
+using Leapwood.Host;
 using Leapwood.Game;
 using Leapwood.Platform;
 
@@ -75,8 +75,8 @@ internal sealed class Route
             _waited = 0;
             _next++;
         }
-        input.SetAxis(ControlMapper.Horizontal, _stick);
-        input.SetButton(ControlMapper.Jump, _jump);
+        input.SetAxis(GameNumbers.Horizontal, _stick);
+        input.SetButton(GameNumbers.Jump, _jump);
     }
 
     private bool Stick(float v) { _stick = v; return true; }
@@ -126,8 +126,8 @@ internal sealed class Route
             }
             bool finished = !player.IsDestroyed && !player.ActiveSelf;
             // a second more, so that a replay shows the level-complete popup
-            host.Engine.Input.SetAxis(ControlMapper.Horizontal, 0f);
-            host.Engine.Input.SetButton(ControlMapper.Jump, false);
+            host.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
+            host.Engine.Input.SetButton(GameNumbers.Jump, false);
             for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
             var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
             log.WriteLine(finished

@@ -17,6 +17,7 @@ internal sealed unsafe class Renderer : IDisposable
     private const float HalfWidth = Letterbox.PictureWidth * 0.5f;
     private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
     private static readonly Color FocusColor = new(255, 236, 120, 255);
+    private static readonly Color FocusEdge = new(16, 12, 24, 255);
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
@@ -96,7 +97,7 @@ internal sealed unsafe class Renderer : IDisposable
         UiMapping = map;
         Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
         DrawUi(list, map);
-        if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), map.Scale);
+        if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
         Raylib.EndScissorMode();
     }
 
@@ -350,12 +351,19 @@ internal sealed unsafe class Renderer : IDisposable
         _ => rect.X + rect.Width * 0.5f - width * 0.5f,
     };
 
-    private static void DrawFocus(RectF rect, float scale)
+    // a bright frame between two dark edges, so it stands out on light and dark buttons and scenery
+    // alike; its width follows the picture's pixels (unit: window pixels per picture pixel)
+    private static void DrawFocus(RectF rect, float unit)
     {
-        float t = MathF.Max(2f, MathF.Round(2f * scale));
-        var r = new Rectangle(MathF.Round(rect.X - t), MathF.Round(rect.Y - t), MathF.Round(rect.Width + 2 * t), MathF.Round(rect.Height + 2 * t));
-        Raylib.DrawRectangleLinesEx(r, t, FocusColor);
+        float t = MathF.Max(2f, MathF.Round(2f * unit));
+        float e = MathF.Max(1f, MathF.Round(unit));
+        Raylib.DrawRectangleLinesEx(Grown(rect, t + e), e, FocusEdge);
+        Raylib.DrawRectangleLinesEx(Grown(rect, t), t, FocusColor);
+        Raylib.DrawRectangleLinesEx(Grown(rect, 0), e, FocusEdge);
     }
+
+    private static Rectangle Grown(RectF rect, float by) =>
+        new(MathF.Round(rect.X - by), MathF.Round(rect.Y - by), MathF.Round(rect.Width + 2 * by), MathF.Round(rect.Height + 2 * by));
 
     /// <summary>A whole multiple of a font's own height nearest to the wanted size (at least once).</summary>
     public static int WholeSteps(float pixels, int lineHeight)

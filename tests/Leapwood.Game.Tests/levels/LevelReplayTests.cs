@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Leapwood.Desktop;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -44,6 +44,7 @@ public sealed partial class LevelReplayTests : IDisposable
 
     private void Replay(string scene, int buildIndex, string replay, bool slidesDownWalls, bool everything)
     {
+        GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         var saved = new PreferenceStore(_prefsFolder);
         saved.SetInt(Keys.Coins, SavedCoinsBefore);
