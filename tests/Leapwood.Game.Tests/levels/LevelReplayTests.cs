@@ -34,7 +34,7 @@ public sealed partial class LevelReplayTests : IDisposable
     public void Each_collect_everything_run_takes_every_coin_and_star_and_finds_every_secret()
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        foreach (var entry in new ContentLibrary(root).SceneList())
+        foreach (var entry in new ContentLibrary(root).ReadSceneList())
         {
             if (entry.Map is null || !File.Exists(Path.Combine(root, "replays", entry.Name + ".all.txt"))) continue;
             if (Directory.Exists(_prefsFolder)) Directory.Delete(_prefsFolder, recursive: true);
