@@ -7,6 +7,8 @@ namespace Leapwood.Game;
 /// For now it carries the two flags that the character and the bosses read; the encounter itself
 /// comes with the boss levels.
 /// </summary>
+[PlaysSounds("BossTheme")]
+[PlaysSounds("DragonGrowl", "DragonRoar", OnlyOnBuildIndex = GameNumbers.DragonLevel)]
 public class BossManager : Behaviour
 {
     /// <summary>The encounter is ready: the bosses move and the camera shakes.</summary>
