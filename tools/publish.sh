@@ -31,32 +31,30 @@ for f in "$icon.png" "$icon.ico" "$icon.icns"; do
 done
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-desktop_entry() { # the entry that starts the program beside it (%k is where the entry itself lies)
-  cat <<DESKTOP
-[Desktop Entry]
-Type=Application
-Version=1.5
-Name=$name
-Comment=$summary
-Exec=sh -c "exec \\\\"\\\\\$(dirname \\\\"\\\\\$0\\\\")/$name\\\\"" %k
-Icon=$id
-Terminal=false
-Categories=Game;ArcadeGame;
-StartupWMClass=$name
-DESKTOP
-}
-
-install_script() { # puts the game into the desktop's menu, pointing at wherever the folder was unpacked
+install_script() { # puts the game into the desktop's menu, started from wherever the folder was unpacked
   cat <<INSTALL
 #!/bin/sh
-# Adds $name to the desktop's application menu (for this user), started from this folder.
+# Adds $name to this user's application menu, with its icon, started from this folder.
+# Run it again after moving the folder.
 set -e
 here="\$(cd "\$(dirname "\$0")" && pwd)"
 data="\${XDG_DATA_HOME:-\$HOME/.local/share}"
 mkdir -p "\$data/applications" "\$data/icons/hicolor/256x256/apps"
 cp "\$here/$(basename "$icon").png" "\$data/icons/hicolor/256x256/apps/$id.png"
-sed -e "s|^Exec=.*|Exec=\\"\$here/$name\\"|" -e "s|^Icon=.*|Icon=$id|" -e "/^Version=/a Path=\$here" \\
-  "\$here/$name.desktop" > "\$data/applications/$id.desktop"
+exe="\$(printf '%s' "\$here/$name" | sed -e 's/[\\\\"\`\$]/\\\\\\\\&/g')"
+cat > "\$data/applications/$id.desktop" <<ENTRY
+[Desktop Entry]
+Type=Application
+Version=1.0
+Name=$name
+Comment=$summary
+Exec="\$exe"
+Path=\$here
+Icon=$id
+Terminal=false
+Categories=Game;ArcadeGame;
+StartupWMClass=$name
+ENTRY
 echo "$name is in the application menu (\$data/applications/$id.desktop)"
 INSTALL
 }
@@ -100,8 +98,6 @@ for rid in "${rids[@]}"; do
       mv "$staging" "$dest"
       chmod +x "$dest/$name"
       cp "$icon.png" "$dest/"
-      desktop_entry > "$dest/$name.desktop"
-      chmod +x "$dest/$name.desktop"
       install_script > "$dest/install-desktop-entry.sh"
       chmod +x "$dest/install-desktop-entry.sh"
       ;;
