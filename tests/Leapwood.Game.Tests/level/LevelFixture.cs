@@ -83,6 +83,7 @@ internal sealed class LevelFixture
     public static void ResetStatics()
     {
         AudioManager.instance = null!;
+        ObjectPooler.Instance = null!;
         TimeControler.instance = null!;
         CoinCounter.instance = null!;
     }
