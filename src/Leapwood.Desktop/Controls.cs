@@ -1,3 +1,5 @@
+using Leapwood.Game;
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 
@@ -21,23 +23,6 @@ public interface IDeviceState
     bool PadPressed(GamepadButton button);
 }
 
-/// <summary>Menu moves and window commands that the controls asked for in a frame.</summary>
-[Flags]
-public enum ControlCommands
-{
-    None = 0,
-    Pause = 1,
-    Up = 2,
-    Down = 4,
-    Left = 8,
-    Right = 16,
-    Submit = 32,
-    Cancel = 64,
-    ToggleFullscreen = 128,
-    /// <summary>The player used a key or the gamepad for the game (the on-screen controls hide).</summary>
-    UsedKeysOrPad = 256,
-}
-
 /// <summary>
 /// Turns the keyboard and a gamepad into the game's virtual input: the axis "Horizontal" and the
 /// buttons "Jump" and "ButtonZoom" while playing, menu moves while a menu or a popup has the screen.
@@ -46,9 +31,9 @@ public enum ControlCommands
 /// </summary>
 public sealed class ControlMapper
 {
-    public const string Horizontal = "Horizontal";
-    public const string Jump = "Jump";
-    public const string Zoom = "ButtonZoom";
+    public const string Horizontal = GameNumbers.Horizontal;
+    public const string Jump = GameNumbers.Jump;
+    public const string Zoom = GameNumbers.Zoom;
 
     /// <summary>Stick travel below this counts as centred.</summary>
     public const float DeadZone = 0.25f;
@@ -65,10 +50,6 @@ public sealed class ControlMapper
     private bool _lastZoom;
     private int _stickMenuX;
     private int _stickMenuY;
-
-    /// <summary>The names this mapper writes, for recordings.</summary>
-    public static readonly string[] Axes = [Horizontal];
-    public static readonly string[] Buttons = [Jump, Zoom];
 
     /// <summary>Stick travel with the dead zone cut away and the rest stretched back to 0..1.</summary>
     public static float ApplyDeadZone(float value)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Leapwood.Desktop.Audio;
 using Leapwood.Desktop.Drawing;
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 
@@ -60,8 +61,13 @@ internal sealed class GameWindow
             throw new WindowException("there is no display to open the window on (DISPLAY is not set); --headless runs without one");
         string? content = GameSetup.ContentRoot(options);
         _settingsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
-        Warmup.StartProfile(_settingsFolder);
-        _ = Warmup.CompileAhead();
+        // code compiled ahead at build time needs neither the start-up profile nor the compile on spare
+        // cores (which then only competes with the loading thread); plain IL gets both
+        if (!Warmup.CompiledAhead)
+        {
+            Warmup.StartProfile(_settingsFolder);
+            _ = Warmup.CompileAhead();
+        }
         var building = Task.Run(() =>
         {
             var host = createHost();

@@ -1,3 +1,5 @@
+using Leapwood.Host;
+
 namespace Leapwood.Desktop;
 
 public static class Program
@@ -23,18 +25,33 @@ public static class Program
     {
         if (options.CheckContent) return ContentCheckCommand.Run(options, output, errors);
         var log = new Platform.GameLog { Output = errors };
+        using var signals = ExitSignals.Listen();
+        string dataFolder = options.PrefsFolder ?? Platform.PreferenceStore.DefaultFolder();
+        using var instance = InstanceLock.Take(dataFolder);
+        if (instance.InUse)
+        {
+            errors.WriteLine($"Leapwood: the game is already running with the data folder {dataFolder}; close it first (two copies would overwrite each other's progress)");
+            return 1;
+        }
+        if (instance.Problem is not null) log.Warning($"could not lock the data folder {dataFolder} ({instance.Problem}); a second copy of the game would not be noticed");
+        GameHost Create()
+        {
+            var host = GameHost.Create(options, log, addScenes);
+            host.StopRequested = () => signals.Received;
+            return host;
+        }
         string? report;
         try
         {
             if (options.Headless)
             {
-                var host = GameHost.Create(options, log, addScenes);
+                var host = Create();
                 host.RunHeadless();
                 report = host.Finish();
             }
             else
             {
-                report = DesktopWindow.Run(options, log, () => GameHost.Create(options, log, addScenes));
+                report = DesktopWindow.Run(options, log, Create);
             }
         }
         catch (StartupException e)

@@ -1,3 +1,5 @@
+using Leapwood.Host;
+
 namespace Leapwood.Desktop.Tests;
 
 public class CommandLineTests

@@ -1,3 +1,4 @@
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 

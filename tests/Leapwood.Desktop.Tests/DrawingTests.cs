@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
 using Image = Raylib_cs.Image;

@@ -1,18 +1,34 @@
 using System.Numerics;
 using System.Text.Json;
+using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Desktop.Tests;
 
-// Named like the game's behaviours: the report finds them by class name.
-public sealed class CoinCounter : Behaviour
+// The toy level's own coin counter and stopwatch, which it tells the report about itself.
+public sealed class ToyCoins : Behaviour
 {
     public int coins;
 }
 
-public sealed class TimeControler : Behaviour
+public sealed class ToyStopwatch : Behaviour
 {
     public TextLabel? timeCounter;
+}
+
+/// <summary>What the toy level tells the front end; other scenes are the game's.</summary>
+public sealed class ToyGame(IRunningGame? game) : IRunningGame
+{
+    public SceneObject? Character(Scene scene) => scene.Name != "Toy" ? game?.Character(scene) : scene.FindObject("Player");
+
+    public int RunCoins(Scene scene) => scene.Name != "Toy" ? game?.RunCoins(scene) ?? 0 : Character(scene)?.Find<ToyCoins>()?.coins ?? 0;
+
+    public string StopwatchText(Scene scene) =>
+        scene.Name != "Toy" ? game?.StopwatchText(scene) ?? "" : scene.FindFirst<ToyStopwatch>()?.timeCounter?.Text ?? "";
+
+    public bool Pause(Scene scene) => game?.Pause(scene) ?? false;
+
+    public bool Resume(Scene scene) => game?.Resume(scene) ?? false;
 }
 
 /// <summary>Walks right on the axis, counts a coin every 10 frames and finishes (switches itself off) at x 3.</summary>
@@ -25,8 +41,8 @@ public sealed class ToyWalker : Behaviour
         var p = Transform.LocalPosition;
         p.X += Input.GetAxis("Horizontal") * 6f * Time.DeltaTime;
         Transform.LocalPosition = p;
-        if (Input.WasPressed("Jump")) Owner.Find<CoinCounter>()!.coins += 100;
-        if (++_frames % 10 == 0) Owner.Find<CoinCounter>()!.coins++;
+        if (Input.WasPressed("Jump")) Owner.Find<ToyCoins>()!.coins += 100;
+        if (++_frames % 10 == 0) Owner.Find<ToyCoins>()!.coins++;
         if (p.X >= 3f) Owner.SetActive(false);
     }
 }
@@ -41,6 +57,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static void AddToyLevel(Engine engine)
     {
+        engine.SetService<IRunningGame>(new ToyGame(engine.Service<IRunningGame>()));
         engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
         engine.Scenes.Add("Toy", BuildToy);
     }
@@ -49,12 +66,12 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
-        player.Add<CoinCounter>();
+        player.Add<ToyCoins>();
         player.Add<ToyWalker>();
         var timer = scene.CreateObject("Timer");
         var label = scene.CreateObject("TimeText").Add<TextLabel>();
         label.Text = "00:01.50";
-        timer.Add<TimeControler>().timeCounter = label;
+        timer.Add<ToyStopwatch>().timeCounter = label;
     }
 
     private (int code, JsonElement report, string errors) Run(params string[] args)
@@ -130,6 +147,50 @@ public sealed class HeadlessRunTests : IDisposable
         var bad = Run("--scene", "Toy", "--input", Script("10 Horizontal=fast"));
         Assert.Equal(2, bad.code);
         Assert.Contains(":1: the axis value of 'Horizontal'", bad.errors);
+    }
+
+    [Theory]
+    [InlineData("30\n10 Horizontl=1", ":2: there is no axis named 'Horizontl'; the axes are Horizontal")]
+    [InlineData("10 Horizontal=1 Jmp", ":1: there is no button named 'Jmp'; the buttons are Jump, ButtonZoom, E0,")]
+    [InlineData("10 Jump=1", ":1: 'Jump' is a button, not an axis")]
+    [InlineData("10 Horizontal", ":1: 'Horizontal' is an axis, not a button")]
+    public void An_input_script_naming_a_control_the_game_lacks_exits_with_2_naming_the_file_and_line(string text, string message)
+    {
+        string script = Script(text);
+        var (code, _, errors) = Run("--scene", "Toy", "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains(script + message, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_menu_s_level_buttons_can_be_scripted()
+    {
+        var (code, _, errors) = Run("--scene", "Toy", "--input", Script("3 E2\n3 H0 Jump"));
+        Assert.True(code == 0, errors);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_exits_with_2_naming_the_file()
+    {
+        string blocker = Script("a file, not a folder");
+        string under = Path.Combine(blocker, "rec.txt");
+        var (code, _, errors) = Run("--scene", "Toy", "--frames", "5", "--record", under);
+        Assert.Equal(2, code);
+        Assert.Contains(under + ": cannot write the recording", errors, StringComparison.Ordinal);
+
+        (code, _, errors) = Run("--scene", "Toy", "--frames", "5", "--record", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains(_dir + ": cannot write the recording there: it is a folder", errors, StringComparison.Ordinal);
+
+        // the place went away during the run: the end of the run says so, and nothing claims success
+        string later = Path.Combine(_dir, "later.txt");
+        var host = GameHost.Create(CommandLine.Parse(["--headless", "--scene", "Toy", "--frames", "5", "--record", later, "--prefs", Path.Combine(_dir, "prefs")], out _)!,
+            new GameLog { Output = null }, AddToyLevel);
+        host.RunHeadless();
+        Directory.CreateDirectory(later);
+        var e = Assert.Throws<StartupException>(() => host.Finish());
+        Assert.Equal(2, e.ExitCode);
+        Assert.StartsWith(later + ": cannot write the recording", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

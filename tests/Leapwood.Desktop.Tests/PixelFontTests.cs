@@ -1,5 +1,7 @@
 using Leapwood.Desktop.Drawing;
 
+using Leapwood.Host;
+
 namespace Leapwood.Desktop.Tests;
 
 public class PixelFontTests

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
 
+using Leapwood.Host;
+
 namespace Leapwood.Desktop.Tests;
 
 /// <summary>A test that needs a display (CI provides one with Xvfb).</summary>

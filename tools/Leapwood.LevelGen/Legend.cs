@@ -37,8 +37,26 @@ internal static class Legend
         ['>'] = "spikes_right",
     };
 
+    /// <summary>Areas: each connected patch of one of these becomes one object of the template, sized by a
+    /// rectangle over the patch (its top row is a liquid's surface).</summary>
+    public static readonly Dictionary<char, string> Areas = new()
+    {
+        ['~'] = "Water",
+        [':'] = "DeadlyWater",
+        ['L'] = "LavaPool",
+        ['j'] = "lights/Fireflies",
+        ['g'] = "lights/GlowSpores",
+    };
+
+    /// <summary>Single things placed in the middle of their cell.</summary>
+    public static readonly Dictionary<char, string> Points = new()
+    {
+        ['i'] = "lights/Light",
+    };
+
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None;
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        || Areas.ContainsKey(c) || Points.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
     public static Material MaterialOf(char c) => c switch

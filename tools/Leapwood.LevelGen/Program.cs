@@ -4,7 +4,8 @@ using Leapwood.LevelGen;
 // once written, the .tmj is the level's source and is edited in Tiled; re-running overwrites it.
 //   dotnet run --project tools/Leapwood.LevelGen [-- --content <content dir>] [E0 E1 ...]
 // With "record", plays each level's route (Routes/<scene>.route) headless in the game and writes its
-// replay, content/replays/<scene>.txt, as --record would:
+// replay, content/replays/<scene>.txt, as --record would (Routes/<scene>.all.route, the run that
+// collects everything, writes <scene>.all.txt):
 //   dotnet run --project tools/Leapwood.LevelGen -- record [E0 E1 ...]
 string? contentDir = null;
 var only = new List<string>();
@@ -32,9 +33,11 @@ if (record)
     {
         foreach (var file in Directory.GetFiles(routes, "*.route").OrderBy(f => f, StringComparer.Ordinal))
         {
-            string scene = Path.GetFileNameWithoutExtension(file);
-            if (only.Count > 0 && !only.Contains(scene)) continue;
-            all &= Route.Record(scene, file, Path.Combine(contentDir, "replays", scene + ".txt"), Console.Out);
+            // E0.route wins E0; E0.all.route wins it with everything collected and writes E0.all.txt
+            string name = Path.GetFileNameWithoutExtension(file);
+            string scene = name.EndsWith(".all", StringComparison.Ordinal) ? name[..^".all".Length] : name;
+            if (only.Count > 0 && !only.Contains(scene) && !only.Contains(name)) continue;
+            all &= Route.Record(scene, file, Path.Combine(contentDir, "replays", name + ".txt"), Console.Out);
         }
     }
     catch (LayoutException e)

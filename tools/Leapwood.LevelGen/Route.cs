@@ -1,5 +1,5 @@
 using System.Globalization;
-using Leapwood.Desktop;
+using Leapwood.Host;
 using Leapwood.Game;
 using Leapwood.Platform;
 
@@ -75,8 +75,8 @@ internal sealed class Route
             _waited = 0;
             _next++;
         }
-        input.SetAxis(ControlMapper.Horizontal, _stick);
-        input.SetButton(ControlMapper.Jump, _jump);
+        input.SetAxis(GameNumbers.Horizontal, _stick);
+        input.SetButton(GameNumbers.Jump, _jump);
     }
 
     private bool Stick(float v) { _stick = v; return true; }
@@ -98,6 +98,11 @@ internal sealed class Route
     public static bool Record(string scene, string routeFile, string outFile, TextWriter log)
     {
         var route = new Route(routeFile);
+        // LEVELGEN_TRACE=80:90 prints the character's path between those x values, to tune a route
+        (float From, float To)? trace = null;
+        if (Environment.GetEnvironmentVariable("LEVELGEN_TRACE") is { } t && t.Split(':') is [var a, var b]
+            && float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var from) && float.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out var to))
+            trace = (from, to);
         string prefs = Path.Combine(Path.GetTempPath(), "leapwood-route-" + Guid.NewGuid().ToString("N"));
         // a level whose map is not in the scene list yet is played from its map all the same
         var host = GameHost.Create(new Options { Scene = scene, Headless = true, RecordFile = outFile, PrefsFolder = prefs }, addScenes: engine =>
@@ -113,16 +118,39 @@ internal sealed class Route
             {
                 route.Apply(host.Engine.Input, player);
                 host.Frame(GameHost.FixedFrame);
+                if (trace is not null && !player.IsDestroyed && host.Frames % 4 == 0)
+                {
+                    var at = player.Transform.Position;
+                    if (at.X >= trace.Value.From && at.X <= trace.Value.To) log.WriteLine($"    frame {host.Frames}: ({at.X:0.00}, {at.Y:0.00})");
+                }
             }
             bool finished = !player.IsDestroyed && !player.ActiveSelf;
             // a second more, so that a replay shows the level-complete popup
-            host.Engine.Input.SetAxis(ControlMapper.Horizontal, 0f);
-            host.Engine.Input.SetButton(ControlMapper.Jump, false);
+            host.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
+            host.Engine.Input.SetButton(GameNumbers.Jump, false);
             for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
             var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
             log.WriteLine(finished
                 ? $"{scene}: reached the flag after {host.Frames - 60} frames; {outFile} written"
                 : $"{scene}: did not reach the flag (the character is at {p}, the route stopped at {route.Where}); {outFile} written anyway");
+            // what a collect-everything route still missed
+            var active = host.Engine.Scenes.Active;
+            var counter = player.Find<CoinCounter>();
+            var (coins, stars, worth) = LevelTreasure.Pickups(active);
+            int taken = counter?.coins ?? 0;
+            log.WriteLine($"{scene}: the run took {taken} of the map's {taken + worth} coins; {coins} coins and {stars} stars left");
+            foreach (var o in active.Objects)
+            {
+                if (o.IsDestroyed || o.Find<Collectibles>() is null) continue;
+                var at = o.Transform.Position;
+                log.WriteLine($"  {o.Tag} left at ({at.X:0.#}, {at.Y:0.#})");
+            }
+            foreach (var s in LevelTreasure.Secrets(active))
+            {
+                if (LevelTreasure.IsFound(s)) continue;
+                var at = s.Transform.Position;
+                log.WriteLine($"  secret not found at ({at.X:0.#}, {at.Y:0.#})");
+            }
             return finished;
         }
         finally

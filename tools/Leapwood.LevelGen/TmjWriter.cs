@@ -72,6 +72,15 @@ internal sealed class TmjWriter
             }
         things.AddRange(map.Hidden);
         Check(map, things);
+        var areas = map.Patches(Legend.Areas.ContainsKey);
+        var points = new List<(char Char, int X, int Y)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (Legend.Points.ContainsKey(map.At(x, y))) points.Add((map.At(x, y), x, y));
+        // a hidden place of fake ground that holds a coin or a star is a secret room
+        var secrets = map.Patches(Legend.IsFake)
+            .Where(p => map.Hidden.Any(t => t.X >= p.X && t.X < p.X + p.W && t.Y >= p.Y && t.Y < p.Y + p.H))
+            .ToList();
 
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -126,6 +135,17 @@ internal sealed class TmjWriter
                 j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
                 j.WriteEndObject();
             }
+            foreach (var (c, x, y, aw, ah) in areas)
+                Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah);
+            foreach (var (c, x, y) in points)
+                Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
+            for (int k = 0; k < secrets.Count; k++)
+            {
+                var (_, x, y, sw, sh) = secrets[k];
+                Rectangle(j, objectId++, "Secret" + (k + 1) + "Zone", "zones/Secret", x, y, sw, sh, ("HiddenArea.grid", "#Secret" + (k + 1)));
+            }
+            foreach (var (col, dw, darkness) in map.Dark)
+                Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
             j.WriteEndArray();
             j.WriteNumber("opacity", 1);
             j.WriteString("type", "objectgroup");
@@ -134,6 +154,27 @@ internal sealed class TmjWriter
             j.WriteNumber("y", 0);
             j.WriteEndObject();
             TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            // each secret room's back wall, in a hidden group that its zone shows once the character is inside
+            for (int k = 0; k < secrets.Count; k++)
+            {
+                var (_, sx, sy, sw, sh) = secrets[k];
+                var wall = new uint[w * h];
+                for (int y = sy; y < sy + sh; y++)
+                    for (int x = sx; x < sx + sw; x++)
+                        if (Legend.IsFake(map.At(x, y))) wall[y * w + x] = Gid((x + y) % 3 == 0 ? "stone_fill_mossy" : "stone_fill");
+                j.WriteStartObject();
+                j.WriteNumber("id", layerId++);
+                j.WriteStartArray("layers");
+                TileLayer(j, layerId++, "Secret" + (k + 1) + "Wall", w, h, wall, SortTerrain, collides: false, tint: "#ff5a6070");
+                j.WriteEndArray();
+                j.WriteString("name", "Secret" + (k + 1));
+                j.WriteNumber("opacity", 1);
+                j.WriteString("type", "group");
+                j.WriteBoolean("visible", false);
+                j.WriteNumber("x", 0);
+                j.WriteNumber("y", 0);
+                j.WriteEndObject();
+            }
             j.WriteEndArray();
             j.WriteNumber("nextlayerid", layerId);
             j.WriteNumber("nextobjectid", objectId);
@@ -175,7 +216,7 @@ internal sealed class TmjWriter
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -216,6 +257,7 @@ internal sealed class TmjWriter
         j.WriteNumber("value", sorting);
         j.WriteEndObject();
         j.WriteEndArray();
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "tilelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("width", w);
@@ -244,6 +286,57 @@ internal sealed class TmjWriter
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        j.WriteEndObject();
+    }
+
+    /// <summary>An object of a template over a rectangle of cells (column, top row, width, height), with properties.</summary>
+    private static void Rectangle(Utf8JsonWriter j, int id, string name, string template, int x, int y, int cw, int ch, params (string Name, object Value)[] props)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", ch * Px);
+        j.WriteNumber("id", id);
+        j.WriteString("name", name);
+        if (props.Length > 0)
+        {
+            j.WriteStartArray("properties");
+            foreach (var (pn, pv) in props)
+            {
+                if (pv is float f)
+                {
+                    j.WriteStartObject();
+                    j.WriteString("name", pn);
+                    j.WriteString("type", "float");
+                    j.WriteNumber("value", Math.Round(f, 3));
+                    j.WriteEndObject();
+                }
+                else Property(j, pn, (string)pv);
+            }
+            j.WriteEndArray();
+        }
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", cw * Px);
+        j.WriteNumber("x", x * Px);
+        j.WriteNumber("y", y * Px);
+        j.WriteEndObject();
+    }
+
+    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", 0);
+        j.WriteNumber("id", id);
+        j.WriteString("name", "");
+        j.WriteBoolean("point", true);
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", 0);
+        j.WritePropertyName("x");
+        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WritePropertyName("y");
+        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 

@@ -63,9 +63,9 @@ public class AudioManager : Behaviour
         mutedMusic = mm != 0;
         mutedSound = ms != 0;
         Player = FindObjectWithTag("Player")!;
-        sounds[1].source.Mute = mutedMusic;
-        sounds[6].source.Mute = mutedMusic;
-        sounds[5].source.Mute = mutedMusic;
+        sounds[GameNumbers.LevelMusicSlot].source.Mute = mutedMusic;
+        sounds[GameNumbers.EndMusicSlot].source.Mute = mutedMusic;
+        sounds[GameNumbers.MenuMusicSlot].source.Mute = mutedMusic;
         for (int i = 0; i < sounds.Count; i++)
         {
             if (IsEffectSlot(i)) sounds[i].source.Mute = mutedSound;
@@ -75,20 +75,20 @@ public class AudioManager : Behaviour
     public override void OnFrame()
     {
         int buildIndex = Scenes.ActiveBuildIndex;
-        if (buildIndex == 0)
+        if (buildIndex == GameNumbers.MainMenu)
         {
             if (check2 == 1 && FindObject("Logo") is null)
             {
                 // started whatever the setting: muted, it plays silently until music is switched on
-                sounds[5].source.Play();
+                sounds[GameNumbers.MenuMusicSlot].source.Play();
                 check2 = 0;
             }
-            sounds[5].source.Mute = mutedMusic;
-            sounds[18].source.Mute = mutedSound;
+            sounds[GameNumbers.MenuMusicSlot].source.Mute = mutedMusic;
+            sounds[GameNumbers.MenuEffectSlot].source.Mute = mutedSound;
             return;
         }
         // the boss levels start their own music
-        if (buildIndex == 11 || buildIndex == 18) return;
+        if (GameNumbers.IsBossLevel(buildIndex)) return;
         if (check == 1 && TimeControler.instance.countdownTime == 2)
         {
             if (!mutedMusic) Play("Theme");
@@ -126,12 +126,12 @@ public class AudioManager : Behaviour
     public void MuteMusic()
     {
         bool muted = !mutedMusic;
-        sounds[1].source.Mute = muted;
-        sounds[5].source.Mute = muted;
-        sounds[6].source.Mute = muted;
+        sounds[GameNumbers.LevelMusicSlot].source.Mute = muted;
+        sounds[GameNumbers.MenuMusicSlot].source.Mute = muted;
+        sounds[GameNumbers.EndMusicSlot].source.Mute = muted;
         Prefs.SetInt(Keys.MutedMusic, muted ? 1 : 0);
         mutedMusic = muted;
     }
 
-    private static bool IsEffectSlot(int slot) => slot != 1 && slot != 5 && slot != 6;
+    private static bool IsEffectSlot(int slot) => !GameNumbers.IsMusicSlot(slot);
 }

@@ -20,15 +20,17 @@ public class Zoom : Behaviour
     /// <summary>Not read by the game.</summary>
     public float size;
 
-    public override void OnStart() => Input.ForceRelease("ButtonZoom");
+    public override void OnStart() => Input.ForceRelease(GameNumbers.Zoom);
 
     public override void OnFrame()
     {
-        if (Input.IsHeld("ButtonZoom"))
-        {
-            var lens = FindObject("ViewCam1")!.Find<FollowCamera>()!;
-            if (lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
-        }
-        if (Input.WasReleased("ButtonZoom")) FindObject("ViewCam1")!.Find<FollowCamera>()!.OrthographicSize = NormalSize;
+        bool held = Input.IsHeld(GameNumbers.Zoom);
+        bool released = Input.WasReleased(GameNumbers.Zoom);
+        if (!held && !released) return;
+        // the follow camera is switched off once the character has died: nothing left to widen
+        var lens = FindObject("ViewCam1")?.Find<FollowCamera>();
+        if (lens is null) return;
+        if (held && lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
+        if (released) lens.OrthographicSize = NormalSize;
     }
 }

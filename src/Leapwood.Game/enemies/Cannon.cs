@@ -29,7 +29,7 @@ public class Cannon : Behaviour
     {
         Timer -= Time.DeltaTime;
         if (Timer > 0) return;
-        Layers.SetIgnore(EnemyLayers.Rockets, EnemyLayers.Enemies, true);
+        Layers.SetIgnore(GameNumbers.RocketLayer, GameNumbers.EnemyLayer, true);
         Clone(rocket, Transform.Position, rocket.Transform.Rotation);
         Timer = 2f;
         var flash = Clone(CannonShooting, Transform.Position, CannonShooting.Transform.Rotation);

@@ -50,20 +50,20 @@ public class arrowScript : Behaviour
         Transform.Rotation = angle;
     }
 
-    public override void OnFrame() => Layers.SetIgnore(EnemyLayers.Archers, EnemyLayers.Arrows, true);
+    public override void OnFrame() => Layers.SetIgnore(GameNumbers.ArrowProofLayer, GameNumbers.ArrowLayer, true);
 
     public override void OnContactEnter(Contact contact)
     {
-        if (IsArcher(contact.Other.Tag)) Layers.SetIgnore(EnemyLayers.Enemies, EnemyLayers.Arrows, true);
+        if (IsArcher(contact.Other.Tag)) Layers.SetIgnore(GameNumbers.EnemyLayer, GameNumbers.ArrowLayer, true);
         else Destroy(Owner);
     }
 
     public override void OnContactStay(Contact contact) =>
-        Layers.SetIgnore(EnemyLayers.Enemies, EnemyLayers.Arrows, IsArcher(contact.Other.Tag));
+        Layers.SetIgnore(GameNumbers.EnemyLayer, GameNumbers.ArrowLayer, IsArcher(contact.Other.Tag));
 
     public override void OnContactExit(Contact contact)
     {
-        if (IsArcher(contact.Other.Tag)) Layers.SetIgnore(EnemyLayers.Enemies, EnemyLayers.Arrows, false);
+        if (IsArcher(contact.Other.Tag)) Layers.SetIgnore(GameNumbers.EnemyLayer, GameNumbers.ArrowLayer, false);
     }
 
     private static bool IsArcher(string tag) => tag == "ArcherHead" || tag == "LeafRange";

@@ -24,6 +24,9 @@ public class FlagScript : Behaviour
 
     private bool startTime;
 
+    /// <summary>The character has reached the flag: the level is won.</summary>
+    public bool Reached => startTime;
+
     /// <summary>The on-screen controls.</summary>
     public SceneObject controlCanvas;
 
@@ -50,7 +53,8 @@ public class FlagScript : Behaviour
         if (other.Tag != "Player") return;
 
         var counter = FindObject("Player")!.Find<CoinCounter>()!;
-        Prefs.SetInt(Keys.Coins, counter.coins + counter.overallCoins);
+        // the total stops at the largest int rather than wrapping round to a negative number
+        Prefs.SetInt(Keys.Coins, (int)Math.Min((long)counter.coins + counter.overallCoins, int.MaxValue));
         Prefs.Save();
 
         var burst = Clone(flagParticle, Transform.Position, flagParticle.Transform.Rotation);
@@ -60,7 +64,7 @@ public class FlagScript : Behaviour
         // hidden, not destroyed: a finish is not a death
         FindObject("Player")!.SetActive(false);
         TimeControler.instance.EndTimer();
-        AudioManager.instance.sounds[1].source.Mute = true;
+        AudioManager.instance.sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         controlCanvas.SetActive(false);
         startTime = true;
         CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);

@@ -17,12 +17,12 @@ public class LevelManagementScript : Behaviour
     }
 
     /// <summary>Loads the next level; after level 6 the way leads on to the dragon (build index 11).</summary>
-    public void loadNextLeve() => Scenes.Load(sceneIndex == 6 ? 11 : sceneIndex + 1);
+    public void loadNextLeve() => Scenes.Load(sceneIndex == GameNumbers.ShortcutLevel ? GameNumbers.DragonLevel : sceneIndex + 1);
 
     public void restartLevel() => Scenes.Load(sceneIndex);
 
     /// <summary>Back to the menu; the menu itself sets the time scale back to 1.</summary>
-    public void loadMainMenu() => Scenes.Load("MainMenu");
+    public void loadMainMenu() => Scenes.Load(GameNumbers.MainMenuScene);
 
     public void pauseGame() => Time.TimeScale = 0;
 

@@ -48,7 +48,7 @@ public class Health : Behaviour
     {
         if (!tagged) return;
         AudioManager.instance.Play("GameOver");
-        AudioManager.instance.sounds[1].source.Mute = true;
+        AudioManager.instance.sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         controlCanvas.SetActive(false);
         gameOver.SetActive(true);
     }

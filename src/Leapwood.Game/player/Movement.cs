@@ -110,7 +110,7 @@ public class Movement : Behaviour
     {
         rb = Owner.Find<RigidBody>()!;
         anim = Owner.FindInChildren<Animator>()!;
-        Input.ForceRelease("Jump");
+        Input.ForceRelease(GameNumbers.Jump);
     }
 
     public override void OnPhysicsStep() => CheckSurroundings();
@@ -125,7 +125,7 @@ public class Movement : Behaviour
         else
         {
             int buildIndex = Scenes.ActiveBuildIndex;
-            if (buildIndex == 18 || buildIndex == 11)
+            if (GameNumbers.IsBossLevel(buildIndex))
                 moveSpeed = FindObject("BossManager")!.Find<BossManager>()!.movementstop == 0 ? 0 : RunSpeed;
             else moveSpeed = RunSpeed;
         }
@@ -146,7 +146,7 @@ public class Movement : Behaviour
         }
 
         // 4. running
-        hVelocity = Input.GetAxis("Horizontal") * moveSpeed;
+        hVelocity = Input.GetAxis(GameNumbers.Horizontal) * moveSpeed;
         rb.Velocity = new Vector2(hVelocity, rb.Velocity.Y);
 
         // 5. facing
@@ -164,7 +164,7 @@ public class Movement : Behaviour
         if (isWallSliding)
         {
             anim.SetBool("isWallSliding", true);
-            if (Input.IsHeld("Jump")) isGroundedRemember = isGroundedRememberTime;
+            if (Input.IsHeld(GameNumbers.Jump)) isGroundedRemember = isGroundedRememberTime;
             if (rb.Velocity.Y < -wallSlideSpeed) rb.Velocity = new Vector2(rb.Velocity.X, -wallSlideSpeed);
         }
         else anim.SetBool("isWallSliding", false);
@@ -196,7 +196,7 @@ public class Movement : Behaviour
         else anim.SetBool("isGrounded", false);
 
         // 14. a held button renews the press memory in every frame
-        if (Input.IsHeld("Jump"))
+        if (Input.IsHeld(GameNumbers.Jump))
         {
             alreadyJumped = 1;
             fJumpPressedRemember = fJumpPressedRememberTime;
@@ -206,7 +206,7 @@ public class Movement : Behaviour
         if (rb.Velocity.Y > 3.5f)
         {
             fJumpPressedRemember = 0;
-            if (Input.WasReleased("Jump")) rb.Velocity = new Vector2(rb.Velocity.X, rb.Velocity.Y * CutFactor);
+            if (Input.WasReleased(GameNumbers.Jump)) rb.Velocity = new Vector2(rb.Velocity.X, rb.Velocity.Y * CutFactor);
         }
 
         // 16. ground jump (also within the grace period, or from a buffered press)
@@ -218,12 +218,12 @@ public class Movement : Behaviour
         }
 
         // 17, 18. arming the extra jump
-        if (Input.WasReleased("Jump")) doublejump = true;
+        if (Input.WasReleased(GameNumbers.Jump)) doublejump = true;
         else if (alreadyJumped == 0 && rb.Velocity.Y < -5.5f) doublejump = true;
         if (isTouchingWallRemember > 0 && !isTouchingWall && !isGrounded) doublejump = true;
 
         // 19. extra jump
-        if (currentJump < maxJump && doublejump && Input.WasPressed("Jump"))
+        if (currentJump < maxJump && doublejump && Input.WasPressed(GameNumbers.Jump))
         {
             rb.Velocity = new Vector2(rb.Velocity.X, jumpForce);
             currentJump++;

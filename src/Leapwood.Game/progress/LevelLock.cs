@@ -8,7 +8,7 @@ public class LevelLock : Behaviour
     /// <summary>The progress mark as read in the start hook.</summary>
     public int levelsComplete;
 
-    private int numberLevels = 17;
+    private int numberLevels = GameNumbers.LevelCount - 1;
 
     /// <summary>The grid's buttons, index k for level k+1.</summary>
     public List<Button> easyLevels;
@@ -24,10 +24,10 @@ public class LevelLock : Behaviour
         }
         // indices from 17 on never unlock anything, so the walk stops there; a corrupt mark (huge, or
         // negative, where m - 1 would wrap round) neither hangs the menu nor opens the grid
-        for (int i = 0; i < m && i < 17; i++)
+        for (int i = 0; i < m && i < GameNumbers.LevelCount - 1; i++)
         {
             easyLevels[i + 1].Interactable = true;
-            if (m == 6) easyLevels[10].Interactable = true;
+            if (m == GameNumbers.ShortcutLevel) easyLevels[GameNumbers.DragonLevel - 1].Interactable = true;
         }
     }
 

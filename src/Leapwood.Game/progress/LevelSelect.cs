@@ -5,8 +5,8 @@ namespace Leapwood.Game;
 /// <summary>Starts a level or an extra scene when its virtual button is pressed.</summary>
 public class LevelSelect : Behaviour
 {
-    private static readonly string[] Levels = Enumerable.Range(0, 18).Select(i => "E" + i).ToArray();
-    private static readonly string[] Extras = ["H0", "H1", "H2", "H3"];
+    private static readonly string[] Levels = Enumerable.Range(1, GameNumbers.LevelCount).Select(GameNumbers.LevelScene).ToArray();
+    private static readonly string[] Extras = GameNumbers.ExtraScenes.ToArray();
 
     public override void OnFrame()
     {

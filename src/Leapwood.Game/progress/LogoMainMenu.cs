@@ -25,6 +25,6 @@ public class LogoMainMenu : Behaviour
     public void Disable()
     {
         logo.SetActive(false);
-        AudioManager.instance.sounds[5].source.Mute = false;
+        AudioManager.instance.sounds[GameNumbers.MenuMusicSlot].source.Mute = false;
     }
 }

@@ -43,6 +43,8 @@ public class skinSelect : Behaviour
     {
         selectButton.Interactable = false;
         selectedSkin = Prefs.GetInt(Keys.SelectedSkin, 0);
+        // a stored number that is no skin (an edited or damaged save) would break every shop button
+        if (selectedSkin < 0 || selectedSkin > 7 || selectedSkin >= skins.Count) selectedSkin = 0;
         skins[selectedSkin].SetActive(true);
     }
 

@@ -3,7 +3,8 @@ using Leapwood.Platform;
 namespace Leapwood.Game;
 
 /// <summary>
-/// The menu's board of best times per level and, once every level is complete, their total.
+/// The menu's board of best times per level and, once every level is complete and has its record,
+/// their total.
 /// Its start hook runs after the level grid's, which loads the progress mark it reads.
 /// </summary>
 [StartOrder(100)]
@@ -38,7 +39,7 @@ public class timeBoard : Behaviour
     public float ttime;
 
     private float totalTimeAmount;
-    private List<float> tt = Enumerable.Repeat(0f, 18).ToList();
+    private List<float> tt = Enumerable.Repeat(0f, GameNumbers.LevelCount).ToList();
 
     /// <summary>The total as a duration.</summary>
     public TimeSpan timePlaying;
@@ -47,11 +48,19 @@ public class timeBoard : Behaviour
     {
         levelManagement = FindObject("LevelManager")!;
         levelsCompleted = levelManagement.Find<LevelLock>()!.levelsComplete;
-        if (levelsCompleted == 18)
+        // levels skipped through the shortcut from 6 to 11 have no time: a total without them would claim
+        // a whole run that nobody made, so the total waits until every level has its record
+        bool allRecords = true;
+        for (int i = 0; i < GameNumbers.LevelCount; i++)
         {
-            for (int i = 0; i < 18; i++) tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            if (!(tt[i] > 0f)) allRecords = false;
+        }
+        bool complete = levelsCompleted == GameNumbers.LevelCount && allRecords;
+        if (complete)
+        {
             totalTimeAmount = 0;
-            for (int i = 0; i < 18; i++) totalTimeAmount += tt[i];
+            for (int i = 0; i < GameNumbers.LevelCount; i++) totalTimeAmount += tt[i];
             timePlaying = TimeText.ToDuration(totalTimeAmount);
             string text = TimeText.Format(timePlaying);
             Prefs.SetFloat(Keys.TotalTime, totalTimeAmount);
@@ -59,11 +68,11 @@ public class timeBoard : Behaviour
             totalTime.Text = "               TOTAL TIME: " + Prefs.GetString(Keys.TotalTimeString, "");
             Prefs.Save();
         }
-        if (levelsCompleted != 18)
+        if (!complete)
         {
             totalTime.Text = "TOTAL TIME:  Complete all the levels.";
         }
-        for (int n = 1; n <= 18; n++)
+        for (int n = 1; n <= GameNumbers.LevelCount; n++)
             Row(n).Text = RowLabel(n) + Prefs.GetString(Keys.BestTimeText(n), "");
     }
 

@@ -60,7 +60,7 @@ public static class ContentCheck
         foreach (var t in lib.TemplateNames()) Try(() => lib.Template(t));
 
         IReadOnlyList<SceneListEntry> scenes;
-        try { scenes = lib.SceneList(); }
+        try { scenes = lib.ReadSceneList(); }
         catch (ContentException e) { problems.Add(e.Message); return problems; }
         CheckList(scenes, problems);
 

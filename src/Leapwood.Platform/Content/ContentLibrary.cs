@@ -245,7 +245,7 @@ public sealed class ContentLibrary
     // ---- the scene list ----
 
     /// <summary>Reads scenes/scenes.json.</summary>
-    public IReadOnlyList<SceneListEntry> SceneList() => SceneListEntry.Read(this);
+    public IReadOnlyList<SceneListEntry> ReadSceneList() => SceneListEntry.Read(this);
 
     /// <summary>
     /// Gives the engine its scene list from scenes/scenes.json, in order (the place in the file is the
@@ -255,13 +255,13 @@ public sealed class ContentLibrary
     public void RegisterScenes(Engine engine)
     {
         engine.SetService(this);
-        var list = SceneList();
+        var list = ReadSceneList();
         foreach (var e in list)
         {
             Action<Scene>? build = null;
             if (e.Map is string map)
             {
-                // a failing map throws; the scene manager logs it and keeps the current scene
+                // a failing map throws; the scene list logs it and keeps the current scene
                 build = scene => BuildScene(scene, map);
             }
             int index = engine.Scenes.Add(e.Name, build);

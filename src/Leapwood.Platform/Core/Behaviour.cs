@@ -103,7 +103,7 @@ public abstract class Behaviour : Component
 
     protected PreferenceStore Prefs => Game.Prefs;
 
-    protected SceneManager Scenes => Game.Scenes;
+    protected SceneList Scenes => Game.Scenes;
 
     protected GameLog Log => Game.Log;
 

@@ -14,7 +14,7 @@ public sealed class Engine
     {
         Log = log ?? new GameLog();
         Prefs = prefs ?? new PreferenceStore();
-        Scenes = new SceneManager(this);
+        Scenes = new SceneList(this);
     }
 
     public GameTime Time { get; } = new();
@@ -25,7 +25,7 @@ public sealed class Engine
 
     public GameLog Log { get; }
 
-    public SceneManager Scenes { get; }
+    public SceneList Scenes { get; }
 
     /// <summary>Which physics layers ignore each other; global, lasting across scenes.</summary>
     public CollisionMatrix Layers { get; } = new();

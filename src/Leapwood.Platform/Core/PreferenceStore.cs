@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Leapwood.Platform;
@@ -179,23 +178,33 @@ public sealed class PreferenceStore
     private void Load()
     {
         _entries.Clear();
-        string? mainError = TryLoad(FilePath!);
-        if (mainError is null) { LoadedFrom = "file"; return; }
         bool mainExists = File.Exists(FilePath!);
+        bool backupExists = File.Exists(BackupPath!);
+        string? mainError = mainExists ? ReadFile(FilePath!) : "missing";
+        if (mainError is null) { LoadedFrom = "file"; return; }
         if (mainExists) KeepAside(FilePath!);
-        string? backupError = File.Exists(BackupPath!) ? TryLoad(BackupPath!) : "no backup";
+        string? backupError = backupExists ? ReadFile(BackupPath!) : "there is no backup";
         if (backupError is null)
         {
             LoadedFrom = "backup";
-            if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}); loaded the backup.");
+            if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}); loaded the backup. The unreadable file was kept as {FileName}.corrupt.");
             return;
         }
         _entries.Clear();
         LoadedFrom = "empty";
-        if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}) and no good backup exists ({backupError}); starting with empty progress. The unreadable file was kept as {FileName}.corrupt.");
+        // a damaged backup is copied aside too: the second save from now replaces it
+        if (backupExists) KeepAside(BackupPath!);
+        if (mainExists)
+        {
+            string backup = backupExists ? $"the backup was unreadable too ({backupError})" : "there is no backup";
+            string kept = backupExists ? $"{FileName}.corrupt and {FileName}.bak.corrupt" : $"{FileName}.corrupt";
+            _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}) and {backup}; starting with empty progress. The unreadable files were kept as {kept}.");
+        }
+        else if (backupExists)
+            _log?.Warning($"The preferences file {FilePath} is missing and its backup was unreadable ({backupError}); starting with empty progress. The backup was kept as {FileName}.bak.corrupt.");
     }
 
-    private void KeepAside(string path)
+    private static void KeepAside(string path)
     {
         try { File.Copy(path, path + ".corrupt", overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -207,52 +216,58 @@ public sealed class PreferenceStore
         return probe.ReadFile(path) is null;
     }
 
-    private string? TryLoad(string path)
-    {
-        if (!File.Exists(path)) return "missing";
-        return ReadFile(path);
-    }
-
-    /// <summary>Reads a store file into the entries; returns the reason it is unreadable, or null.</summary>
+    /// <summary>Reads a store file into the entries; returns the reason it is unreadable, or null.
+    /// Only a file that reads fully and cleanly counts: strict UTF-8 (a leading byte-order mark is
+    /// allowed), valid JSON, the plain integer version, and every key and value a well-formed text
+    /// or number of its kind.</summary>
     private string? ReadFile(string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-        if (bytes.Length == 0) return "the file is empty";
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        if (text.Length == 0) return "the file is empty";
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return "not UTF-8 text";
         var parsed = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != FormatVersion)
-                return "unknown format version";
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number)
+                return "no format version";
+            if (!v.TryGetInt32(out int version) || version != FormatVersion)
+                return $"unknown format version {v.GetRawText()}";
             if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
                 return "no entries object";
             foreach (var p in entries.EnumerateObject())
             {
+                // a text with an escaped half of a surrogate pair cannot be read back: the whole file is damaged
+                string name = p.Name;
                 var val = p.Value;
-                if (val.ValueKind != JsonValueKind.Object) return $"entry '{p.Name}' is not an object";
+                if (val.ValueKind != JsonValueKind.Object) return $"entry '{name}' is not an object";
                 if (val.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
-                    parsed[p.Name] = new Entry(Kind.Int, iv, 0, null);
+                    parsed[name] = new Entry(Kind.Int, iv, 0, null);
                 else if (val.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number &&
                          float.TryParse(f.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv))
-                    parsed[p.Name] = new Entry(Kind.Float, 0, fv, null);
+                    parsed[name] = new Entry(Kind.Float, 0, fv, null);
                 else if (val.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                    parsed[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
-                else return $"entry '{p.Name}' has no int, float or string value";
+                    parsed[name] = new Entry(Kind.String, 0, 0, s.GetString());
+                else return $"entry '{name}' has no int, float or string value";
             }
         }
         catch (JsonException e)
         {
             return "broken JSON: " + e.Message;
         }
-        catch (DecoderFallbackException)
+        catch (InvalidOperationException)
         {
-            return "not UTF-8 text";
+            return "a key or a text holds a broken character escape";
         }
         foreach (var kv in parsed) _entries[kv.Key] = kv.Value;
         return null;
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 }

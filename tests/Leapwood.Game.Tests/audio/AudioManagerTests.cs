@@ -171,7 +171,7 @@ public class AudioManagerTests
     /// <summary>A main menu with its 19 sound slots and, optionally, the start-up logo.</summary>
     private static (Engine engine, AudioManager audio, SceneObject? logo) Menu(PreferenceStore prefs, bool logo)
     {
-        LevelFixture.ResetStatics();
+        GameStatics.Reset();
         var engine = new Engine(prefs, new GameLog { Output = null });
         AudioManager audio = null!;
         SceneObject? logoObject = null;

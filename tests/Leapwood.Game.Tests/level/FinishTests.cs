@@ -61,6 +61,22 @@ public class FinishTests
         Assert.Equal(0, f.Physics.TouchErrors);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 51, int.MaxValue - 1)]
+    public void The_saved_coin_total_stops_at_the_largest_int(int before, int after)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(Keys.Coins, before);
+        var f = new LevelFixture(buildIndex: 2, prefs: prefs);
+        f.RunUntilGo();
+        Collect(f, "Star");
+        ReachFlag(f);
+        f.Frames(2);
+        Assert.Equal(after, prefs.GetInt(Keys.Coins));
+    }
+
     // the mark saved before the level, the level's build index, the mark after the finish
     [Theory]
     [InlineData(0, 1, 1)]

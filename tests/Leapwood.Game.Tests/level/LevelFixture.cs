@@ -14,7 +14,7 @@ namespace Leapwood.Game.Tests.level;
 internal sealed class LevelFixture
 {
     public static readonly string[] SoundNames =
-        ["FirstJump", "Theme", "SecondJump", "PlayerDeath", "GameOver", "EndTheme", "Waterfall", "Coin", "Star", "LevelComplete"];
+        ["FirstJump", "Theme", "SecondJump", "PlayerDeath", "GameOver", "EndTheme", "Waterfall", "Coin", "Star", "LevelComplete", "secretFound"];
 
     public const int Ground = 8;
 
@@ -66,26 +66,17 @@ internal sealed class LevelFixture
 
     public LevelFixture(int buildIndex = 1, PreferenceStore? prefs = null, int countdown = 0, Action<Scene, LevelFixture>? extra = null, bool realPhysics = false)
     {
-        ResetStatics();
+        GameStatics.Reset();
         CountdownStart = countdown;
         _extra = extra;
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null });
         if (realPhysics) PhysicsSetup.Install(Engine);
         else Engine.PhysicsFactory = s => new ScriptedPhysics(s);
         Engine.SetService<IAudioBackend>(Sound);
-        Engine.Scenes.UseDefaultList();
-        Engine.Scenes.Add("MainMenu", s => s.CreateObject("Menu"));
-        for (int i = 0; i < 18; i++) Engine.Scenes.Add("E" + i, Build);
+        Engine.Scenes.Add(GameNumbers.MainMenuScene, s => s.CreateObject("Menu"));
+        for (int i = 1; i <= GameNumbers.LevelCount; i++) Engine.Scenes.Add(GameNumbers.LevelScene(i), Build);
         Engine.Scenes.LoadRequested += e => Loads.Add(e.Name);
         Engine.Scenes.LoadNow(buildIndex);
-    }
-
-    public static void ResetStatics()
-    {
-        AudioManager.instance = null!;
-        ObjectPooler.Instance = null!;
-        TimeControler.instance = null!;
-        CoinCounter.instance = null!;
     }
 
     public void Build(Scene s)

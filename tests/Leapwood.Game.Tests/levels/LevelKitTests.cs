@@ -8,6 +8,7 @@ public sealed class LevelKitTests
 {
     private static Engine LoadLevel(string scene)
     {
+        GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         var engine = new Engine();
         new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly).RegisterScenes(engine);

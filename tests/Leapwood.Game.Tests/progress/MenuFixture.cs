@@ -22,20 +22,13 @@ internal sealed class MenuFixture
 
     public MenuFixture(PreferenceStore? prefs = null, bool button0 = true, bool button17 = false, Action<Scene>? extra = null)
     {
-        ResetStatics();
+        GameStatics.Reset();
         Engine = new Engine(prefs ?? new PreferenceStore(), new GameLog { Output = null });
-        Engine.Scenes.UseDefaultList();
         Engine.Scenes.LoadRequested += e => Loads.Add(e.Name);
-        for (int i = 0; i < 18; i++) Engine.Scenes.Add("E" + i, s => s.CreateObject("level"));
-        foreach (var h in new[] { "H0", "H1", "H2", "H3" }) Engine.Scenes.Add(h, s => s.CreateObject("extra"));
-        Engine.Scenes.Add("MainMenu", s => Build(s, button0, button17, extra));
+        Engine.Scenes.Add(GameNumbers.MainMenuScene, s => Build(s, button0, button17, extra));
+        for (int i = 1; i <= GameNumbers.LevelCount; i++) Engine.Scenes.Add(GameNumbers.LevelScene(i), s => s.CreateObject("level"));
+        foreach (var h in GameNumbers.ExtraScenes) Engine.Scenes.Add(h, s => s.CreateObject("extra"));
         Engine.Scenes.LoadNow("MainMenu");
-    }
-
-    public static void ResetStatics()
-    {
-        AudioManager.instance = null!;
-        LogoMainMenu.firstTime = false;
     }
 
     private void Build(Scene s, bool button0, bool button17, Action<Scene>? extra)

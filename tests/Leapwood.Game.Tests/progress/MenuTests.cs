@@ -193,14 +193,27 @@ public class SkinShopTests
         Assert.False(menu.Audio.sounds[9].source.IsPlaying); // no purchase, no sound
     }
 
-    [Fact]
-    public void A_stored_selection_outside_the_list_stops_the_start_hook_after_locking_select()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(8)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_stored_selection_that_is_no_skin_reads_as_skin_0_and_every_shop_button_works(int stored)
     {
-        var menu = new MenuFixture(Store(0, 9));
+        var menu = new MenuFixture(Store(1000, stored));
         menu.Frames();
+        Assert.Equal(0, menu.ActiveSkin());
         Assert.False(menu.Shop.selectButton.Interactable);
-        Assert.Equal(-1, menu.ActiveSkin());
-        Assert.Equal(1, menu.Engine.HookErrors);
+        menu.Shop.NextSkin();
+        Assert.Equal(1, menu.ActiveSkin());
+        menu.Shop.Buy();
+        Assert.Equal(1, menu.Engine.Prefs.GetInt("s1"));
+        menu.Shop.Select();
+        Assert.Equal(1, menu.Engine.Prefs.GetInt("selectedSkin"));
+        menu.Shop.PreviousSkin();
+        Assert.Equal(0, menu.ActiveSkin());
+        menu.Frames();
+        Assert.Equal(0, menu.Engine.HookErrors);
     }
 }
 
@@ -213,6 +226,7 @@ public class SkinWornTests
     [InlineData(9, -1)] // no such skin: the scene's own controller stays
     public void The_character_wears_the_selected_skin_in_the_next_level(int stored, int expected)
     {
+        GameStatics.Reset();
         var prefs = new PreferenceStore();
         prefs.SetInt("selectedSkin", stored);
         var engine = new Engine(prefs, new GameLog { Output = null });
@@ -267,18 +281,32 @@ public class TimeBoardTests
     }
 
     [Fact]
-    public void A_total_of_more_than_an_hour_shows_the_minutes_within_the_hour_and_is_saved()
+    public void A_total_of_more_than_an_hour_shows_its_hours_and_is_saved()
     {
         using var dir = new TempDir();
         var prefs = new PreferenceStore(dir.Path);
         prefs.SetInt("levelsComplete", 18);
-        prefs.SetFloat("E0time", 3600f + 125.5f); // levels 7 to 10 without records count as 0
+        for (int i = 0; i < 18; i++) prefs.SetFloat("E" + i + "time", 220f);
+        prefs.SetFloat("E0time", 125.5f);
         var menu = new MenuFixture(prefs);
         menu.Frames();
-        Assert.Equal("               TOTAL TIME: 02:05.50", menu.Board.totalTime.Text);
+        Assert.Equal("               TOTAL TIME: 1:04:25.50", menu.Board.totalTime.Text); // 17 x 220 s + 125.5 s
         var saved = new PreferenceStore(dir.Path);
-        Assert.Equal("02:05.50", saved.GetString("totalTimeString"));
-        Assert.Equal(3725.5f, saved.GetFloat("totalTime"));
+        Assert.Equal("1:04:25.50", saved.GetString("totalTimeString"));
+        Assert.Equal(3865.5f, saved.GetFloat("totalTime"));
+    }
+
+    [Fact]
+    public void A_mark_of_18_reached_through_the_shortcut_shows_no_total_while_levels_lack_their_time()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 18);
+        for (int i = 0; i < 18; i++) if (i < 6 || i > 9) prefs.SetFloat("E" + i + "time", 30f); // levels 7 to 10 skipped
+        var menu = new MenuFixture(prefs);
+        menu.Frames();
+        Assert.Equal("TOTAL TIME:  Complete all the levels.", menu.Board.totalTime.Text);
+        Assert.False(prefs.HasKey("totalTime"));
+        Assert.False(prefs.HasKey("totalTimeString"));
     }
 
     [Fact]

@@ -54,13 +54,20 @@ public class ConventionAndSceneTests
         Assert.Single(messages, m => m.Contains("HalfWay", StringComparison.Ordinal) && m.Contains("frame hook", StringComparison.Ordinal));
     }
 
+    /// <summary>A game's list of names, none with content yet: 0 "MainMenu", 1 to 18 "E0" to "E17".</summary>
+    internal static void ListedWithoutContent(Engine engine)
+    {
+        engine.Scenes.Add("MainMenu", null);
+        for (int i = 0; i < 18; i++) engine.Scenes.Add("E" + i, null);
+    }
+
     private static Engine WithList(out List<string> errors)
     {
         var e = new List<string>();
         var log = new GameLog { Output = null };
         log.Written += (level, m) => { if (level == LogLevel.Error) e.Add(m); };
         var engine = new Engine(log: log);
-        engine.Scenes.UseDefaultList();
+        ListedWithoutContent(engine);
         engine.Scenes.Add("MainMenu", s => s.CreateObject("menu").Add<Unloader>());
         engine.Scenes.Add("E0", s => s.CreateObject("level").Add<Counter>());
         engine.Scenes.Add("H0", s => s.CreateObject("extra"));
@@ -158,7 +165,7 @@ public class FailedLoadTests
         var log = new GameLog { Output = null };
         log.Written += (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
         var engine = new Engine(log: log);
-        engine.Scenes.UseDefaultList();
+        ConventionAndSceneTests.ListedWithoutContent(engine);
         engine.Scenes.Add("E0", s => s.CreateObject("level").Add<Counter>());
         engine.Scenes.Add("E1", s => { s.CreateObject("half"); throw new InvalidDataException("broken map"); });
         engine.Scenes.LoadNow("E0");

@@ -95,6 +95,13 @@ public class PreferenceStoreTests
         { "wrong shape", "[1,2,3]"u8.ToArray() },
         { "future version", "{\"version\":7,\"entries\":{}}"u8.ToArray() },
         { "bad entry", "{\"version\":1,\"entries\":{\"Coins\":{\"int\":\"many\"}}}"u8.ToArray() },
+        { "fractional version", "{\"version\":1.5,\"entries\":{}}"u8.ToArray() },
+        { "version written as 1.0", "{\"version\":1.0,\"entries\":{}}"u8.ToArray() },
+        { "version beyond any number", "{\"version\":1e400,\"entries\":{}}"u8.ToArray() },
+        { "non-UTF-8 byte in a value", [.. "{\"version\":1,\"entries\":{\"E0\":{\"string\":\"01:"u8, 0xC3, 0x28, .. "\"}}}"u8] },
+        { "non-UTF-8 byte in a key", [.. "{\"version\":1,\"entries\":{\"E"u8, 0xFF, .. "\":{\"int\":1}}}"u8] },
+        { "unpaired surrogate in a value", "{\"version\":1,\"entries\":{\"E0\":{\"string\":\"\\ud800\"}}}"u8.ToArray() },
+        { "unpaired surrogate in a key", "{\"version\":1,\"entries\":{\"\\udc00x\":{\"int\":1}}}"u8.ToArray() },
     };
 
     [Theory]
@@ -135,6 +142,38 @@ public class PreferenceStoreTests
         Assert.Equal(0, store.GetInt("Coins"));
         Assert.Single(messages);
         Assert.Equal("{broken", File.ReadAllText(dir.File(PreferenceStore.FileName + ".corrupt")));
+    }
+
+    [Fact]
+    public void A_missing_file_with_a_damaged_backup_says_so_and_keeps_the_backup_aside()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PreferenceStore.FileName + ".bak"), "{\"version\":1.5}");
+        var messages = new List<string>();
+        var store = new PreferenceStore(dir.Path, Quiet(messages));
+        Assert.Equal("empty", store.LoadedFrom);
+        Assert.Contains("backup", Assert.Single(messages), StringComparison.Ordinal);
+        // two saves: the second moves the first over the damaged backup, whose copy stays
+        store.SetInt("Coins", 1);
+        store.Save();
+        store.SetInt("Coins", 2);
+        store.Save();
+        Assert.Equal("{\"version\":1.5}", File.ReadAllText(dir.File(PreferenceStore.FileName + ".bak.corrupt")));
+        Assert.Equal(2, new PreferenceStore(dir.Path, Quiet()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File(PreferenceStore.FileName),
+            [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"entries\":{\"Coins\":{\"int\":7},\"E0\":{\"string\":\"00:12.34\"}}}"u8]);
+        var messages = new List<string>();
+        var store = new PreferenceStore(dir.Path, Quiet(messages));
+        Assert.Equal("file", store.LoadedFrom);
+        Assert.Equal(7, store.GetInt("Coins"));
+        Assert.Equal("00:12.34", store.GetString("E0"));
+        Assert.Empty(messages);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public static class Keys
     /// <summary>The same sum as time text (string, empty).</summary>
     public const string TotalTimeString = "totalTimeString";
 
-    public const int LevelCount = 18;
+    public const int LevelCount = GameNumbers.LevelCount;
     public const int SkinCount = 8;
 
     private static readonly string[] SkinKeys = ["s1", "s2", "s3", "s4", "s5", "s6", "s7"];

@@ -1,6 +1,6 @@
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>The <c>--check-content</c> command: checks the game's content, prints each problem on a
 /// line of its own and exits with 1 when there is one (0 when all is well).</summary>

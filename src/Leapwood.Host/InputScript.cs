@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>A mistake in a scripted input file, with the file name and line.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -111,7 +111,9 @@ public sealed class InputScript
 
     // ---- reading ----
 
-    public static InputScript Load(string path)
+    /// <summary>Reads a script file. With <paramref name="known"/>, a name that is none of its axes
+    /// or buttons is a mistake (a typo would otherwise change the run without a word).</summary>
+    public static InputScript Load(string path, ScriptNames? known = null)
     {
         string text;
         try
@@ -122,10 +124,10 @@ public sealed class InputScript
         {
             throw new InputScriptException($"{path}: cannot read the input file ({e.Message})");
         }
-        return Parse(text, path);
+        return Parse(text, path, known);
     }
 
-    public static InputScript Parse(string text, string sourceName = "input")
+    public static InputScript Parse(string text, string sourceName = "input", ScriptNames? known = null)
     {
         var lines = new List<(int lineNo, int frames, List<(string name, float value)> axes, List<string> held)>();
         var axisNames = new List<string>();
@@ -153,6 +155,7 @@ public sealed class InputScript
                     string name = item[..eq];
                     string v = item[(eq + 1)..];
                     CheckName(name, Where());
+                    known?.CheckAxis(name, Where());
                     if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value < -1f || value > 1f)
                         throw new InputScriptException($"{Where()}: the axis value of '{name}' is a number from -1 to 1, not '{v}'");
                     if (axes.Exists(x => x.Item1 == name))
@@ -165,6 +168,7 @@ public sealed class InputScript
                 else
                 {
                     CheckName(item, Where());
+                    known?.CheckButton(item, Where());
                     if (axisNames.Contains(item))
                         throw new InputScriptException($"{Where()}: '{item}' is used both as an axis and as a button");
                     if (held.Contains(item))
@@ -223,6 +227,26 @@ public sealed class InputScript
         return sb.ToString();
     }
 
+    /// <summary>Makes sure a recording can be written to <paramref name="path"/> before the run starts
+    /// (so a long run is not played for nothing); throws <see cref="InputScriptException"/> naming the file.</summary>
+    public static void CheckWritable(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new InputScriptException($"{path}: cannot write the recording there: it is a folder");
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string temp = full + ".tmp";
+            using (new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException($"{path}: cannot write the recording ({e.Message})");
+        }
+    }
+
     /// <summary>Writes the script to a file (through a temporary file, so a crash never leaves half a recording).</summary>
     public void Save(string path)
     {
@@ -232,6 +256,31 @@ public sealed class InputScript
         string temp = full + ".tmp";
         File.WriteAllText(temp, Write());
         File.Move(temp, full, overwrite: true);
+    }
+}
+
+/// <summary>The axes and buttons a game reads: the names a script for it may use.</summary>
+public sealed class ScriptNames(IEnumerable<string> axes, IEnumerable<string> buttons)
+{
+    private readonly List<string> _axes = axes.ToList();
+    private readonly List<string> _buttons = buttons.ToList();
+
+    public IReadOnlyList<string> Axes => _axes;
+
+    public IReadOnlyList<string> Buttons => _buttons;
+
+    internal void CheckAxis(string name, string where)
+    {
+        if (_axes.Contains(name)) return;
+        if (_buttons.Contains(name)) throw new InputScriptException($"{where}: '{name}' is a button, not an axis; name it without a value to hold it");
+        throw new InputScriptException($"{where}: there is no axis named '{name}'; the axes are {string.Join(", ", _axes)}");
+    }
+
+    internal void CheckButton(string name, string where)
+    {
+        if (_buttons.Contains(name)) return;
+        if (_axes.Contains(name)) throw new InputScriptException($"{where}: '{name}' is an axis, not a button; give it a value, as in {name}=1");
+        throw new InputScriptException($"{where}: there is no button named '{name}'; the buttons are {string.Join(", ", _buttons)}");
     }
 }
 

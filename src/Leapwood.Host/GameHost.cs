@@ -1,9 +1,10 @@
+using Leapwood.Game;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
-/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene; exit code 2,
-/// with the usage) or broken content (exit code 1).</summary>
+/// <summary>A start-up problem: the caller's mistake (a bad input file, an unknown scene, a recording
+/// that cannot be written; exit code 2, with the usage) or broken content (exit code 1).</summary>
 public sealed class StartupException(string message, int exitCode = CommandLine.UsageExitCode) : Exception(message)
 {
     public int ExitCode { get; } = exitCode;
@@ -27,7 +28,7 @@ public sealed class GameHost
         Options = options;
         Engine = engine;
         if (script is not null) _script = new InputScriptPlayer(script);
-        if (options.RecordFile is not null) _recorder = new InputRecorder(ControlMapper.Axes, ControlMapper.Buttons);
+        if (options.RecordFile is not null) _recorder = new InputRecorder(GameNumbers.InputAxes, GameNumbers.InputButtons);
     }
 
     public Options Options { get; }
@@ -52,6 +53,7 @@ public sealed class GameHost
     public static GameHost Create(Options options, GameLog? log = null, Action<Engine>? addScenes = null)
     {
         InputScript? script = options.InputFile is null ? null : LoadScript(options.InputFile);
+        if (options.RecordFile is not null) CheckRecording(options.RecordFile);
         log ??= new GameLog();
         string prefsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         var prefs = new PreferenceStore(prefsFolder, log);
@@ -65,11 +67,27 @@ public sealed class GameHost
         return host;
     }
 
+    /// <summary>What a script may drive: the level controls, and the menu's level and extra-scene buttons.</summary>
+    public static readonly ScriptNames ScriptedControls = new(GameNumbers.InputAxes,
+        [.. GameNumbers.InputButtons, .. Enumerable.Range(1, GameNumbers.LevelCount).Select(GameNumbers.LevelScene), .. GameNumbers.ExtraScenes]);
+
     private static InputScript LoadScript(string path)
     {
         try
         {
-            return InputScript.Load(path);
+            return InputScript.Load(path, ScriptedControls);
+        }
+        catch (InputScriptException e)
+        {
+            throw new StartupException(e.Message);
+        }
+    }
+
+    private static void CheckRecording(string path)
+    {
+        try
+        {
+            InputScript.CheckWritable(path);
         }
         catch (InputScriptException e)
         {
@@ -105,10 +123,14 @@ public sealed class GameHost
         foreach (var e in Engine.Scenes.Entries) if (e.Build is not null) yield return e.Name;
     }
 
-    /// <summary>True when the run is over: the game quit, the frame limit is reached, or a headless
-    /// scripted run without a frame limit came to the end of its script.</summary>
+    /// <summary>Asked once per frame whether the run must end from outside (a signal to quit).</summary>
+    public Func<bool>? StopRequested { get; set; }
+
+    /// <summary>True when the run is over: the game quit, the frame limit is reached, a headless
+    /// scripted run without a frame limit came to the end of its script, or a quit was asked from outside.</summary>
     public bool ShouldStop =>
         Engine.QuitRequested
+        || (StopRequested?.Invoke() ?? false)
         || (Options.Frames is int n && Frames >= n)
         || (Options.Headless && Options.Frames is null && _script is not null && _script.Finished);
 
@@ -147,7 +169,8 @@ public sealed class GameHost
     public Func<int>? SoundDevice { get; set; }
 
     /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
-    /// Returns the report line when one was asked for (taken before the scene goes away).</summary>
+    /// Returns the report line when one was asked for (taken before the scene goes away). A recording
+    /// that cannot be written after all is a <see cref="StartupException"/> (exit code 2) naming the file.</summary>
     public string? Finish()
     {
         if (_finished) return null;
@@ -162,27 +185,10 @@ public sealed class GameHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Engine.Log.Error($"could not write the recording '{Options.RecordFile}': {e.Message}");
+                throw new StartupException($"{Options.RecordFile}: cannot write the recording ({e.Message})");
             }
         }
         return report;
-    }
-
-    /// <summary>Presses the first live, interactable on-screen button bound to this action (the pause
-    /// and resume keys use the level's own buttons). Returns whether one was pressed.</summary>
-    public bool PressButtonWithAction(string method)
-    {
-        var objects = Engine.Scenes.Active.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var b = o.Find<Button>();
-            if (b is null || !b.IsLive || !b.Interactable) continue;
-            foreach (var a in b.Actions)
-                if (a.Method == method) return b.Press();
-        }
-        return false;
     }
 
     /// <summary>What the keys and the pad asked for besides steering: the pause key, and moving
@@ -190,24 +196,28 @@ public sealed class GameHost
     public void Apply(ControlCommands cmds)
     {
         if ((cmds & ControlCommands.Pause) != 0) TogglePause();
-        if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit)) == 0)
-        {
-            if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
+        if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit | ControlCommands.Cancel)) == 0)
             return;
-        }
         var ui = UiSystem.For(Engine);
         if ((cmds & ControlCommands.Up) != 0) ui.Navigate(UiDirection.Up);
         if ((cmds & ControlCommands.Down) != 0) ui.Navigate(UiDirection.Down);
         if ((cmds & ControlCommands.Left) != 0) ui.Navigate(UiDirection.Left);
         if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
         if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
-        if ((cmds & ControlCommands.Cancel) != 0 && Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
+        // back: the back button of the panel on top; a paused level without one resumes
+        if ((cmds & ControlCommands.Cancel) != 0 && !ui.Cancel() && Engine.Time.TimeScale == 0f) Resume();
     }
 
     /// <summary>The pause key: pauses a running level through its pause button, or resumes a paused one.</summary>
     public void TogglePause()
     {
-        if (Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
-        else PressButtonWithAction("pauseGame");
+        if (Engine.Time.TimeScale == 0f) Resume();
+        else Pause();
     }
+
+    /// <summary>Pauses the running level as its pause button does; false when there is nothing to pause.</summary>
+    public bool Pause() => Engine.Service<IRunningGame>()?.Pause(Engine.Scenes.Active) ?? false;
+
+    /// <summary>Resumes the paused level as its resume button does; false when there is nothing to resume.</summary>
+    public bool Resume() => Engine.Service<IRunningGame>()?.Resume(Engine.Scenes.Active) ?? false;
 }

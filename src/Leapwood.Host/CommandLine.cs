@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>What the player, a level designer or a test asked for on the command line.</summary>
 public sealed record Options

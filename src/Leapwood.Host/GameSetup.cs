@@ -1,13 +1,14 @@
 using System.Reflection;
+using Leapwood.Game;
 using Leapwood.Platform;
 
-namespace Leapwood.Desktop;
+namespace Leapwood.Host;
 
 /// <summary>Installs the engine's services and the scene list for a run.</summary>
 public static class GameSetup
 {
     /// <summary>The assembly of the game's behaviours (templates name them by class).</summary>
-    public static Assembly GameAssembly => typeof(Leapwood.Game.Keys).Assembly;
+    public static Assembly GameAssembly => GameContent.Behaviours;
 
     /// <summary>The physics adapter, and the scene list from the content folder, with the game's
     /// behaviours known to its templates.</summary>
@@ -19,7 +20,8 @@ public static class GameSetup
             throw new StartupException($"'{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");
         if (root is null)
             throw new StartupException("no content folder (content/scenes/scenes.json) was found next to the game or above it; --content DIR names one", exitCode: 1);
-        var library = new ContentLibrary(root).RegisterAssembly(GameAssembly);
+        GameContent.Install(engine);
+        var library = GameContent.Register(new ContentLibrary(root));
         try
         {
             library.RegisterScenes(engine);

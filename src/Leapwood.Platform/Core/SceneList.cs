@@ -8,13 +8,13 @@ public sealed record SceneEntry(int BuildIndex, string Name, Action<Scene>? Buil
 /// destroy hooks run, the new scene is built, and all its load hooks run before any start hook.
 /// A name or index that is not in the list is logged and the current scene stays.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneList
 {
     private readonly Engine _engine;
     private readonly List<SceneEntry> _entries = new();
     private SceneEntry? _pending;
 
-    internal SceneManager(Engine engine)
+    internal SceneList(Engine engine)
     {
         _engine = engine;
         Active = new Scene(engine, "", -1);
@@ -28,14 +28,6 @@ public sealed class SceneManager
     public string ActiveName => Active.Name;
 
     public IReadOnlyList<SceneEntry> Entries => _entries;
-
-    /// <summary>Builds the game's default list: 0 "MainMenu", 1 to 18 "E0" to "E17" (no builders yet).</summary>
-    public void UseDefaultList()
-    {
-        _entries.Clear();
-        Add("MainMenu", null);
-        for (int i = 0; i < 18; i++) Add("E" + i, null);
-    }
 
     /// <summary>Appends a scene to the list, or gives an existing name its builder. Returns the build index.</summary>
     public int Add(string name, Action<Scene>? build)
@@ -143,6 +135,7 @@ public sealed class SceneManager
         }
         Active.Unload();
         Active = scene;
+        _engine.Time.BeginScene();
         scene.EndBuild(); // every load hook of the new scene, after every destroy hook of the old
         SceneLoaded?.Invoke(scene);
         return true;
