@@ -18,6 +18,7 @@ internal sealed unsafe class Renderer : IDisposable
     private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
     private static readonly Color FocusColor = new(255, 236, 120, 255);
     private static readonly Color FocusEdge = new(16, 12, 24, 255);
+    private static readonly Color VersionColor = new(240, 244, 230, 190);
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
@@ -98,6 +99,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
         DrawUi(list, map);
         if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
+        if (engine.Scenes.Active.BuildIndex == 0) DrawVersion(picture, map.Scale);
         Raylib.EndScissorMode();
     }
 
@@ -279,6 +281,15 @@ internal sealed unsafe class Renderer : IDisposable
             if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
             else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
         }
+    }
+
+    // the game's version in the main menu's bottom-right corner
+    private void DrawVersion(PixelRect picture, float scale)
+    {
+        float line = (_pixelFont?.LineHeight ?? 10) * scale;
+        float margin = MathF.Round(line * 0.8f);
+        var rect = new RectF(picture.X, picture.Y + picture.Height - margin - line, picture.Width - margin, line);
+        DrawText(GameInfo.MenuLabel, rect, line, TextAlign.Right, VersionColor);
     }
 
     private static bool IsOnScreenControl(Component c)
