@@ -15,6 +15,7 @@ internal static class Generator
         sheets.Add(PickupArt.BuildPickups());
         sheets.Add(FxArt.BuildFlag());
         sheets.Add(FxArt.BuildEffects());
+        sheets.Add(EnemyArt.Build());
         sheets.AddRange(BackgroundArt.BuildSheets());
         sheets.AddRange(UiArt.BuildSheets());
         return sheets;

@@ -5,8 +5,9 @@ internal static class Legend
 {
     public enum Material { None, Ground, Stone }
 
-    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag.</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag }
+    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag,
+    /// the enemies and the cannons.</summary>
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -68,6 +69,16 @@ internal static class Legend
     /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';
 
+    /// <summary>Things that stand on their cell's floor, with how far above the floor their template's
+    /// origin is, in pixels (the archer's origin is at its chest, a cannon's at its barrel).</summary>
+    public static int? StandsOnFloor(Thing t) => t switch
+    {
+        Thing.Start or Thing.Flag or Thing.Melee or Thing.Dasher => 0,
+        Thing.Archer => 21,
+        Thing.CannonLeft or Thing.CannonRight => 12,
+        _ => null,
+    };
+
     public static Thing ThingOf(char c) => c switch
     {
         'o' or 'O' => Thing.Coin,
@@ -75,6 +86,11 @@ internal static class Legend
         'c' => Thing.Cloud,
         'P' => Thing.Start,
         'F' => Thing.Flag,
+        'E' => Thing.Melee,
+        'A' => Thing.Archer,
+        'D' => Thing.Dasher,
+        '{' => Thing.CannonLeft,
+        '}' => Thing.CannonRight,
         _ => Thing.None,
     };
 }

@@ -20,13 +20,22 @@ internal sealed class TmjWriter
         [Legend.Thing.Cloud] = "Cloud",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
+        [Legend.Thing.Melee] = "MeleeFollower",
+        [Legend.Thing.Archer] = "Archer",
+        [Legend.Thing.Dasher] = "Dasher",
+        [Legend.Thing.CannonLeft] = "CannonLeft",
+        [Legend.Thing.CannonRight] = "CannonRight",
     };
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
 
-    public TmjWriter(string tilesetPath, string tilesetRef)
+    /// <summary>The way from the map's folder up to the content folder ("../", or "../../" for fixtures).</summary>
+    private readonly string _up;
+
+    public TmjWriter(string tilesetPath, string tilesetRef, string up = "../")
     {
+        _up = up;
         _tilesetRef = tilesetRef;
         using var doc = JsonDocument.Parse(File.ReadAllText(tilesetPath));
         _ids = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -87,9 +96,9 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.6, offsetY);
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -100,9 +109,9 @@ internal sealed class TmjWriter
             j.WriteStartArray("objects");
             foreach (var (kind, x, y) in things.OrderBy(t => t.Kind == Legend.Thing.Start ? 0 : 1).ThenBy(t => t.X).ThenBy(t => t.Y))
             {
-                // pickups sit in the middle of their cell; the start and the flag stand on the cell's floor
+                // pickups sit in the middle of their cell; the start, the flag, enemies and cannons stand on the cell's floor
                 double px = (x + 0.5) * Px;
-                double py = kind is Legend.Thing.Start or Legend.Thing.Flag ? (y + 1) * Px : (y + 0.5) * Px;
+                double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
