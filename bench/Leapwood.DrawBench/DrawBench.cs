@@ -23,12 +23,9 @@ public static class DrawBench
 {
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 600;
-    private const int StartupRuns = 5;
+    private const int StartupRuns = 7;
     private const int DrawRuns = 3;
     private const string Mark = "first frame shown";
-
-    // the game's draw run leaves the images it loaded here; the bare start-up loads the same ones
-    private static string TextureListFile => Path.Combine(Path.GetTempPath(), "lw-bench-textures.txt");
 
     public static int Main(string[] args)
     {
@@ -37,9 +34,9 @@ public static class DrawBench
             switch (args[0])
             {
                 case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
-                case "game-textures": return GameTextures(args.Length > 1 ? args[1] : null);
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
+                case "startup": StartUp(args.Length > 1 && args[1].Length > 0 && args[1] != "-" ? args[1] : null, args.Length > 2 ? Int(args[2]) : StartupRuns); return 0;
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
@@ -72,33 +69,53 @@ public static class DrawBench
         Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
 
         Console.WriteLine("== start-up");
-        // as the player starts it (the menu), and straight into the busiest level
-        StartUp(null);
-        StartUp(scene);
+        StartUp(null, StartupRuns);
         return 0;
     }
 
-    private static void StartUp(string? scene)
+    /// <summary>
+    /// Launch to first frame: the game as the player starts it, cold (a fresh data folder, so no start-up
+    /// profile and no saved window) and warm (the folder of the previous run), against a bare raylib
+    /// program that opens a window, loads 100 textures and draws one frame. The three take turns, so a
+    /// busy moment of the machine hits all of them.
+    /// </summary>
+    private static void StartUp(string? scene, int runs)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Leapwood.dll");
         string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
-        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-prefs-" + Environment.ProcessId);
+        string warmPrefs = Path.Combine(Path.GetTempPath(), "lw-bench-warm-" + Environment.ProcessId);
         string sceneArgs = scene is null ? "" : $" --scene {scene}";
-        // the images of that first frame, for the bare program to load too
-        Child("game-textures" + (scene is null ? "" : " " + scene));
-        int images = File.ReadAllLines(TextureListFile).Length;
-        var gameTimes = new List<double>();
-        var bareTimes = new List<double>();
-        for (int i = 0; i < StartupRuns; i++)
+        string content = ContentLibrary.FindRoot() ?? "";
+        // prime the warm folder (and the disk cache for all three)
+        TimeToMark(dll, $"--frames 2 --prefs {warmPrefs}{sceneArgs}");
+        TimeToMark(self, $"bare-startup \"{content}\"");
+        var cold = new List<double>();
+        var warm = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
         {
-            gameTimes.Add(TimeToMark(dll, $"--frames 2 --prefs {prefs}{sceneArgs}"));
-            bareTimes.Add(TimeToMark(self, $"bare-startup \"{TextureListFile}\""));
+            string coldPrefs = Path.Combine(Path.GetTempPath(), $"lw-bench-cold-{Environment.ProcessId}-{i}");
+            cold.Add(TimeToMark(dll, $"--frames 2 --prefs {coldPrefs}{sceneArgs}"));
+            try { Directory.Delete(coldPrefs, true); } catch (IOException) { }
+            warm.Add(TimeToMark(dll, $"--frames 2 --prefs {warmPrefs}{sceneArgs}"));
+            bare.Add(TimeToMark(self, $"bare-startup \"{content}\""));
         }
-        try { Directory.Delete(prefs, true); } catch (IOException) { }
-        double gm = Median(gameTimes), bm = Median(bareTimes);
+        try { Directory.Delete(warmPrefs, true); } catch (IOException) { }
         string what = scene is null ? "the game as started (the menu)" : "the game with --scene " + scene;
-        Console.WriteLine($"{what}: first frame after {gm:F0} ms (median of {StartupRuns}); bare program (window, the same {images} images, one frame): {bm:F0} ms");
-        Console.WriteLine($"start-up ratio game/bare: {gm / bm:F2} (goal: at most 1.50)");
+        double b = Median(bare);
+        Console.WriteLine($"bare program (window, {BareTextures} textures, one frame): {Spread(bare)}");
+        Console.WriteLine($"{what}, cold (fresh data folder): {Spread(cold)}");
+        Console.WriteLine($"{what}, warm: {Spread(warm)}");
+        Console.WriteLine($"start-up ratio game/bare: cold {Median(cold) / b:F2}, warm {Median(warm) / b:F2} (goal: at most {StartupGoal:F2} both; medians of {runs} interleaved runs)");
+    }
+
+    private const double StartupGoal = 1.25;
+    private const int BareTextures = 100;
+
+    private static string Spread(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return $"median {sorted[sorted.Count / 2]:F0} ms (min {sorted[0]:F0}, max {sorted[^1]:F0})";
     }
 
     // ---- the game ----
@@ -193,7 +210,6 @@ public static class DrawBench
         frameWatch.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         string name = host.Engine.Scenes.ActiveName;
-        File.WriteAllLines(TextureListFile, window.Renderer.TextureFiles);
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
@@ -202,19 +218,6 @@ public static class DrawBench
         double uiSide = Math.Sqrt(uiArea / Math.Max(1, uiQuads));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene={name} quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
-        return 0;
-    }
-
-    private static int GameTextures(string? scene)
-    {
-        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-tex-" + Environment.ProcessId);
-        var options = new Options { Scene = scene, PrefsFolder = prefs };
-        var log = new GameLog { Output = null };
-        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
-        window.Tick();
-        File.WriteAllLines(TextureListFile, window.Renderer.TextureFiles);
-        window.Close();
-        try { Directory.Delete(prefs, true); } catch (IOException) { }
         return 0;
     }
 
@@ -273,23 +276,28 @@ public static class DrawBench
         return 0;
     }
 
-    // A window, the same images as the game's first frame loaded from their files, one frame of them.
-    private static int BareStartup(string? textureList)
+    // A window, 100 textures loaded from the content's image files (taken in turn), one frame of them.
+    private static int BareStartup(string? contentRoot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bare");
-        var files = textureList is not null && File.Exists(textureList) ? File.ReadAllLines(textureList) : [];
+        var files = contentRoot is not null && Directory.Exists(contentRoot)
+            ? Directory.GetFiles(contentRoot, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
+            : [];
         var textures = new List<Texture2D>();
-        foreach (var f in files) textures.Add(Raylib.LoadTexture(f));
-        if (textures.Count == 0)
+        for (int i = 0; i < BareTextures; i++)
         {
-            var img = Raylib.GenImageChecked(256, 256, 16, 16, Color.Orange, Color.DarkGreen);
-            textures.Add(Raylib.LoadTextureFromImage(img));
-            Raylib.UnloadImage(img);
+            if (files.Length > 0) textures.Add(Raylib.LoadTexture(files[i % files.Length]));
+            else
+            {
+                var img = Raylib.GenImageChecked(64, 64, 8, 8, Color.Orange, Color.DarkGreen);
+                textures.Add(Raylib.LoadTextureFromImage(img));
+                Raylib.UnloadImage(img);
+            }
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
-        for (int i = 0; i < textures.Count; i++) Raylib.DrawTexture(textures[i], 10 + i * 20, 10, Color.White);
+        for (int i = 0; i < textures.Count; i++) Raylib.DrawTexture(textures[i], 10 + i % 40 * 30, 10 + i / 40 * 30, Color.White);
         Raylib.EndDrawing();
         Console.Out.WriteLine(Mark);
         Console.Out.Flush();

@@ -10,7 +10,8 @@ internal sealed record Preload(Drawing.PixelFont? Font, Dictionary<string, Rayli
 
 /// <summary>
 /// Compiles the code of the first frame (the frame loop, the draw list, the drawing) ahead of time,
-/// on the loading thread while the window opens, so the first picture is not held up by the JIT.
+/// on the loading thread while the window opens, so the first picture is not held up by the JIT
+/// (little is left to do there when the build compiled the game to native code).
 /// </summary>
 internal static class Warmup
 {
@@ -45,12 +46,29 @@ internal static class Warmup
 
     public const string ProfileFile = "startup.jitprofile";
 
+    /// <summary>The engine's assembly was compiled to native code at build time (see Directory.Build.targets).</summary>
+    public static bool CompiledAhead { get; } = HasNativeCode(typeof(Engine).Assembly);
+
+    private static bool HasNativeCode(Assembly assembly)
+    {
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Compiles every method of the game's own assemblies (and the physics library's) on a few
     /// threads while the loading thread builds the first scene, which then finds much of its code ready.</summary>
     public static Task CompileAhead() => Task.Run(() =>
     {
         // the content and engine code first: the loading thread needs it first
-        var assemblies = new[] { typeof(Engine).Assembly, typeof(Leapwood.Game.Keys).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(Warmup).Assembly };
+        var assemblies = new[] { typeof(Engine).Assembly, typeof(Leapwood.Game.Keys).Assembly, PhysicsSetup.LibraryAssembly, typeof(Warmup).Assembly };
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var types = new List<Type>();
         foreach (var a in assemblies)

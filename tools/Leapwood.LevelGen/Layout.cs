@@ -16,10 +16,12 @@ internal sealed class LayoutException(string message) : Exception(message);
 internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
-        List<(Legend.Thing Kind, int X, int Y)> hidden, string kit = "LevelKit", string? popup = null)
+        List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
+        string kit = "LevelKit", string? popup = null)
     {
         Kit = kit;
         Popup = popup;
+        Dark = dark;
         Hidden = hidden;
         Name = name;
         Width = width;
@@ -43,8 +45,45 @@ internal sealed class Layout
 
     public List<(string Name, int Column, int Width)> Blocks { get; }
 
-    /// <summary>Pickups and a secret's spot inside fake terrain ('O', 'X', 'H'); their cells hold the fake material.</summary>
+    /// <summary>Pickups inside fake terrain ('O', 'X'); their cells hold the fake material.</summary>
     public List<(Legend.Thing Kind, int X, int Y)> Hidden { get; }
+
+    /// <summary>Blocks whose note ends in "{dark}" or "{dark 0.9}": a dark area over their columns.</summary>
+    public List<(int Column, int Width, float Darkness)> Dark { get; }
+
+    /// <summary>Connected patches of one character: their bounding boxes (column, row of the top, width, height).</summary>
+    public List<(char Char, int X, int Y, int W, int H)> Patches(Func<char, bool> of)
+    {
+        var seen = new bool[Width, Height];
+        var found = new List<(char, int, int, int, int)>();
+        for (int y0 = 0; y0 < Height; y0++)
+            for (int x0 = 0; x0 < Width; x0++)
+            {
+                char c = Cells[x0, y0];
+                if (seen[x0, y0] || !of(c)) continue;
+                int minX = x0, maxX = x0, minY = y0, maxY = y0;
+                var todo = new Stack<(int, int)>();
+                todo.Push((x0, y0));
+                seen[x0, y0] = true;
+                while (todo.Count > 0)
+                {
+                    var (x, y) = todo.Pop();
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                    foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= Width || ny >= Height || seen[nx, ny] || Cells[nx, ny] != c && !(of(Cells[nx, ny]) && SameKind(c, Cells[nx, ny]))) continue;
+                        seen[nx, ny] = true;
+                        todo.Push((nx, ny));
+                    }
+                }
+                found.Add((c, minX, minY, maxX - minX + 1, maxY - minY + 1));
+            }
+        return found;
+    }
+
+    // fake ground and fake stone make one hidden place together
+    private static bool SameKind(char a, char b) => Legend.IsFake(a) && Legend.IsFake(b);
 
     public char At(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? '\0' : Cells[x, y];
 
@@ -85,6 +124,7 @@ internal sealed class Layout
 
         int width = 0;
         var placed = new List<(string Name, int Column, int Width)>();
+        var dark = new List<(int Column, int Width, float Darkness)>();
         foreach (var b in blocks)
         {
             // trailing blank lines of a block are the blank line before the next block
@@ -93,6 +133,17 @@ internal sealed class Layout
             int w = b.Rows.Count == 0 ? 0 : b.Rows.Max(r => r.Length);
             if (w == 0) throw new LayoutException($"{path}:{b.Line}: block '{b.Name}' is empty");
             placed.Add((b.Name, width, w));
+            int brace = b.Name.LastIndexOf('{');
+            if (brace >= 0 && b.Name.EndsWith('}'))
+            {
+                var words = b.Name[(brace + 1)..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                float darkness = 0.82f;
+                if (words.Length == 0 || words[0] != "dark" || words.Length > 2
+                    || words.Length == 2 && !float.TryParse(words[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out darkness)
+                    || darkness is < 0 or > 1)
+                    throw new LayoutException($"{path}:{b.Line}: expected '{{dark}}' or '{{dark 0.8}}' (a darkness from 0 to 1) at the end of the block's note");
+                dark.Add((width, w, darkness));
+            }
             width += w;
         }
         var cells = new char[width, height];
@@ -119,7 +170,7 @@ internal sealed class Layout
             for (int x = 0; x < width; x++)
             {
                 char c = cells[x, y];
-                if (c is not ('O' or 'X' or 'H')) continue;
+                if (c is not ('O' or 'X')) continue;
                 hidden.Add((Legend.ThingOf(c), x, y));
                 char around = '%';
                 foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
@@ -129,6 +180,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, kit, popup);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup);
     }
 }

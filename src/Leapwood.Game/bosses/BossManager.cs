@@ -10,6 +10,8 @@ namespace Leapwood.Game;
 /// the character is let go, the bosses move and the camera shakes. On the dragon level the dragon
 /// growls from the first frame and roars when it is let loose, and its growl loop (slot 7) falls silent.
 /// </summary>
+[PlaysSounds("BossTheme")]
+[PlaysSounds("DragonGrowl", "DragonRoar", OnlyOnBuildIndex = GameNumbers.DragonLevel)]
 public class BossManager : Behaviour
 {
     /// <summary>Where the popup sits on the canvas.</summary>

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Leapwood.Platform;
@@ -41,11 +40,23 @@ internal static class MethodCalls
         return any;
     }
 
-    /// <summary>Whether some behaviour type has a public method of that name (for content checks).</summary>
+    /// <summary>Whether some behaviour type has a public method of that name (for content checks).
+    /// Only looks: nothing is bound until the method is first called.</summary>
     public static bool Has(Type type, string method)
     {
-        var e = Lookup(type, method);
-        return e.NoArg is not null || e.IntArg is not null;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            if (Callable(m, method) is not null) return true;
+        return false;
+    }
+
+    // null when m is not a method that can be called by that name; else whether it takes the int
+    private static bool? Callable(MethodInfo m, string method)
+    {
+        if (m.Name != method || m.ReturnType != typeof(void) || m.ContainsGenericParameters) return null;
+        var ps = m.GetParameters();
+        if (ps.Length == 0) return false;
+        if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) return true;
+        return null;
     }
 
     private static Entry Lookup(Type type, string method)
@@ -57,23 +68,32 @@ internal static class MethodCalls
             Action<Behaviour, int>? intArg = null;
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
             {
-                if (m.Name != method || m.ReturnType != typeof(void)) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0)
+                switch (Callable(m, method))
                 {
-                    var p = Expression.Parameter(typeof(Behaviour), "b");
-                    noArg = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
-                }
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int))
-                {
-                    var p = Expression.Parameter(typeof(Behaviour), "b");
-                    var a = Expression.Parameter(typeof(int), "a");
-                    intArg = Expression.Lambda<Action<Behaviour, int>>(Expression.Call(Expression.Convert(p, type), m, a), p, a).Compile();
+                    case false: noArg = (Action<Behaviour>)BindNoArg.MakeGenericMethod(type).Invoke(null, [m])!; break;
+                    case true: intArg = (Action<Behaviour, int>)BindIntArg.MakeGenericMethod(type).Invoke(null, [m])!; break;
                 }
             }
             e = new Entry(noArg, intArg);
             Cache[(type, method)] = e;
             return e;
         }
+    }
+
+    // a typed delegate straight to the method (no code generated at run time: the binding below is shared
+    // by every behaviour class)
+    private static readonly MethodInfo BindNoArg = typeof(MethodCalls).GetMethod(nameof(NoArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BindIntArg = typeof(MethodCalls).GetMethod(nameof(IntArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> NoArgCall<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)b);
+    }
+
+    private static Action<Behaviour, int> IntArgCall<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, int>>();
+        return (b, a) => call((T)b, a);
     }
 }

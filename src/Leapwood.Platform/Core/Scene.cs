@@ -333,10 +333,18 @@ public sealed class Scene
         for (int i = 0; i < _pendingStart.Count; i++) if (_pendingStart[i].StartOrder != 0) { ordered = true; break; }
         if (ordered)
         {
-            // stable: equal orders keep the scene's order
-            var sorted = _pendingStart.Select((b, i) => (b, i)).OrderBy(x => x.b.StartOrder).ThenBy(x => x.i).Select(x => x.b).ToList();
-            _pendingStart.Clear();
-            _pendingStart.AddRange(sorted);
+            // stable insertion sort: equal orders keep the scene's order
+            for (int i = 1; i < _pendingStart.Count; i++)
+            {
+                var b = _pendingStart[i];
+                int j = i - 1;
+                while (j >= 0 && _pendingStart[j].StartOrder > b.StartOrder)
+                {
+                    _pendingStart[j + 1] = _pendingStart[j];
+                    j--;
+                }
+                _pendingStart[j + 1] = b;
+            }
         }
         for (int i = 0; i < _pendingStart.Count; i++)
         {
