@@ -33,7 +33,7 @@ internal sealed class TmjWriter
     /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
     /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
     /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
-    public const int LavaDepth = 160;
+    public const int LavaDepth = 140;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
