@@ -123,6 +123,8 @@ internal sealed class TmjWriter
                 double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
                 // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
                 if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
+                // the lava is centred on its cell's left edge, so its even width fills a shaft of even width
+                if (kind == Legend.Thing.Lava) px = x * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
