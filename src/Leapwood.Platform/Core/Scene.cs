@@ -97,10 +97,17 @@ public sealed class Scene
         foreach (var c in obj.Children) Adopt(c);
     }
 
+    /// <summary>Clones made in this scene so far (benchmarks tell frames with a clone from the others).</summary>
+    public long ClonesMade { get; private set; }
+
+    /// <summary>Objects destroyed in this scene so far (its unload not counted).</summary>
+    public long ObjectsDestroyed { get; private set; }
+
     /// <summary>Clones a template at a world position with a rotation (scale as the template's).</summary>
     public SceneObject Clone(SceneObject template, Vector3 position, float rotation)
     {
         CheckTemplate(template);
+        ClonesMade++;
         var copy = Cloner.CopyTree(template);
         copy.Transform.SetLocalRaw(position, rotation, template.Transform.LocalScale);
         Finite.Check(position, "clone position");
@@ -111,6 +118,7 @@ public sealed class Scene
     public SceneObject Clone(SceneObject template, Transform parent)
     {
         CheckTemplate(template);
+        ClonesMade++;
         var copy = Cloner.CopyTree(template);
         return AddTree(copy, parent.Owner);
     }
@@ -247,6 +255,7 @@ public sealed class Scene
             obj.Transform.ParentObject = null;
         }
         foreach (var c in comps) if (c is Behaviour b) b.Routines?.Clear();
+        if (!_unloaded) ObjectsDestroyed++;
         obj.MarkDestroyed();
     }
 
