@@ -76,7 +76,7 @@ public static class LevelBench
     private static void Print(string what, ReplayFigures f)
     {
         Console.WriteLine($"{what}: {f.Frames} frames, logic + physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us (goal: p99 at most {P99GoalUs:F0} us)");
-        Console.WriteLine($"{what}: {f.BytesPerQuietFrame:F1} bytes allocated per frame over the {f.QuietFrames} frames without a clone or a destruction (goal: 0), {f.BytesPerBusyFrame:F0} bytes per frame over the {f.BusyFrames} others");
+        Console.WriteLine($"{what}: {f.BytesPerQuietFrame:F1} bytes allocated per frame over the {f.QuietFrames} frames without a clone or a destruction (goal: 0); {f.AllocatingQuietFrames} of them allocated (buffers growing the first time something happens), {f.BytesPerLateQuietFrame:F1} bytes per such frame in the second half of the run; {f.BytesPerBusyFrame:F0} bytes per frame over the {f.BusyFrames} others");
         Console.WriteLine(f.FinishFrame < 0
             ? $"{what}: the replay did not reach the flag"
             : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
@@ -92,7 +92,8 @@ public static class LevelBench
     }
 
     private sealed record ReplayFigures(int Frames, double P50Us, double P99Us, double MeanUs, int QuietFrames, double BytesPerQuietFrame,
-        int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs);
+        int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
+        int AllocatingQuietFrames, double BytesPerLateQuietFrame);
 
     private static ReplayFigures Replay(string content, string scene, string replay, bool paced)
     {
@@ -143,12 +144,18 @@ public static class LevelBench
             const int skip = 10;
             var running = times.Skip(skip).Order().ToList();
             double Pct(double p) => running[Math.Min(running.Count - 1, (int)(p * running.Count))];
-            int quietCount = 0, busyCount = 0;
-            long quietBytes = 0, busyBytes = 0;
+            int quietCount = 0, busyCount = 0, allocating = 0, lateQuiet = 0;
+            long quietBytes = 0, busyBytes = 0, lateBytes = 0;
             for (int i = skip; i < times.Count; i++)
             {
                 if (i >= finish - 1 && i <= finish + 1 && finish >= 0) continue; // the finish is counted on its own
-                if (quiet[i]) { quietCount++; quietBytes += bytes[i]; }
+                if (quiet[i])
+                {
+                    quietCount++;
+                    quietBytes += bytes[i];
+                    if (bytes[i] > 0) allocating++;
+                    if (i >= times.Count / 2) { lateQuiet++; lateBytes += bytes[i]; }
+                }
                 else { busyCount++; busyBytes += bytes[i]; }
             }
             double afterFinish = 0;
@@ -157,7 +164,8 @@ public static class LevelBench
             return new ReplayFigures(times.Count, Pct(0.5), Pct(0.99), running.Average(),
                 quietCount, quietCount == 0 ? 0 : quietBytes / (double)quietCount,
                 busyCount, busyCount == 0 ? 0 : busyBytes / (double)busyCount,
-                finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish);
+                finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish,
+                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet);
         }
         finally
         {

@@ -16,6 +16,16 @@ public static class TimeText
         return TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
     }
 
+    private const string Pattern = @"mm\:ss\.ff";
+
+    /// <summary>Characters of the longest time text.</summary>
+    public const int MaxLength = 8;
+
     /// <summary>Formats a duration as mm:ss.ff.</summary>
-    public static string Format(TimeSpan duration) => duration.ToString(@"mm\:ss\.ff", CultureInfo.InvariantCulture);
+    public static string Format(TimeSpan duration) => duration.ToString(Pattern, CultureInfo.InvariantCulture);
+
+    /// <summary>Formats a duration as mm:ss.ff into <paramref name="into"/> (at least <see cref="MaxLength"/>
+    /// long); returns the characters written. Allocates nothing.</summary>
+    public static int Format(TimeSpan duration, Span<char> into) =>
+        duration.TryFormat(into, out int written, Pattern, CultureInfo.InvariantCulture) ? written : 0;
 }
