@@ -95,14 +95,14 @@ public static class PhysicsBench
         Console.WriteLine($"physics step (frame at 50 Hz with its hooks): median {median:F1} us, best {batches[0]:F1} us, at most {bytes:F1} bytes allocated per step");
         Console.WriteLine($"  budget 150 us per step: {(median <= 150 ? "within" : "OVER")}");
         Measure.PerCall("physics step, same world with the simulation's own time-of-impact pass on", 500, 1000, Frame(ccd: true));
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        PhysicsSetup.SimulationTimeOfImpact = false;
     }
 
     private static Action Frame(bool ccd)
     {
         var engine = new Engine(log: new GameLog { Output = null });
         PhysicsSetup.Install(engine);
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ccd;
+        PhysicsSetup.SimulationTimeOfImpact = ccd;
         engine.Scenes.LoadAdHoc("bench", Build);
         var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
         engine.Step(GameTime.FixedStep);

@@ -68,7 +68,7 @@ internal static class Warmup
     public static Task CompileAhead() => Task.Run(() =>
     {
         // the content and engine code first: the loading thread needs it first
-        var assemblies = new[] { typeof(Engine).Assembly, typeof(Leapwood.Game.Keys).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(Warmup).Assembly };
+        var assemblies = new[] { typeof(Engine).Assembly, typeof(Leapwood.Game.Keys).Assembly, PhysicsSetup.LibraryAssembly, typeof(Warmup).Assembly };
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var types = new List<Type>();
         foreach (var a in assemblies)

@@ -39,7 +39,7 @@ public class TimeControler : Behaviour
     /// <summary>Seconds of play since the stopwatch started.</summary>
     private float elapsedTime;
 
-    [NotCloned] private readonly char[] timeChars = new char[16];
+    [NotCloned] private readonly char[] timeChars = new char[TimeText.MaxLength];
 
     /// <summary>The countdown value: the designer's start value, lowered by one per step down to 0.</summary>
     public int countdownTime;

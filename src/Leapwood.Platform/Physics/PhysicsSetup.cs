@@ -17,6 +17,19 @@ public static class PhysicsSetup
 
     private static readonly Lock Gate = new();
 
+    /// <summary>The physics library's assembly (for compiling its code ahead of time).</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(Settings).Assembly;
+
+    /// <summary>The simulation's own time-of-impact pass (off in the game; the benchmarks compare).</summary>
+    internal static bool SimulationTimeOfImpact
+    {
+        get => Settings.ContinuousPhysics;
+        set
+        {
+            lock (Gate) Settings.ContinuousPhysics = value;
+        }
+    }
+
     /// <summary>Gives every scene loaded from now on a physics world (the running scene too, if it has none).</summary>
     public static void Install(Engine engine, Vector2? gravity = null)
     {
