@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 /// <see cref="ActivateAttackCollider"/> and <see cref="DeactivateAttackCollider"/>. The death animation
 /// ends by calling <see cref="OnDestroyed"/> by name, which removes the enemy.
 /// </summary>
+[PlaysSounds("LeafMeleeSlash")]
 public class EnemyAttack : Behaviour
 {
     /// <summary>Not read by the game.</summary>
