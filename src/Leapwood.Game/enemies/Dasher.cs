@@ -28,6 +28,7 @@ public class Dasher : Behaviour
     public float stoppingDistance;
 
     /// <summary>Own rigid body; not read by the game.</summary>
+    [Unread]
     private RigidBody enemyrb;
 
     private Animator anim;

@@ -14,6 +14,7 @@ public class EnemyAttack : Behaviour
     public Animator anim;
 
     /// <summary>Own rigid body; not read by the game.</summary>
+    [Unread]
     private RigidBody rb;
 
     /// <summary>Not read by the game.</summary>

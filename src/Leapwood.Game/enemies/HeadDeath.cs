@@ -31,6 +31,7 @@ public class HeadDeath : Behaviour
     public Transform headpos;
 
     /// <summary>Copy of the enemy's <see cref="EnemyFollow.deathable"/>; not read by the game.</summary>
+    [Unread]
     private bool death;
 
     public override void OnStart()
