@@ -15,6 +15,8 @@ internal static class Generator
         sheets.Add(PickupArt.BuildPickups());
         sheets.Add(FxArt.BuildFlag());
         sheets.Add(FxArt.BuildEffects());
+        sheets.Add(EnemyArt.Build());
+        sheets.AddRange(BossArt.BuildSheets());
         sheets.AddRange(BackgroundArt.BuildSheets());
         sheets.AddRange(UiArt.BuildSheets());
         return sheets;
