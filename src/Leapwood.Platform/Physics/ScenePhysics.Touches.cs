@@ -251,7 +251,6 @@ public sealed partial class ScenePhysics
         }
     }
 
-    public static long CbCount, ExactCount, QueryCount;
     /// <summary>How far beyond a collider's box its list of nearby fixed shapes reaches.</summary>
     private const float NearMargin = 1.5f;
 
