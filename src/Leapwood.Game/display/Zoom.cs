@@ -24,11 +24,13 @@ public class Zoom : Behaviour
 
     public override void OnFrame()
     {
-        if (Input.IsHeld(GameNumbers.Zoom))
-        {
-            var lens = FindObject("ViewCam1")!.Find<FollowCamera>()!;
-            if (lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
-        }
-        if (Input.WasReleased(GameNumbers.Zoom)) FindObject("ViewCam1")!.Find<FollowCamera>()!.OrthographicSize = NormalSize;
+        bool held = Input.IsHeld(GameNumbers.Zoom);
+        bool released = Input.WasReleased(GameNumbers.Zoom);
+        if (!held && !released) return;
+        // the follow camera is switched off once the character has died: nothing left to widen
+        var lens = FindObject("ViewCam1")?.Find<FollowCamera>();
+        if (lens is null) return;
+        if (held && lens.OrthographicSize < WidestSize) lens.OrthographicSize *= 1.03f;
+        if (released) lens.OrthographicSize = NormalSize;
     }
 }

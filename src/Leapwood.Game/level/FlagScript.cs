@@ -9,6 +9,7 @@ namespace Leapwood.Game;
 /// stops, and half a second later the level-complete popup shows. From the touch on the level counts
 /// as completed in the saved progress.
 /// </summary>
+[PlaysSounds("LevelComplete")]
 public class FlagScript : Behaviour
 {
     private const float PopupDelay = 0.5f;
@@ -23,6 +24,9 @@ public class FlagScript : Behaviour
     public SceneObject flagParticle;
 
     private bool startTime;
+
+    /// <summary>The character has reached the flag: the level is won.</summary>
+    public bool Reached => startTime;
 
     /// <summary>The on-screen controls.</summary>
     public SceneObject controlCanvas;

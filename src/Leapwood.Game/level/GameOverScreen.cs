@@ -4,7 +4,9 @@ namespace Leapwood.Game;
 
 /// <summary>
 /// Watches for the character's absence, then hides the on-screen controls and shows the game-over
-/// screen (the objects named "GameOver" and "Canvas", both active when the level loads).
+/// screen (the objects named "GameOver" and "Canvas", both active when the level loads). A character
+/// that is gone because it reached the flag won: then only the controls hide, and the level-complete
+/// popup has the screen to itself.
 /// </summary>
 public class GameOverScreen : Behaviour
 {
@@ -27,9 +29,16 @@ public class GameOverScreen : Behaviour
     {
         if (FindObject("Player") is null)
         {
-            timer -= Time.DeltaTime;
             controlCanvas.SetActive(false);
+            if (Won()) return;
+            timer -= Time.DeltaTime;
         }
         if (timer > -1f && timer < 1.5f) gameOver.SetActive(true);
+    }
+
+    private bool Won()
+    {
+        var flag = FindFirst<FlagScript>();
+        return flag is not null && flag.Reached;
     }
 }

@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Leapwood.Game;
 
 /// <summary>
-/// The time text of the stopwatch, the records and the time board: "mm':'ss'.'ff" — minutes within the
-/// hour, seconds and hundredths, two digits each. The seconds are first rounded to the millisecond,
-/// then the hundredths are cut, so 0.999 s shows as 00:00.99.
+/// The time text of the stopwatch, the records and the time board: "mm':'ss'.'ff" — minutes, seconds
+/// and hundredths, two digits each — and from one hour on the whole hours in front ("1:01:33.28"), so
+/// a long run never loses its hours. The seconds are first rounded to the millisecond, then the
+/// hundredths are cut, so 0.999 s shows as 00:00.99.
 /// </summary>
 public static class TimeText
 {
@@ -16,6 +17,11 @@ public static class TimeText
         return TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
     }
 
-    /// <summary>Formats a duration as mm:ss.ff.</summary>
-    public static string Format(TimeSpan duration) => duration.ToString(@"mm\:ss\.ff", CultureInfo.InvariantCulture);
+    /// <summary>Formats a duration as mm:ss.ff, or h:mm:ss.ff from one hour on.</summary>
+    public static string Format(TimeSpan duration)
+    {
+        string withinHour = duration.ToString(@"mm\:ss\.ff", CultureInfo.InvariantCulture);
+        long hours = duration.Ticks / TimeSpan.TicksPerHour;
+        return hours < 1 ? withinHour : hours.ToString(CultureInfo.InvariantCulture) + ":" + withinHour;
+    }
 }

@@ -19,7 +19,7 @@ public class MenuFocus : Behaviour
     {
         var ui = UiSystem.For(Game);
         var focused = ui.FocusedButton;
-        if (focused is not null && focused.Interactable)
+        if (focused is not null)
         {
             _last = focused;
             return;
@@ -28,8 +28,8 @@ public class MenuFocus : Behaviour
         Button? next = null;
         if (lost is not null && !lost.IsDestroyed && lost.Owner.Find<FocusRescue>() is { } rescue)
             next = rescue.target;
-        if (next is null || !next.IsLive || !next.Interactable) next = first;
-        if (next is null || !next.IsLive || !next.Interactable) return;
+        if (next is null || !ui.IsReachable(next)) next = first;
+        if (next is null || !ui.IsReachable(next)) return;
         ui.Focus(next);
         _last = next;
     }

@@ -3,7 +3,8 @@ using Leapwood.Platform;
 namespace Leapwood.Game;
 
 /// <summary>
-/// The menu's board of best times per level and, once every level is complete, their total.
+/// The menu's board of best times per level and, once every level is complete and has its record,
+/// their total.
 /// Its start hook runs after the level grid's, which loads the progress mark it reads.
 /// </summary>
 [StartOrder(100)]
@@ -47,9 +48,17 @@ public class timeBoard : Behaviour
     {
         levelManagement = FindObject("LevelManager")!;
         levelsCompleted = levelManagement.Find<LevelLock>()!.levelsComplete;
-        if (levelsCompleted == GameNumbers.LevelCount)
+        // levels skipped through the shortcut from 6 to 11 have no time: a total without them would claim
+        // a whole run that nobody made, so the total waits until every level has its record
+        bool allRecords = true;
+        for (int i = 0; i < GameNumbers.LevelCount; i++)
         {
-            for (int i = 0; i < GameNumbers.LevelCount; i++) tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            tt[i] = Prefs.GetFloat(Keys.BestTimeSeconds(i + 1), 0f);
+            if (!(tt[i] > 0f)) allRecords = false;
+        }
+        bool complete = levelsCompleted == GameNumbers.LevelCount && allRecords;
+        if (complete)
+        {
             totalTimeAmount = 0;
             for (int i = 0; i < GameNumbers.LevelCount; i++) totalTimeAmount += tt[i];
             timePlaying = TimeText.ToDuration(totalTimeAmount);
@@ -59,7 +68,7 @@ public class timeBoard : Behaviour
             totalTime.Text = "               TOTAL TIME: " + Prefs.GetString(Keys.TotalTimeString, "");
             Prefs.Save();
         }
-        if (levelsCompleted != GameNumbers.LevelCount)
+        if (!complete)
         {
             totalTime.Text = "TOTAL TIME:  Complete all the levels.";
         }

@@ -40,15 +40,20 @@ public sealed class GameTime
     public float RealDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the game started.</summary>
-    public float TimeSinceStart => (float)ScaledTime;
+    public float TimeSinceStart => (float)_sinceStart;
 
-    /// <summary>Scaled seconds since the game started, in double precision (timed waits use it).</summary>
+    private double _sinceStart;
+
+    /// <summary>Scaled seconds since the running scene was loaded.</summary>
+    public float TimeSinceLevelLoad => (float)ScaledTime;
+
+    /// <summary>Scaled seconds since the running scene was loaded, in double precision (timed waits use it).</summary>
     public double ScaledTime { get; private set; }
 
     /// <summary>Real seconds since the game started.</summary>
     public double RealTimeSinceStart { get; private set; }
 
-    /// <summary>Frames run so far; the first frame is 1.</summary>
+    /// <summary>Frames run in the running scene; its first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
     /// <summary>Physics steps to run in this frame.</summary>
@@ -66,6 +71,16 @@ public sealed class GameTime
     /// <summary>Target frame rate for the front end; 0 or less means no limit beyond vertical sync.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>A scene was loaded: it starts from a clean clock, so whatever ran before it (and the
+    /// remainder of a physics step it left behind) changes nothing in its run.</summary>
+    internal void BeginScene()
+    {
+        _accumulator = 0;
+        FrameCount = 0;
+        ScaledTime = 0;
+        PhysicsStepsThisFrame = 0;
+    }
+
     internal void BeginFrame(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
@@ -76,6 +91,7 @@ public sealed class GameTime
         double scaled = capped * _timeScale;
         FrameDeltaTime = (float)scaled;
         ScaledTime += scaled;
+        _sinceStart += scaled;
         _accumulator += scaled;
         int steps = 0;
         while (_accumulator >= FixedStep - 1e-9 && steps < MaxPhysicsStepsPerFrame)

@@ -135,6 +135,7 @@ public sealed class SceneList
         }
         Active.Unload();
         Active = scene;
+        _engine.Time.BeginScene();
         scene.EndBuild(); // every load hook of the new scene, after every destroy hook of the old
         SceneLoaded?.Invoke(scene);
         return true;

@@ -62,10 +62,24 @@ public sealed class UiSystem
         return s;
     }
 
-    /// <summary>The button that keys and the gamepad act on (the front end draws it highlighted), or null.</summary>
+    /// <summary>The button that keys and the gamepad act on (the front end draws it highlighted), or
+    /// null. Only a button that can be seen and reached counts: one hidden, locked, or covered by a
+    /// screen drawn over it (a popup over the game-over screen) is no focus, so Enter never presses
+    /// something the player cannot see.</summary>
     public Button? FocusedButton
     {
-        get => _focused is not null && _focused.IsLive ? _focused : null;
+        get => _focused is not null && IsReachable(_focused) ? _focused : null;
+    }
+
+    /// <summary>The button can be focused and pressed right now: live, interactable (or locked with a
+    /// word on why), and the topmost target at its centre.</summary>
+    public bool IsReachable(Button button)
+    {
+        if (!button.IsLive || !button.Focusable) return false;
+        var owner = button.OwnerOrNull;
+        if (owner is null || !TryGetScreenRect(owner, out var rect)) return false;
+        var centre = rect.Center;
+        return ReferenceEquals(HitTest(centre.X, centre.Y), owner);
     }
 
     private Button? _focused;
@@ -114,7 +128,7 @@ public sealed class UiSystem
         var control = LiveControl(target);
         if (control is not null) Hold(ref p, control);
         var button = LiveButton(target);
-        if (button is not null && button.Interactable)
+        if (button is not null && button.Focusable)
         {
             p.Button = button;
             p.OverButton = true;
@@ -158,7 +172,7 @@ public sealed class UiSystem
         if (button is not null)
         {
             var target = HitTest(x, y);
-            if (target is not null && ReferenceEquals(LiveButton(target), button) && button.Interactable && !_queued.Contains(button))
+            if (target is not null && ReferenceEquals(LiveButton(target), button) && button.Focusable && !_queued.Contains(button))
                 _queued.Add(button);
         }
         PointerCancel(pointer);
@@ -275,7 +289,8 @@ public sealed class UiSystem
             _focused = list[FirstIndex()].Button;
             return true;
         }
-        var origin = list[from].Rect.Center;
+        var fromRect = list[from].Rect;
+        var origin = fromRect.Center;
         var dir = direction switch
         {
             UiDirection.Up => new Vector2(0, -1),
@@ -283,19 +298,30 @@ public sealed class UiSystem
             UiDirection.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
+        bool vertical = dir.X == 0;
+        // buttons in line with this one (overlapping it across the direction) come first, then those
+        // within 45 degrees of the direction, then the rest: Down from a panel's arrow stays in that
+        // panel instead of slanting off to a nearer button beside it
         int best = -1;
+        int bestTier = int.MaxValue;
         float bestScore = float.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
             if (i == from) continue;
-            var v = list[i].Rect.Center - origin;
+            var r = list[i].Rect;
+            var v = r.Center - origin;
             float along = Vector2.Dot(v, dir);
             if (along <= 0.5f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            bool inLine = vertical
+                ? r.X < fromRect.Right - 0.5f && r.Right > fromRect.X + 0.5f
+                : r.Y < fromRect.YMax - 0.5f && r.YMax > fromRect.Y + 0.5f;
+            int tier = inLine ? 0 : across <= along ? 1 : 2;
             float score = along + 2f * across;
-            if (score < bestScore)
+            if (tier < bestTier || (tier == bestTier && score < bestScore))
             {
                 bestScore = score;
+                bestTier = tier;
                 best = i;
             }
         }
@@ -314,11 +340,29 @@ public sealed class UiSystem
             Navigate(UiDirection.Down);
             return false;
         }
-        if (!f.Interactable) return false;
         if (!_queued.Contains(f)) _queued.Add(f);
         f.FlashLeft = SubmitFlashSeconds;
         if (!_flashing.Contains(f)) _flashing.Add(f);
         return true;
+    }
+
+    /// <summary>Esc or the pad's back button: presses the reachable button marked
+    /// <see cref="Button.IsCancel"/> (the back button of the panel on top), at the start of the next
+    /// frame. Returns whether there was one.</summary>
+    public bool Cancel()
+    {
+        CollectReachable();
+        var list = _collector.Buttons;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var b = list[i].Button;
+            if (!b.IsCancel || !b.Interactable) continue;
+            if (!_queued.Contains(b)) _queued.Add(b);
+            b.FlashLeft = SubmitFlashSeconds;
+            if (!_flashing.Contains(b)) _flashing.Add(b);
+            return true;
+        }
+        return false;
     }
 
     private int FirstIndex()
@@ -427,7 +471,7 @@ public sealed class UiSystem
         public void Visit(SceneObject obj, in RectF rect, Vector2 scale)
         {
             var b = obj.Find<Button>();
-            if (b is null || !b.Enabled || !b.Interactable) return;
+            if (b is null || !b.Enabled || !b.Focusable) return;
             Buttons.Add((b, Area.ToScreen(rect)));
         }
     }

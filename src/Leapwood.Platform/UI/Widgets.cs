@@ -85,6 +85,17 @@ public sealed class Button : Component
 
     public List<ButtonAction> Actions { get; set; } = new();
 
+    /// <summary>What a press does while the button is not interactable: usually a word on why it is
+    /// locked. A locked button with such actions can still be focused and pressed.</summary>
+    public List<ButtonAction> LockedActions { get; set; } = new();
+
+    /// <summary>The button that Esc and the pad's back button press while it can be reached (a panel's
+    /// Back, the pause screen's Resume).</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Can take the focus and a press: interactable, or locked with something to say.</summary>
+    public bool Focusable => Interactable || LockedActions.Count > 0;
+
     /// <summary>The look while pressed, and while not interactable.</summary>
     public Sprite? PressedSprite { get; set; }
 
@@ -104,20 +115,30 @@ public sealed class Button : Component
     public UiLook Look => !Interactable ? UiLook.Disabled : IsPressed ? UiLook.Pressed : UiLook.Normal;
 
     /// <summary>Presses the button as a player would: runs its actions in order when interactable and live.
-    /// Returns whether it did.</summary>
+    /// Returns whether it did. A locked button only runs its <see cref="LockedActions"/> (and returns false).</summary>
     public bool Press()
     {
-        if (!Interactable || !IsLive) return false;
-        var actions = Actions;
-        for (int i = 0; i < actions.Count; i++)
+        if (!IsLive) return false;
+        if (!Interactable)
         {
-            var a = actions[i];
+            Run(LockedActions);
+            return false;
+        }
+        Run(Actions);
+        return true;
+    }
+
+    private void Run(List<ButtonAction> actions)
+    {
+        var list = actions;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
             if (a is null || a.Target.IsAbsent() || string.IsNullOrEmpty(a.Method)) continue;
             if (a.Argument is int arg) a.Target.Invoke(a.Method, arg);
             else a.Target.Invoke(a.Method);
-            if (actions != Actions || i >= actions.Count) break; // an action replaced the list
+            if ((list != Actions && list != LockedActions) || i >= list.Count) break; // an action replaced the list
         }
-        return true;
     }
 
     protected internal override void OnEngineDisable()
@@ -129,7 +150,12 @@ public sealed class Button : Component
     /// <summary>A cloned button's actions that pointed into the cloned tree point into the clone.</summary>
     protected internal override void OnCloned(Component source)
     {
-        var list = Actions;
+        Remap(Actions, source);
+        Remap(LockedActions, source);
+    }
+
+    private void Remap(List<ButtonAction> list, Component source)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];

@@ -85,13 +85,25 @@ public class DisplayTests
     }
 
     [Fact]
-    public void Without_a_follow_camera_the_zoom_button_does_nothing_else()
+    public void Zoom_held_while_the_follow_camera_is_switched_off_ends_quietly_and_works_again_once_it_is_back()
     {
-        var engine = Scene(s => s.CreateObject("ZoomButton").Add<Zoom>());
-        engine.Run(3);
+        var (engine, lens) = ZoomScene();
+        engine.Run(2);
         engine.Input.Press("ButtonZoom");
         engine.Run(3);
-        Assert.True(engine.HookErrors > 0);
+        float widened = lens.OrthographicSize;
+        Assert.True(widened > 7f);
+        lens.Owner.SetActive(false); // as after a death
+        engine.Run(20);
+        engine.Input.Release("ButtonZoom");
+        engine.Run(2);
+        Assert.Equal(0, engine.HookErrors);
+        Assert.Equal(widened, lens.OrthographicSize);
+        lens.Owner.SetActive(true);
+        engine.Input.Press("ButtonZoom");
+        engine.Run(2);
+        Assert.True(lens.OrthographicSize > 7f);
+        Assert.Equal(0, engine.HookErrors);
     }
 
     [Fact]

@@ -118,15 +118,20 @@ public class NavigationTests
     }
 
     [Fact]
-    public void After_a_finish_the_game_over_screen_is_shown_too()
+    public void After_a_finish_only_the_controls_hide_and_the_game_over_screen_never_shows()
     {
         var f = new LevelFixture();
         f.RunUntilGo();
         var flag = f.Flag;
         var self = f.PlayerCollider;
         f.Physics.Touch(() => flag.OnTriggerEnter(self));
-        f.Frames(3);
-        Assert.True(f.GameOver.ActiveSelf);
+        for (int i = 0; i < 300; i++)
+        {
+            f.Frames(1);
+            Assert.False(f.GameOver.ActiveSelf, $"the game-over screen showed {i + 1} frames after the finish");
+        }
         Assert.False(f.Canvas.ActiveSelf);
+        Assert.True(f.LevelComplete.ActiveSelf);
+        Assert.Equal(0, f.Engine.HookErrors);
     }
 }

@@ -10,7 +10,11 @@ public class TimerTests
     [InlineData(61.5f, "01:01.50")]
     [InlineData(0.999f, "00:00.99")]    // hundredths are cut, not rounded
     [InlineData(0.9996f, "00:01.00")]   // ...after rounding to the millisecond
-    [InlineData(3725.5f, "02:05.50")]   // whole hours are not shown
+    [InlineData(3599.994f, "59:59.99")]  // below an hour: as always
+    [InlineData(3600f, "1:00:00.00")]    // from an hour on the hours come in front
+    [InlineData(3693.28f, "1:01:33.28")]
+    [InlineData(3725.5f, "1:02:05.50")]
+    [InlineData(36000f * 3 + 5f, "30:00:05.00")]
     [InlineData(0f, "00:00.00")]
     [InlineData(59.999f, "00:59.99")]
     public void Time_text_shows_minutes_seconds_and_hundredths(float seconds, string text)

@@ -120,12 +120,67 @@ public class MenuSceneTests
         menu.Enter();
         Assert.Equal(["E6"], menu.Loads);
 
-        // the mouse: a locked button does nothing, an open one loads its level
+        // the mouse: a locked button loads nothing, an open one loads its level
         menu = new ContentMenu(prefs);
         menu.Click("Frame/Grid/Level9");
         Assert.Empty(menu.Loads);
         menu.Click("Frame/Grid/Level11");
         Assert.Equal(["E10"], menu.Loads);
+    }
+
+    [Fact]
+    public void On_a_new_game_right_goes_from_level_1_to_level_2_which_says_why_it_is_locked()
+    {
+        var menu = new ContentMenu();
+        var hint = menu.Object("Frame/LockHint/Box");
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal("Level1", menu.Focused);
+        menu.Key(UiDirection.Right);
+        Assert.Equal("Level2", menu.Focused);
+        menu.Enter();
+        Assert.Empty(menu.Loads);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("FINISH LEVEL 1 FIRST", menu.Get<TextLabel>("Frame/LockHint/Box/Label").Text);
+        menu.Frames(60 * 3);
+        Assert.False(hint.ActiveSelf); // it goes away by itself
+
+        // the mouse too; the dragon's level also opens from level 6
+        menu.Click("Frame/Grid/Level11");
+        Assert.Empty(menu.Loads);
+        Assert.Equal("FINISH LEVEL 6 FIRST", menu.Get<TextLabel>("Frame/LockHint/Box/Label").Text);
+        menu.Click("Frame/Grid/Level1");
+        Assert.Equal(["E0"], menu.Loads);
+        Assert.Equal(0, menu.Engine.HookErrors);
+    }
+
+    [Theory]
+    [InlineData(4, 2, "FINISH LEVEL 3 FIRST")]
+    [InlineData(11, 3, "FINISH LEVEL 6 FIRST")]
+    [InlineData(11, 7, "FINISH LEVEL 10 FIRST")]
+    [InlineData(18, 12, "FINISH LEVEL 17 FIRST")]
+    public void A_locked_level_names_the_level_that_opens_it(int level, int mark, string text) =>
+        Assert.Equal(text, LockedLevelHint.Why(level, mark));
+
+    [Fact]
+    public void Back_closes_the_time_board_and_leaves_a_coming_soon_page()
+    {
+        var menu = new ContentMenu();
+        menu.Click("Frame/Side/Times");
+        Assert.True(menu.Object("Frame/Board").ActiveSelf);
+        Assert.True(menu.Ui.Cancel());
+        menu.Frames(1);
+        Assert.False(menu.Object("Frame/Board").ActiveSelf);
+        Assert.Equal("Times", menu.Focused);
+        Assert.False(menu.Ui.Cancel()); // the menu itself has nothing to go back to: Esc never quits
+        menu.Frames(1);
+        Assert.False(menu.Engine.QuitRequested);
+
+        menu.Click("Frame/Bonus/H1");
+        menu.Frames(2);
+        Assert.Equal("H1", menu.Engine.Scenes.ActiveName);
+        Assert.True(menu.Ui.Cancel());
+        menu.Frames(1);
+        Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
     }
 
     [Theory]
@@ -137,10 +192,10 @@ public class MenuSceneTests
         prefs.SetInt("levelsComplete", mark);
         var menu = new ContentMenu(prefs);
         var expected = menu.Scene.Objects
-            .Where(o => o.ActiveInHierarchy && o.Find<Button>() is { Interactable: true })
+            .Where(o => o.ActiveInHierarchy && o.Find<Button>() is { Focusable: true })
             .Select(o => o.Name).ToHashSet();
         Assert.Contains("Previous", expected);
-        Assert.Equal(mark == 0 ? 1 : 18, expected.Count(n => n.StartsWith("Level", StringComparison.Ordinal)));
+        Assert.Equal(18, expected.Count(n => n.StartsWith("Level", StringComparison.Ordinal))); // locked ones say why
         // walk the focus graph from where the focus starts
         var seen = new HashSet<string>();
         var todo = new Stack<Button>();
@@ -259,6 +314,7 @@ public class MenuSceneTests
         var prefs = new PreferenceStore();
         prefs.SetInt("levelsComplete", 18);
         prefs.SetString("E0", "00:41.20");
+        for (int i = 1; i < 18; i++) prefs.SetFloat("E" + i + "time", 1f);
         prefs.SetFloat("E0time", 41.2f);
         var menu = new ContentMenu(prefs);
         menu.Ui.Focus(menu.Get<Button>("Frame/Side/Times"));
@@ -267,7 +323,7 @@ public class MenuSceneTests
         Assert.Equal("Back", menu.Focused);
         Assert.Equal("Level 1:   00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Row1").Text);
         Assert.Equal("Level 18: ", menu.Get<TextLabel>("Frame/Board/Rows/Row18").Text);
-        Assert.Equal("               TOTAL TIME: 00:41.20", menu.Get<TextLabel>("Frame/Board/Rows/Total").Text);
+        Assert.Equal("               TOTAL TIME: 00:58.20", menu.Get<TextLabel>("Frame/Board/Rows/Total").Text);
         // while it is open the menu behind it can be neither clicked nor reached with the arrows
         menu.Click("Frame/Grid/Level1");
         Assert.Empty(menu.Loads);

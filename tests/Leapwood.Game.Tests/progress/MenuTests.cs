@@ -281,18 +281,32 @@ public class TimeBoardTests
     }
 
     [Fact]
-    public void A_total_of_more_than_an_hour_shows_the_minutes_within_the_hour_and_is_saved()
+    public void A_total_of_more_than_an_hour_shows_its_hours_and_is_saved()
     {
         using var dir = new TempDir();
         var prefs = new PreferenceStore(dir.Path);
         prefs.SetInt("levelsComplete", 18);
-        prefs.SetFloat("E0time", 3600f + 125.5f); // levels 7 to 10 without records count as 0
+        for (int i = 0; i < 18; i++) prefs.SetFloat("E" + i + "time", 220f);
+        prefs.SetFloat("E0time", 125.5f);
         var menu = new MenuFixture(prefs);
         menu.Frames();
-        Assert.Equal("               TOTAL TIME: 02:05.50", menu.Board.totalTime.Text);
+        Assert.Equal("               TOTAL TIME: 1:04:25.50", menu.Board.totalTime.Text); // 17 x 220 s + 125.5 s
         var saved = new PreferenceStore(dir.Path);
-        Assert.Equal("02:05.50", saved.GetString("totalTimeString"));
-        Assert.Equal(3725.5f, saved.GetFloat("totalTime"));
+        Assert.Equal("1:04:25.50", saved.GetString("totalTimeString"));
+        Assert.Equal(3865.5f, saved.GetFloat("totalTime"));
+    }
+
+    [Fact]
+    public void A_mark_of_18_reached_through_the_shortcut_shows_no_total_while_levels_lack_their_time()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 18);
+        for (int i = 0; i < 18; i++) if (i < 6 || i > 9) prefs.SetFloat("E" + i + "time", 30f); // levels 7 to 10 skipped
+        var menu = new MenuFixture(prefs);
+        menu.Frames();
+        Assert.Equal("TOTAL TIME:  Complete all the levels.", menu.Board.totalTime.Text);
+        Assert.False(prefs.HasKey("totalTime"));
+        Assert.False(prefs.HasKey("totalTimeString"));
     }
 
     [Fact]

@@ -178,3 +178,43 @@ public class StartOrderTests
         Assert.Equal(new[] { "early", "late" }, log);
     }
 }
+
+/// <summary>Notes, per frame, the physics steps it got and what the clock says.</summary>
+public sealed class ClockWatch : Behaviour
+{
+    public List<string>? seen;
+    private int _steps;
+
+    public override void OnPhysicsStep() => _steps++;
+
+    public override void OnFrame()
+    {
+        seen?.Add($"{Time.FrameCount}:{_steps}:{Time.TimeSinceLevelLoad:0.0000}");
+        _steps = 0;
+    }
+}
+
+public class SceneClockTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(37)]
+    public void A_scene_runs_the_same_whatever_ran_before_it(int framesBefore)
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("before", s => s.CreateObject("x"));
+        for (int i = 0; i < framesBefore; i++) engine.Step(1.0 / 60); // leaves part of a physics step behind
+        var seen = new List<string>();
+        engine.Scenes.LoadAdHoc("level", s => s.CreateObject("watch").Add<ClockWatch>().seen = seen);
+        for (int i = 0; i < 8; i++) engine.Step(1.0 / 60);
+
+        // 1/60 s frames and 0.02 s steps: a step in five frames of six, counted from the scene's load
+        Assert.Equal(new[]
+        {
+            "1:0:0.0167", "2:1:0.0333", "3:1:0.0500", "4:1:0.0667", "5:1:0.0833", "6:1:0.1000", "7:0:0.1167", "8:1:0.1333",
+        }, seen);
+        Assert.True(engine.Time.TimeSinceStart >= engine.Time.TimeSinceLevelLoad);
+    }
+}

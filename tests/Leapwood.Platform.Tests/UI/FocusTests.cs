@@ -87,8 +87,9 @@ public class FocusTests
         Assert.True(ui.TryGetScreenRect(g.W["L2"], out var l2));
         Assert.Equal(l2, list.FocusRect);
 
-        // a button locked while focused keeps the focus but ignores submits
+        // a button locked while focused loses the focus and ignores submits
         g.W["L2"].Find<Button>()!.Interactable = false;
+        Assert.Null(g.Focused);
         Assert.False(ui.Submit());
         g.Engine.RunFrame();
         Assert.Single(g.Recorder.calls);
@@ -104,7 +105,11 @@ public class FocusTests
         Assert.Equal("L2", g.Focused);
 
         g.Popup.SetActive(true);
+        Assert.Null(g.Focused); // covered at once: Enter cannot press what the popup hides
+        Assert.False(ui.Submit());
         g.Engine.RunFrame();
+        Assert.Empty(g.Recorder.calls);
+        Assert.Equal("Ok", g.Focused); // that Enter only showed the focus, on the popup
         ui.Navigate(UiDirection.Down);
         Assert.Equal("Ok", g.Focused); // the covered grid is out of reach
         Assert.False(ui.Navigate(UiDirection.Up));
@@ -118,5 +123,49 @@ public class FocusTests
         g.Popup.SetActive(false);
         g.Engine.RunFrame();
         Assert.Null(g.Focused); // the hidden button lost the focus
+    }
+
+    [Fact]
+    public void A_locked_button_with_a_word_on_why_takes_the_focus_and_presses_but_only_says_why()
+    {
+        var g = BuildGrid();
+        var ui = UiSystem.For(g.Engine);
+        var l5 = g.W["L5"].Find<Button>()!;
+        l5.LockedActions.Add(new ButtonAction(g.Recorder.Owner, "pauseGame"));
+        ui.Navigate(UiDirection.Down);
+        ui.Navigate(UiDirection.Down);
+        ui.Navigate(UiDirection.Right);
+        Assert.Equal("L5", g.Focused);
+        Assert.True(ui.Submit());
+        g.Engine.RunFrame();
+        Harness.Click(g.Engine, g.W["L5"]);
+        g.Engine.RunFrame();
+        Assert.Equal(["pauseGame", "pauseGame"], g.Recorder.calls); // never "levelToLoad 5"
+        Assert.Equal(UiLook.Disabled, l5.Look);
+        l5.Interactable = true;
+        Assert.True(ui.Submit());
+        g.Engine.RunFrame();
+        Assert.Equal("levelToLoad 5", g.Recorder.calls[^1]);
+    }
+
+    [Fact]
+    public void Back_presses_the_back_button_of_the_panel_on_top_only()
+    {
+        var g = BuildGrid();
+        var ui = UiSystem.For(g.Engine);
+        g.W["Quit"].Find<Button>()!.IsCancel = true;
+        g.Popup.FindByPath("Ok")!.Find<Button>()!.IsCancel = true;
+        g.Popup.SetActive(true);
+        g.Engine.RunFrame();
+        Assert.True(ui.Cancel());
+        g.Engine.RunFrame();
+        Assert.Equal(["restartLevel"], g.Recorder.calls); // the popup's, not the covered Quit
+        g.Popup.SetActive(false);
+        g.Engine.RunFrame();
+        Assert.True(ui.Cancel());
+        g.Engine.RunFrame();
+        Assert.Equal("QuitGame", g.Recorder.calls[^1]);
+        g.W["Quit"].Find<Button>()!.IsCancel = false;
+        Assert.False(ui.Cancel());
     }
 }
