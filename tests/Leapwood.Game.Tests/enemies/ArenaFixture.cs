@@ -22,11 +22,11 @@ internal sealed class ArenaFixture
     /// <summary>The character.</summary>
     public SceneObject Player => Scene.FindObject("Player") ?? throw new InvalidOperationException("the character is gone");
 
-    public ArenaFixture(Action<Scene>? extra = null)
+    public ArenaFixture(Action<Scene>? extra = null, PreferenceStore? prefs = null)
     {
         GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        Engine = new Engine(new PreferenceStore(), Log);
+        Engine = new Engine(prefs ?? new PreferenceStore(), Log);
         Content = GameContent.Register(new ContentLibrary(root));
         PhysicsSetup.Install(Engine);
         Engine.SetService<IAudioBackend>(Sound);
