@@ -16,6 +16,7 @@ internal static class Generator
         sheets.Add(FxArt.BuildFlag());
         sheets.Add(FxArt.BuildEffects());
         sheets.Add(EnemyArt.Build());
+        sheets.AddRange(BossArt.BuildSheets());
         sheets.AddRange(BackgroundArt.BuildSheets());
         sheets.AddRange(UiArt.BuildSheets());
         return sheets;

@@ -6,8 +6,9 @@ internal static class Legend
     public enum Material { None, Ground, Stone }
 
     /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag,
-    /// the enemies and the cannons.</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight }
+    /// the enemies and the cannons; on the boss levels the dragon, the toxic lava's starting surface and its
+    /// stopping height, and the arena's entrance (a column of cells that becomes the encounter's trigger).</summary>
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight, Dragon, Lava, LavaStop, Arena }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -91,6 +92,10 @@ internal static class Legend
         'D' => Thing.Dasher,
         '{' => Thing.CannonLeft,
         '}' => Thing.CannonRight,
+        'G' => Thing.Dragon,
+        'V' => Thing.Lava,
+        'Y' => Thing.LavaStop,
+        '|' => Thing.Arena,
         _ => Thing.None,
     };
 }

@@ -59,6 +59,8 @@ var titles = new Dictionary<string, string>
     ["E0"] = "First steps",
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
+    ["E10"] = "The dragon's chase",
+    ["E17"] = "The rising lava",
 };
 
 try

@@ -10,6 +10,7 @@ namespace Leapwood.Game;
 /// caps the fall, and drives the character's animator. The frame hook makes every decision; the
 /// physics-step hook only probes the ground and the wall.
 /// </summary>
+[PlaysSounds("FirstJump", "SecondJump")]
 public class Movement : Behaviour
 {
     private const float RunSpeed = 9f;
@@ -43,6 +44,7 @@ public class Movement : Behaviour
     public float hVelocity;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float angle;
 
     /// <summary>The ground probe's answer from the last physics step.</summary>
@@ -98,6 +100,7 @@ public class Movement : Behaviour
     public Transform sprite;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float jumpTimeCounter;
 
     /// <summary>Not read by the game.</summary>
