@@ -9,8 +9,9 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
 };
 UiBench.Register();
+SoakBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
-var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
+var chosen = args.Length == 0 ? all.Keys.Where(k => !BenchRegistry.OnlyByName.Contains(k)).ToList() : args.ToList();
 foreach (var name in chosen)
 {
     if (!all.TryGetValue(name, out var run))
@@ -21,4 +22,4 @@ foreach (var name in chosen)
     Console.WriteLine($"== {name}");
     run();
 }
-return 0;
+return Environment.ExitCode;
