@@ -56,8 +56,6 @@ internal sealed class RaylibDevices : IDeviceState
 /// </summary>
 internal sealed class GameWindow
 {
-    private const string Title = "Leapwood";
-
     private readonly GameHost _host;
     private readonly Engine _engine;
     private readonly string _settingsFolder;
@@ -102,13 +100,14 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!fixedSteps) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, Title);
+        Raylib.InitWindow(_settings.Width, _settings.Height, GameInfo.Name);
         if (!Raylib.IsWindowReady())
         {
             try { building.Wait(); } catch (AggregateException) { }
             throw new WindowException("the window could not open; --headless runs without one");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(content);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _renderer = new Renderer(content, log);
@@ -142,6 +141,19 @@ internal sealed class GameWindow
     }
 
     public GameHost Host => _host;
+
+    // the game's icon in the title bar and the task bar (macOS takes the bundle's icon instead)
+    private static void SetIcon(string? content)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? file = ContentPaths.Resolve(content, GameInfo.IconFile);
+        if (file is null || !File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (icon.Width <= 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
 
     public Renderer Renderer => _renderer;
 

@@ -191,23 +191,6 @@ public sealed class GameHost
         return report;
     }
 
-    /// <summary>Presses the first live, interactable on-screen button bound to this action (the pause
-    /// and resume keys use the level's own buttons). Returns whether one was pressed.</summary>
-    public bool PressButtonWithAction(string method)
-    {
-        var objects = Engine.Scenes.Active.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var b = o.Find<Button>();
-            if (b is null || !b.IsLive || !b.Interactable) continue;
-            foreach (var a in b.Actions)
-                if (a.Method == method) return b.Press();
-        }
-        return false;
-    }
-
     /// <summary>What the keys and the pad asked for besides steering: the pause key, and moving
     /// through and pressing the buttons of a menu, a pause or a game-over screen.</summary>
     public void Apply(ControlCommands cmds)
@@ -222,13 +205,19 @@ public sealed class GameHost
         if ((cmds & ControlCommands.Right) != 0) ui.Navigate(UiDirection.Right);
         if ((cmds & ControlCommands.Submit) != 0) ui.Submit();
         // back: the back button of the panel on top; a paused level without one resumes
-        if ((cmds & ControlCommands.Cancel) != 0 && !ui.Cancel() && Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
+        if ((cmds & ControlCommands.Cancel) != 0 && !ui.Cancel() && Engine.Time.TimeScale == 0f) Resume();
     }
 
     /// <summary>The pause key: pauses a running level through its pause button, or resumes a paused one.</summary>
     public void TogglePause()
     {
-        if (Engine.Time.TimeScale == 0f) PressButtonWithAction("resumeGame");
-        else PressButtonWithAction("pauseGame");
+        if (Engine.Time.TimeScale == 0f) Resume();
+        else Pause();
     }
+
+    /// <summary>Pauses the running level as its pause button does; false when there is nothing to pause.</summary>
+    public bool Pause() => Engine.Service<IRunningGame>()?.Pause(Engine.Scenes.Active) ?? false;
+
+    /// <summary>Resumes the paused level as its resume button does; false when there is nothing to resume.</summary>
+    public bool Resume() => Engine.Service<IRunningGame>()?.Resume(Engine.Scenes.Active) ?? false;
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Leapwood.Game;
 using Leapwood.Platform;
 
 namespace Leapwood.Host;
@@ -7,7 +8,7 @@ namespace Leapwood.Host;
 public static class GameSetup
 {
     /// <summary>The assembly of the game's behaviours (templates name them by class).</summary>
-    public static Assembly GameAssembly => typeof(Leapwood.Game.Keys).Assembly;
+    public static Assembly GameAssembly => GameContent.Behaviours;
 
     /// <summary>The physics adapter, and the scene list from the content folder, with the game's
     /// behaviours known to its templates.</summary>
@@ -19,7 +20,8 @@ public static class GameSetup
             throw new StartupException($"'{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");
         if (root is null)
             throw new StartupException("no content folder (content/scenes/scenes.json) was found next to the game or above it; --content DIR names one", exitCode: 1);
-        var library = new ContentLibrary(root).RegisterAssembly(GameAssembly);
+        GameContent.Install(engine);
+        var library = GameContent.Register(new ContentLibrary(root));
         try
         {
             library.RegisterScenes(engine);
@@ -30,9 +32,9 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The content folder: the one given (when it holds scenes/scenes.json), else the
-    /// "content" folder next to the program or in one of the folders above it (a checkout run with
-    /// dotnet run), else one above the working folder.</summary>
+    /// <summary>The content folder: the one given (when it holds scenes/scenes.json), else the app
+    /// bundle's on macOS, else the "content" folder next to the program (a release build) or in one
+    /// of the folders above it (a checkout run with dotnet run), else one above the working folder.</summary>
     public static string? ContentRoot(Options options)
     {
         if (options.ContentFolder is not null)
@@ -40,6 +42,9 @@ public static class GameSetup
             string given = Path.GetFullPath(options.ContentFolder);
             return File.Exists(Path.Combine(given, "scenes", "scenes.json")) ? given : null;
         }
+        // a macOS app bundle keeps it in Contents/Resources, beside the program's Contents/MacOS
+        string bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+        if (OperatingSystem.IsMacOS() && File.Exists(Path.Combine(bundled, "scenes", "scenes.json"))) return bundled;
         return ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? ContentLibrary.FindRoot(Environment.CurrentDirectory);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Leapwood.Platform;
@@ -8,14 +7,14 @@ namespace Leapwood.Host;
 
 /// <summary>
 /// Follows the character through a run for the closing report: whether it is alive, has finished
-/// (its object is there but switched off) or is gone, and where it was last seen.
+/// (its object is there but switched off) or is gone, and where it was last seen. What the character
+/// is, and the run's coins and stopwatch, the game tells through its <see cref="IRunningGame"/>.
 /// </summary>
 public sealed class RunTracker
 {
-    public const string PlayerName = "Player";
-
     private Scene? _scene;
     private SceneObject? _player;
+    private IRunningGame? _game;
 
     public Vector3 LastPosition { get; private set; }
 
@@ -25,6 +24,7 @@ public sealed class RunTracker
     /// <summary>Call after every frame.</summary>
     public void AfterFrame(Engine engine)
     {
+        _game = engine.Service<IRunningGame>();
         var scene = engine.Scenes.Active;
         if (!ReferenceEquals(scene, _scene))
         {
@@ -32,7 +32,7 @@ public sealed class RunTracker
             _player = null;
             LastPosition = Vector3.Zero;
         }
-        if (_player is null) _player = FindByName(scene, PlayerName);
+        if (_player is null) _player = _game?.Character(scene);
         if (_player is not null && !_player.IsDestroyed) LastPosition = _player.Transform.Position;
     }
 
@@ -58,54 +58,11 @@ public sealed class RunTracker
         return null;
     }
 
-    /// <summary>A component of the object whose class has this name, or null.</summary>
-    public static Component? ComponentNamed(SceneObject obj, string typeName)
-    {
-        foreach (var c in obj.Components) if (c.GetType().Name == typeName) return c;
-        return null;
-    }
+    /// <summary>The run's coins, as the game counts them (0 without a character).</summary>
+    public int Coins() => _scene is null || _game is null ? 0 : _game.RunCoins(_scene);
 
-    /// <summary>The run's coins: the <c>coins</c> field of the character's coin counter, or 0.</summary>
-    public int Coins()
-    {
-        if (_player is null) return 0;
-        var counter = ComponentNamed(_player, "CoinCounter");
-        return counter is null ? 0 : ReadMember(counter, "coins") switch
-        {
-            int i => i,
-            float f when float.IsFinite(f) => (int)f,
-            _ => 0,
-        };
-    }
-
-    /// <summary>The stopwatch text: the text of the <c>timeCounter</c> label of the level's timer, or "".</summary>
-    public string TimeText()
-    {
-        if (_scene is null) return "";
-        var objects = _scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed) continue;
-            var timer = ComponentNamed(o, "TimeControler");
-            if (timer is null) continue;
-            return ReadMember(timer, "timeCounter") is TextLabel label && !label.IsDestroyed ? label.Text ?? "" : "";
-        }
-        return "";
-    }
-
-    private static object? ReadMember(object target, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-        {
-            var field = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (field is not null) return field.GetValue(target);
-            var prop = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (prop is not null && prop.GetIndexParameters().Length == 0) return prop.GetValue(target);
-        }
-        return null;
-    }
+    /// <summary>The stopwatch text as the level shows it, or "".</summary>
+    public string TimeText() => _scene is null || _game is null ? "" : _game.StopwatchText(_scene);
 
     /// <summary>The closing report: one line of JSON.</summary>
     public string ReportJson(Engine engine, long frames, string sound = "silent", int soundLoads = 0)

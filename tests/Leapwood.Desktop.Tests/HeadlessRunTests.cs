@@ -5,15 +5,30 @@ using Leapwood.Platform;
 
 namespace Leapwood.Desktop.Tests;
 
-// Named like the game's behaviours: the report finds them by class name.
-public sealed class CoinCounter : Behaviour
+// The toy level's own coin counter and stopwatch, which it tells the report about itself.
+public sealed class ToyCoins : Behaviour
 {
     public int coins;
 }
 
-public sealed class TimeControler : Behaviour
+public sealed class ToyStopwatch : Behaviour
 {
     public TextLabel? timeCounter;
+}
+
+/// <summary>What the toy level tells the front end; other scenes are the game's.</summary>
+public sealed class ToyGame(IRunningGame? game) : IRunningGame
+{
+    public SceneObject? Character(Scene scene) => scene.Name != "Toy" ? game?.Character(scene) : scene.FindObject("Player");
+
+    public int RunCoins(Scene scene) => scene.Name != "Toy" ? game?.RunCoins(scene) ?? 0 : Character(scene)?.Find<ToyCoins>()?.coins ?? 0;
+
+    public string StopwatchText(Scene scene) =>
+        scene.Name != "Toy" ? game?.StopwatchText(scene) ?? "" : scene.FindFirst<ToyStopwatch>()?.timeCounter?.Text ?? "";
+
+    public bool Pause(Scene scene) => game?.Pause(scene) ?? false;
+
+    public bool Resume(Scene scene) => game?.Resume(scene) ?? false;
 }
 
 /// <summary>Walks right on the axis, counts a coin every 10 frames and finishes (switches itself off) at x 3.</summary>
@@ -26,8 +41,8 @@ public sealed class ToyWalker : Behaviour
         var p = Transform.LocalPosition;
         p.X += Input.GetAxis("Horizontal") * 6f * Time.DeltaTime;
         Transform.LocalPosition = p;
-        if (Input.WasPressed("Jump")) Owner.Find<CoinCounter>()!.coins += 100;
-        if (++_frames % 10 == 0) Owner.Find<CoinCounter>()!.coins++;
+        if (Input.WasPressed("Jump")) Owner.Find<ToyCoins>()!.coins += 100;
+        if (++_frames % 10 == 0) Owner.Find<ToyCoins>()!.coins++;
         if (p.X >= 3f) Owner.SetActive(false);
     }
 }
@@ -42,6 +57,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static void AddToyLevel(Engine engine)
     {
+        engine.SetService<IRunningGame>(new ToyGame(engine.Service<IRunningGame>()));
         engine.Scenes.Add("Broken", _ => throw new InvalidOperationException("the map has a hole in it"));
         engine.Scenes.Add("Toy", BuildToy);
     }
@@ -50,12 +66,12 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
-        player.Add<CoinCounter>();
+        player.Add<ToyCoins>();
         player.Add<ToyWalker>();
         var timer = scene.CreateObject("Timer");
         var label = scene.CreateObject("TimeText").Add<TextLabel>();
         label.Text = "00:01.50";
-        timer.Add<TimeControler>().timeCounter = label;
+        timer.Add<ToyStopwatch>().timeCounter = label;
     }
 
     private (int code, JsonElement report, string errors) Run(params string[] args)

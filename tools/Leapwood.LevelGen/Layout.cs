@@ -16,8 +16,12 @@ internal sealed class LayoutException(string message) : Exception(message);
 internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
-        List<(Legend.Thing Kind, int X, int Y)> hidden)
+        List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
+        string kit = "LevelKit", string? popup = null)
     {
+        Kit = kit;
+        Popup = popup;
+        Dark = dark;
         Hidden = hidden;
         Name = name;
         Width = width;
@@ -30,6 +34,12 @@ internal sealed class Layout
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>The template placed at the start: "LevelKit", or a boss level's kit (<c>kit NAME</c>).</summary>
+    public string Kit { get; }
+
+    /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
+    public string? Popup { get; }
+
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
 
@@ -38,6 +48,43 @@ internal sealed class Layout
     /// <summary>Pickups inside fake terrain ('O', 'X'); their cells hold the fake material.</summary>
     public List<(Legend.Thing Kind, int X, int Y)> Hidden { get; }
 
+    /// <summary>Blocks whose note ends in "{dark}" or "{dark 0.9}": a dark area over their columns.</summary>
+    public List<(int Column, int Width, float Darkness)> Dark { get; }
+
+    /// <summary>Connected patches of one character: their bounding boxes (column, row of the top, width, height).</summary>
+    public List<(char Char, int X, int Y, int W, int H)> Patches(Func<char, bool> of)
+    {
+        var seen = new bool[Width, Height];
+        var found = new List<(char, int, int, int, int)>();
+        for (int y0 = 0; y0 < Height; y0++)
+            for (int x0 = 0; x0 < Width; x0++)
+            {
+                char c = Cells[x0, y0];
+                if (seen[x0, y0] || !of(c)) continue;
+                int minX = x0, maxX = x0, minY = y0, maxY = y0;
+                var todo = new Stack<(int, int)>();
+                todo.Push((x0, y0));
+                seen[x0, y0] = true;
+                while (todo.Count > 0)
+                {
+                    var (x, y) = todo.Pop();
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                    foreach (var (dx, dy) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= Width || ny >= Height || seen[nx, ny] || Cells[nx, ny] != c && !(of(Cells[nx, ny]) && SameKind(c, Cells[nx, ny]))) continue;
+                        seen[nx, ny] = true;
+                        todo.Push((nx, ny));
+                    }
+                }
+                found.Add((c, minX, minY, maxX - minX + 1, maxY - minY + 1));
+            }
+        return found;
+    }
+
+    // fake ground and fake stone make one hidden place together
+    private static bool SameKind(char a, char b) => Legend.IsFake(a) && Legend.IsFake(b);
+
     public char At(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? '\0' : Cells[x, y];
 
     public static Layout Load(string path)
@@ -45,6 +92,8 @@ internal sealed class Layout
         string name = Path.GetFileNameWithoutExtension(path);
         var lines = File.ReadAllLines(path);
         int height = 0;
+        string kit = "LevelKit";
+        string? popup = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -59,6 +108,8 @@ internal sealed class Layout
                         throw new LayoutException($"{where}: the height is a number of 8 or more");
                     continue;
                 }
+                if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
+                if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
             }
             if (line.StartsWith("--- ", StringComparison.Ordinal) || line == "---")
             {
@@ -73,6 +124,7 @@ internal sealed class Layout
 
         int width = 0;
         var placed = new List<(string Name, int Column, int Width)>();
+        var dark = new List<(int Column, int Width, float Darkness)>();
         foreach (var b in blocks)
         {
             // trailing blank lines of a block are the blank line before the next block
@@ -81,6 +133,17 @@ internal sealed class Layout
             int w = b.Rows.Count == 0 ? 0 : b.Rows.Max(r => r.Length);
             if (w == 0) throw new LayoutException($"{path}:{b.Line}: block '{b.Name}' is empty");
             placed.Add((b.Name, width, w));
+            int brace = b.Name.LastIndexOf('{');
+            if (brace >= 0 && b.Name.EndsWith('}'))
+            {
+                var words = b.Name[(brace + 1)..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                float darkness = 0.82f;
+                if (words.Length == 0 || words[0] != "dark" || words.Length > 2
+                    || words.Length == 2 && !float.TryParse(words[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out darkness)
+                    || darkness is < 0 or > 1)
+                    throw new LayoutException($"{path}:{b.Line}: expected '{{dark}}' or '{{dark 0.8}}' (a darkness from 0 to 1) at the end of the block's note");
+                dark.Add((width, w, darkness));
+            }
             width += w;
         }
         var cells = new char[width, height];
@@ -117,6 +180,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup);
     }
 }

@@ -5,8 +5,10 @@ internal static class Legend
 {
     public enum Material { None, Ground, Stone }
 
-    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag.</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag }
+    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag,
+    /// the enemies and the cannons; on the boss levels the dragon, the toxic lava's starting surface and its
+    /// stopping height, and the arena's entrance (a column of cells that becomes the encounter's trigger).</summary>
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight, Dragon, Lava, LavaStop, Arena }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -36,8 +38,26 @@ internal static class Legend
         ['>'] = "spikes_right",
     };
 
+    /// <summary>Areas: each connected patch of one of these becomes one object of the template, sized by a
+    /// rectangle over the patch (its top row is a liquid's surface).</summary>
+    public static readonly Dictionary<char, string> Areas = new()
+    {
+        ['~'] = "Water",
+        [':'] = "DeadlyWater",
+        ['L'] = "LavaPool",
+        ['j'] = "lights/Fireflies",
+        ['g'] = "lights/GlowSpores",
+    };
+
+    /// <summary>Single things placed in the middle of their cell.</summary>
+    public static readonly Dictionary<char, string> Points = new()
+    {
+        ['i'] = "lights/Light",
+    };
+
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None;
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        || Areas.ContainsKey(c) || Points.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
     public static Material MaterialOf(char c) => c switch
@@ -50,6 +70,16 @@ internal static class Legend
     /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';
 
+    /// <summary>Things that stand on their cell's floor, with how far above the floor their template's
+    /// origin is, in pixels (the archer's origin is at its chest, a cannon's at its barrel).</summary>
+    public static int? StandsOnFloor(Thing t) => t switch
+    {
+        Thing.Start or Thing.Flag or Thing.Melee or Thing.Dasher => 0,
+        Thing.Archer => 21,
+        Thing.CannonLeft or Thing.CannonRight => 12,
+        _ => null,
+    };
+
     public static Thing ThingOf(char c) => c switch
     {
         'o' or 'O' => Thing.Coin,
@@ -57,6 +87,15 @@ internal static class Legend
         'c' => Thing.Cloud,
         'P' => Thing.Start,
         'F' => Thing.Flag,
+        'E' => Thing.Melee,
+        'A' => Thing.Archer,
+        'D' => Thing.Dasher,
+        '{' => Thing.CannonLeft,
+        '}' => Thing.CannonRight,
+        'G' => Thing.Dragon,
+        'V' => Thing.Lava,
+        'Y' => Thing.LavaStop,
+        '|' => Thing.Arena,
         _ => Thing.None,
     };
 }

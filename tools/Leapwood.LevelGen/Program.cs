@@ -4,7 +4,8 @@ using Leapwood.LevelGen;
 // once written, the .tmj is the level's source and is edited in Tiled; re-running overwrites it.
 //   dotnet run --project tools/Leapwood.LevelGen [-- --content <content dir>] [E0 E1 ...]
 // With "record", plays each level's route (Routes/<scene>.route) headless in the game and writes its
-// replay, content/replays/<scene>.txt, as --record would:
+// replay, content/replays/<scene>.txt, as --record would (Routes/<scene>.all.route, the run that
+// collects everything, writes <scene>.all.txt):
 //   dotnet run --project tools/Leapwood.LevelGen -- record [E0 E1 ...]
 string? contentDir = null;
 var only = new List<string>();
@@ -32,9 +33,11 @@ if (record)
     {
         foreach (var file in Directory.GetFiles(routes, "*.route").OrderBy(f => f, StringComparer.Ordinal))
         {
-            string scene = Path.GetFileNameWithoutExtension(file);
-            if (only.Count > 0 && !only.Contains(scene)) continue;
-            all &= Route.Record(scene, file, Path.Combine(contentDir, "replays", scene + ".txt"), Console.Out);
+            // E0.route wins E0; E0.all.route wins it with everything collected and writes E0.all.txt
+            string name = Path.GetFileNameWithoutExtension(file);
+            string scene = name.EndsWith(".all", StringComparison.Ordinal) ? name[..^".all".Length] : name;
+            if (only.Count > 0 && !only.Contains(scene) && !only.Contains(name)) continue;
+            all &= Route.Record(scene, file, Path.Combine(contentDir, "replays", name + ".txt"), Console.Out);
         }
     }
     catch (LayoutException e)
@@ -56,19 +59,27 @@ var titles = new Dictionary<string, string>
     ["E0"] = "First steps",
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
+    ["E10"] = "The dragon's chase",
+    ["E17"] = "The rising lava",
 };
 
 try
 {
     var writer = new TmjWriter(tileset, "../tilesets/terrain.tsj");
-    foreach (var file in Directory.GetFiles(layouts, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+    // test fixtures (Layouts/fixtures/) go to content/scenes/fixtures/, outside the scene list
+    var fixtureWriter = new TmjWriter(tileset, "../../tilesets/terrain.tsj", "../../");
+    var files = Directory.GetFiles(layouts, "*.txt").Select(f => (File: f, Folder: ""))
+        .Concat(Directory.Exists(Path.Combine(layouts, "fixtures"))
+            ? Directory.GetFiles(Path.Combine(layouts, "fixtures"), "*.txt").Select(f => (File: f, Folder: "fixtures"))
+            : []);
+    foreach (var (file, folder) in files.OrderBy(f => f.Folder, StringComparer.Ordinal).ThenBy(f => f.File, StringComparer.Ordinal))
     {
         var map = Layout.Load(file);
         if (only.Count > 0 && !only.Contains(map.Name)) continue;
         string title = titles.TryGetValue(map.Name, out var t) ? t : map.Name;
-        string outPath = Path.Combine(contentDir, "scenes", map.Name + ".tmj");
+        string outPath = Path.Combine(contentDir, "scenes", folder, map.Name + ".tmj");
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
-        File.WriteAllBytes(outPath, writer.Write(map, new LevelInfo(map.Name, title)));
+        File.WriteAllBytes(outPath, (folder.Length > 0 ? fixtureWriter : writer).Write(map, new LevelInfo(map.Name, title)));
         int coins = 0, stars = 0, clouds = 0;
         foreach (var kind in map.Cells.Cast<char>().Select(Legend.ThingOf).Concat(map.Hidden.Select(h => h.Kind)))
         {

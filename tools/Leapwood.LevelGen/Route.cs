@@ -98,6 +98,11 @@ internal sealed class Route
     public static bool Record(string scene, string routeFile, string outFile, TextWriter log)
     {
         var route = new Route(routeFile);
+        // LEVELGEN_TRACE=80:90 prints the character's path between those x values, to tune a route
+        (float From, float To)? trace = null;
+        if (Environment.GetEnvironmentVariable("LEVELGEN_TRACE") is { } t && t.Split(':') is [var a, var b]
+            && float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var from) && float.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out var to))
+            trace = (from, to);
         string prefs = Path.Combine(Path.GetTempPath(), "leapwood-route-" + Guid.NewGuid().ToString("N"));
         // a level whose map is not in the scene list yet is played from its map all the same
         var host = GameHost.Create(new Options { Scene = scene, Headless = true, RecordFile = outFile, PrefsFolder = prefs }, addScenes: engine =>
@@ -109,20 +114,49 @@ internal sealed class Route
         {
             var player = host.Engine.Scenes.Active.FindObject("Player") ?? throw new LayoutException($"{scene} has no character");
             const int limit = 60 * 60 * 5;
+            var last = player.Transform.Position;
             while (!route.Done && !player.IsDestroyed && player.ActiveInHierarchy && host.Frames < limit)
             {
+                last = player.Transform.Position;
                 route.Apply(host.Engine.Input, player);
                 host.Frame(GameHost.FixedFrame);
+                if (trace is not null && !player.IsDestroyed && host.Frames % 4 == 0)
+                {
+                    var at = player.Transform.Position;
+                    // a boss's place too, to see how close the chase runs
+                    var boss = host.Engine.Scenes.Active.FindObject("Dragon") ?? host.Engine.Scenes.Active.FindObject("ToxicLava");
+                    string near = boss is null ? "" : $", the boss at ({boss.Transform.Position.X:0.0}, {boss.Transform.Position.Y:0.0})";
+                    if (at.X >= trace.Value.From && at.X <= trace.Value.To) log.WriteLine($"    frame {host.Frames}: ({at.X:0.00}, {at.Y:0.00}){near} at {route.Where}");
+                }
             }
             bool finished = !player.IsDestroyed && !player.ActiveSelf;
             // a second more, so that a replay shows the level-complete popup
             host.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
             host.Engine.Input.SetButton(GameNumbers.Jump, false);
             for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
-            var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
+            // where it died: its last place before its object went
+            var p = player.IsDestroyed ? $"gone, last seen at ({last.X:0.0}, {last.Y:0.0}) in frame {host.Frames - 60}" : player.Transform.Position.ToString();
             log.WriteLine(finished
                 ? $"{scene}: reached the flag after {host.Frames - 60} frames; {outFile} written"
                 : $"{scene}: did not reach the flag (the character is at {p}, the route stopped at {route.Where}); {outFile} written anyway");
+            // what a collect-everything route still missed
+            var active = host.Engine.Scenes.Active;
+            var counter = player.Find<CoinCounter>();
+            var (coins, stars, worth) = LevelTreasure.Pickups(active);
+            int taken = counter?.coins ?? 0;
+            log.WriteLine($"{scene}: the run took {taken} of the map's {taken + worth} coins; {coins} coins and {stars} stars left");
+            foreach (var o in active.Objects)
+            {
+                if (o.IsDestroyed || o.Find<Collectibles>() is null) continue;
+                var at = o.Transform.Position;
+                log.WriteLine($"  {o.Tag} left at ({at.X:0.#}, {at.Y:0.#})");
+            }
+            foreach (var s in LevelTreasure.Secrets(active))
+            {
+                if (LevelTreasure.IsFound(s)) continue;
+                var at = s.Transform.Position;
+                log.WriteLine($"  secret not found at ({at.X:0.#}, {at.Y:0.#})");
+            }
             return finished;
         }
         finally

@@ -20,13 +20,30 @@ internal sealed class TmjWriter
         [Legend.Thing.Cloud] = "Cloud",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
+        [Legend.Thing.Melee] = "MeleeFollower",
+        [Legend.Thing.Archer] = "Archer",
+        [Legend.Thing.Dasher] = "Dasher",
+        [Legend.Thing.CannonLeft] = "CannonLeft",
+        [Legend.Thing.CannonRight] = "CannonRight",
+        [Legend.Thing.Dragon] = "bosses/Dragon",
+        [Legend.Thing.Lava] = "bosses/ToxicLava",
+        [Legend.Thing.Arena] = "bosses/BossManager",
     };
+
+    /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
+    /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
+    /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
+    public const int LavaDepth = 160;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
 
-    public TmjWriter(string tilesetPath, string tilesetRef)
+    /// <summary>The way from the map's folder up to the content folder ("../", or "../../" for fixtures).</summary>
+    private readonly string _up;
+
+    public TmjWriter(string tilesetPath, string tilesetRef, string up = "../")
     {
+        _up = up;
         _tilesetRef = tilesetRef;
         using var doc = JsonDocument.Parse(File.ReadAllText(tilesetPath));
         _ids = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -59,10 +76,20 @@ internal sealed class TmjWriter
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
                 else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
                 var thing = Legend.ThingOf(c);
-                if (thing != Legend.Thing.None) things.Add((thing, x, y));
+                // the arena's entrance is a column of cells, written as one rectangle below
+                if (thing is not (Legend.Thing.None or Legend.Thing.Arena)) things.Add((thing, x, y));
             }
         things.AddRange(map.Hidden);
         Check(map, things);
+        var areas = map.Patches(Legend.Areas.ContainsKey);
+        var points = new List<(char Char, int X, int Y)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (Legend.Points.ContainsKey(map.At(x, y))) points.Add((map.At(x, y), x, y));
+        // a hidden place of fake ground that holds a coin or a star is a secret room
+        var secrets = map.Patches(Legend.IsFake)
+            .Where(p => map.Hidden.Any(t => t.X >= p.X && t.X < p.X + p.W && t.Y >= p.Y && t.Y < p.Y + p.H))
+            .ToList();
 
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -78,9 +105,9 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.6, offsetY);
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -91,14 +118,28 @@ internal sealed class TmjWriter
             j.WriteStartArray("objects");
             foreach (var (kind, x, y) in things.OrderBy(t => t.Kind == Legend.Thing.Start ? 0 : 1).ThenBy(t => t.X).ThenBy(t => t.Y))
             {
-                // pickups sit in the middle of their cell; the start and the flag stand on the cell's floor
+                // pickups sit in the middle of their cell; the start, the flag, enemies and cannons stand on the cell's floor
                 double px = (x + 0.5) * Px;
-                double py = kind is Legend.Thing.Start or Legend.Thing.Flag ? (y + 1) * Px : (y + 0.5) * Px;
+                double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
+                // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
+                if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
-                j.WriteString("name", "");
+                j.WriteString("name", kind switch
+                {
+                    Legend.Thing.Dragon => "Dragon",
+                    Legend.Thing.Lava => "ToxicLava",
+                    Legend.Thing.LavaStop => "LavaStop",
+                    _ => "",
+                });
                 j.WriteBoolean("point", true);
+                if (kind == Legend.Thing.Lava)
+                {
+                    j.WriteStartArray("properties");
+                    Property(j, "toxicLavaBoss.destination", "#LavaStop");
+                    j.WriteEndArray();
+                }
                 if (kind == Legend.Thing.Flag)
                 {
                     // the flag hides the kit's controls and opens its level-complete popup
@@ -108,7 +149,8 @@ internal sealed class TmjWriter
                     j.WriteEndArray();
                 }
                 j.WriteNumber("rotation", 0);
-                j.WriteString("type", Templates[kind]);
+                // the start takes the layout's kit; the lava's stop is an empty marker
+                j.WriteString("type", kind == Legend.Thing.Start ? map.Kit : Templates.TryGetValue(kind, out var template) ? template : "");
                 j.WriteBoolean("visible", true);
                 j.WriteNumber("width", 0);
                 j.WritePropertyName("x");
@@ -117,6 +159,23 @@ internal sealed class TmjWriter
                 j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
                 j.WriteEndObject();
             }
+            foreach (var (c, x, y, aw, ah) in areas)
+                Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah);
+            // the boss encounter's trigger across the arena's entrance
+            foreach (var (x, top, rows) in ArenaColumns(map))
+            {
+                if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
+                else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
+            }
+            foreach (var (c, x, y) in points)
+                Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
+            for (int k = 0; k < secrets.Count; k++)
+            {
+                var (_, x, y, sw, sh) = secrets[k];
+                Rectangle(j, objectId++, "Secret" + (k + 1) + "Zone", "zones/Secret", x, y, sw, sh, ("HiddenArea.grid", "#Secret" + (k + 1)));
+            }
+            foreach (var (col, dw, darkness) in map.Dark)
+                Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
             j.WriteEndArray();
             j.WriteNumber("opacity", 1);
             j.WriteString("type", "objectgroup");
@@ -125,6 +184,27 @@ internal sealed class TmjWriter
             j.WriteNumber("y", 0);
             j.WriteEndObject();
             TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            // each secret room's back wall, in a hidden group that its zone shows once the character is inside
+            for (int k = 0; k < secrets.Count; k++)
+            {
+                var (_, sx, sy, sw, sh) = secrets[k];
+                var wall = new uint[w * h];
+                for (int y = sy; y < sy + sh; y++)
+                    for (int x = sx; x < sx + sw; x++)
+                        if (Legend.IsFake(map.At(x, y))) wall[y * w + x] = Gid((x + y) % 3 == 0 ? "stone_fill_mossy" : "stone_fill");
+                j.WriteStartObject();
+                j.WriteNumber("id", layerId++);
+                j.WriteStartArray("layers");
+                TileLayer(j, layerId++, "Secret" + (k + 1) + "Wall", w, h, wall, SortTerrain, collides: false, tint: "#ff5a6070");
+                j.WriteEndArray();
+                j.WriteString("name", "Secret" + (k + 1));
+                j.WriteNumber("opacity", 1);
+                j.WriteString("type", "group");
+                j.WriteBoolean("visible", false);
+                j.WriteNumber("x", 0);
+                j.WriteNumber("y", 0);
+                j.WriteEndObject();
+            }
             j.WriteEndArray();
             j.WriteNumber("nextlayerid", layerId);
             j.WriteNumber("nextobjectid", objectId);
@@ -166,7 +246,7 @@ internal sealed class TmjWriter
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -207,6 +287,7 @@ internal sealed class TmjWriter
         j.WriteNumber("value", sorting);
         j.WriteEndObject();
         j.WriteEndArray();
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "tilelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("width", w);
@@ -235,6 +316,72 @@ internal sealed class TmjWriter
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        j.WriteEndObject();
+    }
+
+    /// <summary>An object of a template over a rectangle of cells (column, top row, width, height), with properties.</summary>
+    /// <summary>Runs of '|' down a column: (column, top row, rows).</summary>
+    private static List<(int X, int Top, int Rows)> ArenaColumns(Layout map)
+    {
+        var runs = new List<(int, int, int)>();
+        for (int x = 0; x < map.Width; x++)
+            for (int y = 0; y < map.Height; y++)
+            {
+                if (map.At(x, y) != '|' || map.At(x, y - 1) == '|') continue;
+                int n = 0;
+                while (map.At(x, y + n) == '|') n++;
+                runs.Add((x, y, n));
+            }
+        return runs;
+    }
+
+    private static void Rectangle(Utf8JsonWriter j, int id, string name, string template, int x, int y, int cw, int ch, params (string Name, object Value)[] props)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", ch * Px);
+        j.WriteNumber("id", id);
+        j.WriteString("name", name);
+        if (props.Length > 0)
+        {
+            j.WriteStartArray("properties");
+            foreach (var (pn, pv) in props)
+            {
+                if (pv is float f)
+                {
+                    j.WriteStartObject();
+                    j.WriteString("name", pn);
+                    j.WriteString("type", "float");
+                    j.WriteNumber("value", Math.Round(f, 3));
+                    j.WriteEndObject();
+                }
+                else Property(j, pn, (string)pv);
+            }
+            j.WriteEndArray();
+        }
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", cw * Px);
+        j.WriteNumber("x", x * Px);
+        j.WriteNumber("y", y * Px);
+        j.WriteEndObject();
+    }
+
+    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", 0);
+        j.WriteNumber("id", id);
+        j.WriteString("name", "");
+        j.WriteBoolean("point", true);
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", 0);
+        j.WritePropertyName("x");
+        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WritePropertyName("y");
+        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 

@@ -18,9 +18,11 @@ internal sealed unsafe class Renderer : IDisposable
     private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
     private static readonly Color FocusColor = new(255, 236, 120, 255);
     private static readonly Color FocusEdge = new(16, 12, 24, 255);
+    private static readonly Color VersionColor = new(240, 244, 230, 190);
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
+    private readonly LightPass _lights;
     private PixelFont? _pixelFont;
     private readonly Font _font;
     private RenderTexture2D _world;
@@ -32,6 +34,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _textures = new TextureCache(contentRoot, log);
         _vignette = new VignetteShader();
+        _lights = new LightPass();
         if (!_vignette.IsValid) log.Warning("the vignette shader could not be built; the picture is drawn without it");
         _world = Raylib.LoadRenderTexture(Letterbox.PictureWidth, Letterbox.PictureHeight);
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Point);
@@ -51,6 +54,9 @@ internal sealed unsafe class Renderer : IDisposable
     public int UiQuads { get; private set; }
 
     public double UiQuadPixels { get; private set; }
+
+    /// <summary>Lights drawn over the dark in the last frame.</summary>
+    public int LightsDrawn => _lights.LightsDrawn;
 
     /// <summary>Takes what the loading thread prepared: the interface font and the first scene's decoded images.</summary>
     public void Adopt(Preload preload)
@@ -93,6 +99,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
         DrawUi(list, map);
         if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
+        if (engine.Scenes.Active.BuildIndex == 0) DrawVersion(picture, map.Scale);
         Raylib.EndScissorMode();
     }
 
@@ -116,8 +123,10 @@ internal sealed unsafe class Renderer : IDisposable
                 case WorldDrawKind.TileLayer: DrawTiles(d, center, ppu); break;
                 case WorldDrawKind.ImageLayer: DrawImageLayer(d, center, ppu); break;
                 case WorldDrawKind.Particles: DrawParticles(d, center, ppu); break;
+                case WorldDrawKind.Liquid: DrawLiquid(d, center, ppu); break;
             }
         }
+        _lights.Apply(list, view, _world);
         Raylib.EndTextureMode();
     }
 
@@ -233,6 +242,30 @@ internal sealed unsafe class Renderer : IDisposable
         if (d.Additive) Raylib.EndBlendMode();
     }
 
+    /// <summary>The body as columns of two picture pixels, each up to its point of the moving surface, then the surface line.</summary>
+    private void DrawLiquid(in WorldDraw d, Vector2 center, float ppu)
+    {
+        var liquid = (LiquidRenderer)d.Source;
+        float left = MathF.Round(PictureX(d.Position.X, center, ppu));
+        float right = MathF.Round(PictureX(d.Position.X + d.Size.X, center, ppu));
+        float bottom = MathF.Round(PictureY(d.Position.Y - d.Size.Y, center, ppu));
+        left = MathF.Max(left, 0f);
+        right = MathF.Min(right, Letterbox.PictureWidth);
+        var body = ToColor(d.Color);
+        var line = ToColor(liquid.SurfaceColor);
+        float thick = MathF.Max(1f, MathF.Round(liquid.SurfaceThickness * ppu));
+        const float step = 2f;
+        for (float x = left; x < right; x += step)
+        {
+            float w = MathF.Min(step, right - x);
+            float worldX = center.X + (x + w * 0.5f - HalfWidth) / ppu;
+            float top = MathF.Round(PictureY(d.Position.Y + liquid.SurfaceOffset(worldX, d.Time), center, ppu));
+            if (bottom > top + thick) Raylib.DrawRectangleRec(new Rectangle(x, top + thick, w, bottom - top - thick), body);
+            Raylib.DrawRectangleRec(new Rectangle(x, top, w, thick), line);
+            WorldQuads += 2;
+        }
+    }
+
     // ---- canvases ----
 
     private void DrawUi(RenderList list, in UiMapping map)
@@ -248,6 +281,15 @@ internal sealed unsafe class Renderer : IDisposable
             if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
             else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
         }
+    }
+
+    // the game's version in the main menu's bottom-right corner
+    private void DrawVersion(PixelRect picture, float scale)
+    {
+        float line = (_pixelFont?.LineHeight ?? 10) * scale;
+        float margin = MathF.Round(line * 0.8f);
+        var rect = new RectF(picture.X, picture.Y + picture.Height - margin - line, picture.Width - margin, line);
+        DrawText(GameInfo.MenuLabel, rect, line, TextAlign.Right, VersionColor);
     }
 
     private static bool IsOnScreenControl(Component c)
@@ -368,6 +410,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _textures.Dispose();
         _vignette.Dispose();
+        _lights.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadRenderTexture(_world);
     }

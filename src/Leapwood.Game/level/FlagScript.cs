@@ -9,6 +9,7 @@ namespace Leapwood.Game;
 /// stops, and half a second later the level-complete popup shows. From the touch on the level counts
 /// as completed in the saved progress.
 /// </summary>
+[PlaysSounds("LevelComplete")]
 public class FlagScript : Behaviour
 {
     private const float PopupDelay = 0.5f;

@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 /// sparkle when the character takes it. A star disappears at once; a coin plays its "Dead" animation,
 /// which can end by calling <see cref="OnDestroyed"/> by name to remove the coin.
 /// </summary>
+[PlaysSounds("Coin", "Star")]
 public class Collectibles : Behaviour
 {
     /// <summary>The sparkle of a coin.</summary>

@@ -10,6 +10,7 @@ namespace Leapwood.Game;
 /// caps the fall, and drives the character's animator. The frame hook makes every decision; the
 /// physics-step hook only probes the ground and the wall.
 /// </summary>
+[PlaysSounds("FirstJump", "SecondJump")]
 public class Movement : Behaviour
 {
     private const float RunSpeed = 9f;

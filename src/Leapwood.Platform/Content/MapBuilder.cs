@@ -51,13 +51,28 @@ internal sealed class MapBuilder
     public void Build(Scene scene)
     {
         var placed = new List<(SceneObject obj, TiledObject src)>();
+        var groups = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        // a layer of a hidden group goes under the group's object, which starts hidden
+        void Add(TiledLayer layer, SceneObject obj)
+        {
+            if (layer.HiddenGroup is not { } g) { _roots.Add(obj); return; }
+            if (!groups.TryGetValue(g, out var group))
+            {
+                if (_roots.Any(r => r.Name == g)) throw layer.Src.Prop("name").Error($"the hidden group \"{g}\" has the name of another layer or object of the map");
+                group = new SceneObject(g);
+                group.SetActiveRaw(false);
+                groups[g] = group;
+                _roots.Add(group);
+            }
+            obj.SetParent(group);
+        }
         for (int i = 0; i < _map.Layers.Count; i++)
         {
             var layer = _map.Layers[i];
             switch (layer.Kind)
             {
-                case "tilelayer": _roots.Add(TileLayer(layer, i)); break;
-                case "imagelayer": _roots.Add(ImageLayer(layer, i)); break;
+                case "tilelayer": Add(layer, TileLayer(layer, i)); break;
+                case "imagelayer": Add(layer, ImageLayer(layer, i)); break;
                 case "objectgroup":
                     if (layer.Properties.Count > 0) throw layer.Properties[0].Src.Error("object layers take no properties; set them on the objects");
                     foreach (var o in layer.Objects!)
@@ -65,7 +80,7 @@ internal sealed class MapBuilder
                         var obj = Place(o, layer);
                         if (_byId.ContainsKey(o.Id)) throw o.Src.Prop("id").Error($"two objects have the id {o.Id}");
                         _byId[o.Id] = obj;
-                        _roots.Add(obj);
+                        Add(layer, obj);
                         placed.Add((obj, o));
                     }
                     break;
@@ -235,7 +250,17 @@ internal sealed class MapBuilder
             box.Size = new Vector2(bw, bh);
             box.Offset = new Vector2(bw / 2, -bh / 2);
         }
+        // and whatever else of the template covers an area: a liquid, a dark area, particles over it
+        if (o.Gid == 0 && !o.IsShape && o.Width > 0 && o.Height > 0)
+            FitTree(obj, new Vector2((float)(o.Width / _map.TileWidth), (float)(o.Height / _map.TileHeight)));
         return obj;
+    }
+
+    private static void FitTree(SceneObject obj, Vector2 size)
+    {
+        foreach (var c in obj.Components)
+            if (c is IFitsRectangle fit) fit.FitRectangle(size);
+        for (int i = 0; i < obj.ChildCount; i++) FitTree(obj.GetChild(i), size);
     }
 
     private void SetOnObject(SceneObject obj, TiledProperty p)

@@ -143,6 +143,9 @@ internal sealed class TiledLayer
     public bool RepeatX { get; init; }
     public bool RepeatY { get; init; }
     public List<TiledObject>? Objects { get; init; }
+    /// <summary>The hidden group (or hidden object layer) this layer's objects go under, so that a zone can
+    /// show them all at once; null for a layer drawn from the start or hidden on its own.</summary>
+    public string? HiddenGroup { get; init; }
 }
 
 /// <summary>
@@ -219,11 +222,11 @@ internal sealed class TiledMap
             Tilesets = sets, Layers = new List<TiledLayer>(), Properties = TiledProperty.ReadAll(root, at),
         };
         if (Json.TryProp(root, "layers", out var layers))
-            map.ReadLayers(lib, layers, at.Prop("layers"), Vector2.Zero, Vector2.One, true, 1f, Rgba.White);
+            map.ReadLayers(lib, layers, at.Prop("layers"), Vector2.Zero, Vector2.One, true, 1f, Rgba.White, null);
         return map;
     }
 
-    private void ReadLayers(ContentLibrary lib, JsonElement layers, Src at, Vector2 offset, Vector2 parallax, bool visible, float opacity, Rgba tint)
+    private void ReadLayers(ContentLibrary lib, JsonElement layers, Src at, Vector2 offset, Vector2 parallax, bool visible, float opacity, Rgba tint, string? hiddenGroup)
     {
         Json.RequireArray(layers, at);
         int i = 0;
@@ -246,13 +249,19 @@ internal sealed class TiledMap
             switch (kind)
             {
                 case "group":
-                    if (Json.TryProp(l, "layers", out var sub)) ReadLayers(lib, sub, one.Prop("layers"), off, par, vis, op, tn);
+                {
+                    // a hidden group (inside no other hidden group) becomes one hidden object holding its layers
+                    bool hides = hiddenGroup is null && visible && !vis;
+                    if (hides && name.Length == 0) throw one.Prop("name").Error("a hidden group needs a name (zones show it by name)");
+                    if (Json.TryProp(l, "layers", out var sub))
+                        ReadLayers(lib, sub, one.Prop("layers"), off, par, hides ? visible : vis, op, tn, hides ? name : hiddenGroup);
                     break;
+                }
                 case "tilelayer":
                     Layers.Add(new TiledLayer
                     {
                         Kind = kind, Name = name, Src = one, OffsetPx = off, Parallax = par, Visible = vis, Opacity = op, Tint = tn,
-                        Properties = TiledProperty.ReadAll(l, one), Gids = ReadData(l, one),
+                        Properties = TiledProperty.ReadAll(l, one), Gids = ReadData(l, one), HiddenGroup = hiddenGroup,
                     });
                     break;
                 case "imagelayer":
@@ -270,16 +279,22 @@ internal sealed class TiledMap
                         Kind = kind, Name = name, Src = one, OffsetPx = off, Parallax = par, Visible = vis, Opacity = op, Tint = tn,
                         Properties = TiledProperty.ReadAll(l, one), Image = image,
                         RepeatX = Json.OptBool(l, "repeatx", one, false), RepeatY = Json.OptBool(l, "repeaty", one, false),
+                        HiddenGroup = hiddenGroup,
                     });
                     break;
                 }
                 case "objectgroup":
+                {
+                    // a hidden object layer becomes one hidden object holding its objects
+                    bool hides = hiddenGroup is null && visible && !vis;
+                    if (hides && name.Length == 0) throw one.Prop("name").Error("a hidden object layer needs a name (zones show it by name)");
                     Layers.Add(new TiledLayer
                     {
-                        Kind = kind, Name = name, Src = one, OffsetPx = off, Parallax = par, Visible = vis, Opacity = op, Tint = tn,
-                        Properties = TiledProperty.ReadAll(l, one), Objects = ReadObjects(l, one),
+                        Kind = kind, Name = name, Src = one, OffsetPx = off, Parallax = par, Visible = hides ? visible : vis, Opacity = op, Tint = tn,
+                        Properties = TiledProperty.ReadAll(l, one), Objects = ReadObjects(l, one), HiddenGroup = hides ? name : hiddenGroup,
                     });
                     break;
+                }
                 default:
                     throw one.Prop("type").Error($"unknown layer type \"{kind}\"");
             }

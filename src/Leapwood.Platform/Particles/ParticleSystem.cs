@@ -11,6 +11,17 @@ public enum SimulationSpace
     World,
 }
 
+/// <summary>What a rectangle drawn for the system's object in the map editor does to its emission box.</summary>
+public enum ParticleFit
+{
+    /// <summary>Nothing.</summary>
+    None,
+    /// <summary>Particles appear anywhere in the rectangle.</summary>
+    Area,
+    /// <summary>Particles appear along the rectangle's top edge (a surface), the box keeping its height.</summary>
+    Top,
+}
+
 /// <summary>One live particle, as copied out by <see cref="ParticleSystem.GetParticles"/>.</summary>
 public struct Particle
 {
@@ -68,7 +79,7 @@ public struct ParticleBurst
 /// <para>How the particles look (sprite, sorting layer and order) is set by a <see cref="ParticleRenderer"/>
 /// on the same object.</para>
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IFitsRectangle
 {
     private int _maxParticles = 100;
 
@@ -112,6 +123,27 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Size of the box around the object's position where particles appear (local units; zero for a point).</summary>
     public Vector2 ShapeSize { get; set; }
+
+    /// <summary>Where the box's centre is, from the object's position (local units).</summary>
+    public Vector2 ShapeOffset { get; set; }
+
+    /// <summary>What a rectangle drawn in the map editor for the object does to the box.</summary>
+    public ParticleFit FitsRectangle { get; set; }
+
+    public void FitRectangle(Vector2 size)
+    {
+        switch (FitsRectangle)
+        {
+            case ParticleFit.Area:
+                ShapeSize = size;
+                ShapeOffset = new Vector2(size.X / 2, -size.Y / 2);
+                break;
+            case ParticleFit.Top:
+                ShapeSize = new Vector2(size.X, ShapeSize.Y);
+                ShapeOffset = new Vector2(size.X / 2, ShapeOffset.Y);
+                break;
+        }
+    }
 
     // ---- each particle ----
 
@@ -360,7 +392,7 @@ public sealed class ParticleSystem : Component
             float angle = (Direction + (Next() - 0.5f) * Spread) * (MathF.PI / 180f);
             float speed = StartSpeed + (Next() * 2f - 1f) * StartSpeedSpread;
             float life = MathF.Max(0.01f, Lifetime + (Next() * 2f - 1f) * LifetimeSpread);
-            var offset = new Vector3((Next() - 0.5f) * ShapeSize.X, (Next() - 0.5f) * ShapeSize.Y, 0f);
+            var offset = new Vector3((Next() - 0.5f) * ShapeSize.X + ShapeOffset.X, (Next() - 0.5f) * ShapeSize.Y + ShapeOffset.Y, 0f);
             float sizeFactor = MathF.Max(0f, 1f + (Next() * 2f - 1f) * SizeSpread);
             var v = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
             Vector3 position;

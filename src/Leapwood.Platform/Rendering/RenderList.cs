@@ -13,6 +13,29 @@ public enum WorldDrawKind
     ImageLayer,
     /// <summary>A <see cref="ParticleSystem"/>: its live particles (copy them out with <see cref="ParticleSystem.GetParticles"/>).</summary>
     Particles,
+    /// <summary>A <see cref="LiquidRenderer"/>: a body of water or lava with a moving surface line.</summary>
+    Liquid,
+}
+
+/// <summary>One light of the frame, in world units: what the light pass adds to the dark.</summary>
+public struct LightDraw
+{
+    public Light Source;
+    public Vector2 Position;
+    public float Radius;
+    public Rgba Color;
+    public float Intensity;
+    public float SoftEdge;
+}
+
+/// <summary>One dark area of the frame: its rectangle in world units (bottom-left corner, y up).</summary>
+public struct DarkDraw
+{
+    public DarkArea Source;
+    public RectF Rect;
+    public float Darkness;
+    public Rgba Color;
+    public float Fade;
 }
 
 /// <summary>
@@ -30,6 +53,9 @@ public enum WorldDrawKind
 /// <item>ImageLayer: copy (i, j) of <see cref="Sprite"/> has its pivot at <see cref="Position"/> +
 ///   (i × Size.X, j × Size.Y), for i from FirstColumn for Columns copies and j from FirstRow for Rows copies.</item>
 /// <item>Particles: <see cref="Sprite"/> (null: plain squares) per live particle, <see cref="Additive"/> blending.</item>
+/// <item>Liquid: the body's top-left corner (its resting surface) at <see cref="Position"/>, <see cref="Size"/> in
+///   world units, body colour <see cref="Color"/>; the surface's colour, waves and time come from the
+///   <see cref="LiquidRenderer"/> and <see cref="Time"/>.</item>
 /// </list>
 /// </summary>
 public struct WorldDraw
@@ -51,6 +77,8 @@ public struct WorldDraw
     public int Columns;
     public int Rows;
     public bool Additive;
+    /// <summary>Seconds of scaled game time, for what moves by itself (a liquid's waves).</summary>
+    public double Time;
 }
 
 /// <summary>What a UI draw item draws.</summary>
@@ -112,8 +140,9 @@ public struct RenderView
 
 /// <summary>
 /// The frame's draw list, per engine, for the front end: call <see cref="Build"/> after each frame,
-/// then draw <see cref="World"/> in order with <see cref="View"/>, the vignette, then <see cref="Ui"/>
-/// in order and the focus frame. World items are sorted by sorting layer, then order, then place in the
+/// then draw <see cref="World"/> in order with <see cref="View"/>, darken the <see cref="DarkAreas"/>
+/// except where the <see cref="Lights"/> shine, the vignette, then <see cref="Ui"/> in order and the focus
+/// frame. Lights and dark areas outside the view are left out. World items are sorted by sorting layer, then order, then place in the
 /// scene's hierarchy; items outside the view are left out. UI items come canvas by canvas (sort order),
 /// each canvas in hierarchy order (parents first; an object's image before its text).
 /// Building reuses its buffers: no allocation once they have grown to the scene's size.
@@ -125,12 +154,19 @@ public sealed class RenderList
     private WorldDraw[] _sorted = new WorldDraw[256];
     private ulong[] _keys = new ulong[256];
     private int _worldCount;
+    private LightDraw[] _lights = new LightDraw[64];
+    private int _lightCount;
+    private int _lastLightCount;
+    private DarkDraw[] _darks = new DarkDraw[8];
+    private int _darkCount;
+    private int _lastDarkCount;
     private UiDraw[] _ui = new UiDraw[128];
     private int _uiCount;
     private readonly List<Canvas> _canvases = new();
     private readonly UiEmitter _emitter;
     private RenderView _view;
     private RectF _cull;
+    private double _time;
 
     private RenderList(Engine engine)
     {
@@ -156,6 +192,12 @@ public sealed class RenderList
     public ReadOnlySpan<WorldDraw> World => new(_sorted, 0, _worldCount);
 
     public ReadOnlySpan<UiDraw> Ui => new(_ui, 0, _uiCount);
+
+    /// <summary>The lights in view (at least partly).</summary>
+    public ReadOnlySpan<LightDraw> Lights => new(_lights, 0, _lightCount);
+
+    /// <summary>The dark areas in view (at least partly).</summary>
+    public ReadOnlySpan<DarkDraw> DarkAreas => new(_darks, 0, _darkCount);
 
     /// <summary>The vignette of the first live post-processing volume, or null.</summary>
     public Vignette? Vignette { get; private set; }
@@ -190,10 +232,17 @@ public sealed class RenderList
 
         var scene = _engine.Scenes.Active;
         _worldCount = 0;
+        _lightCount = 0;
+        _darkCount = 0;
+        _time = _engine.Time.ScaledTime;
         Vignette = null;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
         SortWorld();
+        if (_lastLightCount > _lightCount) Array.Clear(_lights, _lightCount, _lastLightCount - _lightCount);
+        _lastLightCount = _lightCount;
+        if (_lastDarkCount > _darkCount) Array.Clear(_darks, _darkCount, _lastDarkCount - _darkCount);
+        _lastDarkCount = _darkCount;
 
         _uiCount = 0;
         HasFocus = false;
@@ -236,6 +285,15 @@ public sealed class RenderList
                     break;
                 case ParticleSystem ps:
                     AddParticles(obj, ps);
+                    break;
+                case LiquidRenderer lr:
+                    AddLiquid(lr);
+                    break;
+                case Light light:
+                    AddLight(light);
+                    break;
+                case DarkArea dark:
+                    AddDark(dark);
                     break;
                 case PostProcessingVolume v when Vignette is null && v.Vignette is not null:
                     Vignette = v.Vignette;
@@ -392,6 +450,51 @@ public sealed class RenderList
         d.Additive = look?.Additive ?? false;
         var p = ps.Transform.Position;
         d.Position = new Vector2(p.X, p.Y);
+    }
+
+    private void AddLiquid(LiquidRenderer lr)
+    {
+        var scale = lr.Transform.LossyScale;
+        var size = lr.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (!(size.X > 0) || !(size.Y > 0)) return;
+        var p3 = lr.Transform.Position;
+        float wave = MathF.Abs(lr.WaveHeight) + lr.SurfaceThickness;
+        if (p3.X > _cull.Right || p3.X + size.X < _cull.X || p3.Y - size.Y > _cull.YMax || p3.Y + wave < _cull.Y) return;
+        ref var d = ref Next(WorldDrawKind.Liquid, lr, lr.SortingLayer, lr.Order);
+        d.Position = new Vector2(p3.X, p3.Y);
+        d.Size = size;
+        d.Color = lr.Color;
+        d.Time = _time;
+    }
+
+    private void AddLight(Light light)
+    {
+        float radius = light.Radius * MathF.Abs(light.Transform.LossyScale.Y);
+        if (!(radius > 0) || !(light.Intensity > 0)) return;
+        var p3 = light.Transform.Position;
+        if (p3.X + radius < _cull.X || p3.X - radius > _cull.Right || p3.Y + radius < _cull.Y || p3.Y - radius > _cull.YMax) return;
+        if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lights.Length * 2);
+        ref var d = ref _lights[_lightCount++];
+        d.Source = light;
+        d.Position = new Vector2(p3.X, p3.Y);
+        d.Radius = radius;
+        d.Color = light.Color;
+        d.Intensity = Math.Clamp(light.Intensity, 0f, 1f);
+        d.SoftEdge = Math.Clamp(light.SoftEdge, 0f, 1f);
+    }
+
+    private void AddDark(DarkArea dark)
+    {
+        if (!(dark.Darkness > 0)) return;
+        var r = dark.WorldRect;
+        if (!(r.Width > 0) || !(r.Height > 0) || !r.Overlaps(_cull)) return;
+        if (_darkCount == _darks.Length) Array.Resize(ref _darks, _darks.Length * 2);
+        ref var d = ref _darks[_darkCount++];
+        d.Source = dark;
+        d.Rect = r;
+        d.Darkness = Math.Clamp(dark.Darkness, 0f, 1f);
+        d.Color = dark.Color;
+        d.Fade = MathF.Max(0f, dark.Fade);
     }
 
     // ---- UI ----

@@ -14,7 +14,7 @@ namespace Leapwood.Game.Tests.level;
 internal sealed class LevelFixture
 {
     public static readonly string[] SoundNames =
-        ["FirstJump", "Theme", "SecondJump", "PlayerDeath", "GameOver", "EndTheme", "Waterfall", "Coin", "Star", "LevelComplete"];
+        ["FirstJump", "Theme", "SecondJump", "PlayerDeath", "GameOver", "EndTheme", "Waterfall", "Coin", "Star", "LevelComplete", "secretFound"];
 
     public const int Ground = 8;
 

@@ -6,7 +6,9 @@ namespace Leapwood.Game.Tests.Levels;
 
 /// <summary>
 /// Each level's recorded run, replayed headless through the real frame loop on the real level: the
-/// character reaches the flag, and the finish leaves its results in the saved progress.
+/// character reaches the flag, and the finish leaves its results in the saved progress. A level's second
+/// run, <c>&lt;scene&gt;.all.txt</c>, collects every coin and star and finds every secret: proof that
+/// nothing placed in the level is out of reach.
 /// </summary>
 [Collection("game statics")]
 public sealed partial class LevelReplayTests : IDisposable
@@ -24,7 +26,25 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E0", 1, false)]
     [InlineData("E1", 2, true)]
     [InlineData("E2", 3, true)]
-    public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls)
+    [InlineData("E10", 11, true)]
+    [InlineData("E17", 18, true)]
+    public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
+        Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
+
+    /// <summary>Every level that has a collect-everything run (<c>&lt;scene&gt;.all.txt</c>) is held to its map's totals.</summary>
+    [Fact]
+    public void Each_collect_everything_run_takes_every_coin_and_star_and_finds_every_secret()
+    {
+        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
+        foreach (var entry in new ContentLibrary(root).ReadSceneList())
+        {
+            if (entry.Map is null || !File.Exists(Path.Combine(root, "replays", entry.Name + ".all.txt"))) continue;
+            if (Directory.Exists(_prefsFolder)) Directory.Delete(_prefsFolder, recursive: true);
+            Replay(entry.Name, entry.BuildIndex, entry.Name + ".all.txt", slidesDownWalls: false, everything: true);
+        }
+    }
+
+    private void Replay(string scene, int buildIndex, string replay, bool slidesDownWalls, bool everything)
     {
         GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
@@ -38,7 +58,7 @@ public sealed partial class LevelReplayTests : IDisposable
         {
             Scene = scene,
             Headless = true,
-            InputFile = Path.Combine(root, "replays", scene + ".txt"),
+            InputFile = Path.Combine(root, "replays", replay),
             PrefsFolder = _prefsFolder,
             ContentFolder = root,
         });
@@ -51,6 +71,11 @@ public sealed partial class LevelReplayTests : IDisposable
         var movement = player.Find<Movement>()!;
         var animator = player.FindInChildren<Animator>()!;
         var shown = new HashSet<string>();
+        // what the map holds, counted before anything is taken (coins in hidden rooms included)
+        var (mapCoins, mapStars, mapWorth) = LevelTreasure.Pickups(engine.Scenes.Active);
+        var secrets = LevelTreasure.Secrets(engine.Scenes.Active);
+        var popupNames = secrets.Where(s => s.secret is not null).Select(s => s.secret.Name).ToHashSet(StringComparer.Ordinal);
+        var popupsShown = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         int groundedFrames = 0;
         Assert.Null(engine.Scenes.Active.FindObject("LevelComplete")); // hidden until the finish
 
@@ -58,7 +83,8 @@ public sealed partial class LevelReplayTests : IDisposable
         {
             host.Frame(GameHost.FixedFrame);
             long frames = host.Frames;
-            Assert.False(player.IsDestroyed, $"the character died in {scene} at frame {frames}");
+            Assert.False(player.IsDestroyed, $"the character died in {scene} ({replay}) at frame {frames}");
+            if (everything) CollectPopups(engine, popupNames, popupsShown);
             if (!player.ActiveSelf) continue;
             string state = animator.CurrentStateName ?? "";
             shown.Add(state);
@@ -76,6 +102,15 @@ public sealed partial class LevelReplayTests : IDisposable
 
         int runCoins = counter.coins;
         Assert.True(runCoins > 0, "the run picked up no coins");
+        if (everything)
+        {
+            var (coinsLeft, starsLeft, _) = LevelTreasure.Pickups(engine.Scenes.Active);
+            Assert.True(mapWorth == runCoins,
+                $"{replay} took {runCoins} coins of the {mapWorth} that {scene} holds ({mapCoins} coins, {mapStars} stars); {coinsLeft} coins and {starsLeft} stars are left");
+            foreach (var s in secrets)
+                Assert.True(LevelTreasure.IsFound(s), $"{replay} did not find the secret \"{s.Owner.Name}\" at {s.Transform.Position}");
+            Assert.True(secrets.Count == popupsShown.Count, $"{replay}: {popupsShown.Count} secret popups were shown on the canvas for {secrets.Count} secrets");
+        }
         string bestText = prefs.GetString(Keys.BestTimeText(buildIndex));
         float bestSeconds = prefs.GetFloat(Keys.BestTimeSeconds(buildIndex));
         Assert.Matches(TimeTextPattern(), bestText);
@@ -92,11 +127,29 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal(bestSeconds, onDisk.GetFloat(Keys.BestTimeSeconds(buildIndex)));
         Assert.Equal(buildIndex, onDisk.GetInt(Keys.LevelsComplete));
 
-        // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to come)
+        // a boss level was won through its encounter: the popup came and went and the boss was let loose
+        if (GameNumbers.IsBossLevel(buildIndex))
+            Assert.True(engine.Scenes.Active.FindObject("BossManager")!.Find<BossManager>()!.rdy, $"the boss of {scene} never woke");
+
+        // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to
+        // come; after the last level, the first of the further scenes)
         Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
         host.Frame(GameHost.FixedFrame);
-        Assert.Equal("E" + buildIndex, engine.Scenes.ActiveName);
+        Assert.Equal(buildIndex < GameNumbers.LevelCount ? "E" + buildIndex : GameNumbers.ExtraScenes[0], engine.Scenes.ActiveName);
         host.Finish();
+    }
+
+    /// <summary>Adds the secret popups that sit on the canvas now (each stays a second and a half).</summary>
+    private static void CollectPopups(Engine engine, HashSet<string> popupNames, HashSet<SceneObject> shown)
+    {
+        if (popupNames.Count == 0) return;
+        var canvas = engine.Scenes.Active.FindObjectWithTag("Canvas");
+        if (canvas is null) return;
+        for (int i = 0; i < canvas.ChildCount; i++)
+        {
+            var child = canvas.GetChild(i);
+            if (child.ActiveSelf && popupNames.Contains(child.Name)) shown.Add(child);
+        }
     }
 
     [GeneratedRegex(@"^\d\d:\d\d\.\d\d$")]

@@ -19,6 +19,7 @@ public sealed class AudioManager : Behaviour
     public List<Sound> sounds;
 }
 
+[PlaysSounds("FirstJump", "SecondJump")]
 public sealed class Movement : Behaviour
 {
     public float speed = 5f;
@@ -35,6 +36,7 @@ public sealed class Movement : Behaviour
     public override void OnFrame() => frames++;
 }
 
+[PlaysSounds("Roar", OnlyOnBuildIndex = 11)]
 public sealed class Health : Behaviour
 {
     public int lives = 1;
@@ -74,6 +76,7 @@ public sealed class Zone : Behaviour
     public SceneObject wall;
 }
 
+[PlaysSounds("Fanfare")]
 public sealed class PopupScript : Behaviour
 {
     public int closed;

@@ -96,6 +96,9 @@ internal static class PlayerArt
         return sheet;
     }
 
+    /// <summary>One frame of a pose, as on the character's sheet.</summary>
+    internal static Image Frame(SkinDef skin, string pose, int i) => Draw(skin, Poses[pose][i]);
+
     internal static Image Draw(SkinDef skin, Pose p)
     {
         var img = new Image(Size, Size);

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Leapwood.Platform;
+using Raylib_cs;
+
+namespace Leapwood.Desktop.Drawing;
+
+/// <summary>
+/// Darkens the world picture inside the frame's dark areas, except where lights shine. A light map at
+/// half the picture's resolution starts white (no change); each dark area is drawn into it in its dark
+/// colour with a soft rim; each light adds a radial glow of its colour; the map then multiplies the
+/// world picture. A frame without dark areas in view costs nothing. Nothing here allocates.
+/// </summary>
+internal sealed class LightPass : IDisposable
+{
+    private const int Width = Letterbox.PictureWidth / 2;
+    private const int Height = Letterbox.PictureHeight / 2;
+    private const int GlowSize = 64;
+
+    /// <summary>Glows from hard-rimmed (index 0) to soft all the way from the centre (last index).</summary>
+    private readonly Texture2D[] _glows = new Texture2D[5];
+    private RenderTexture2D _map;
+
+    public LightPass()
+    {
+        _map = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < _glows.Length; i++) _glows[i] = MakeGlow(i / (float)(_glows.Length - 1));
+    }
+
+    /// <summary>Lights drawn in the last frame.</summary>
+    public int LightsDrawn { get; private set; }
+
+    /// <summary>How bright a glow is at a distance (0 centre, 1 rim) for a soft edge from 0 to 1.</summary>
+    internal static float Falloff(float distance, float softEdge)
+    {
+        if (distance >= 1f) return 0f;
+        float start = 1f - Math.Clamp(softEdge, 0.02f, 1f); // full light up to here, then a smooth fade
+        if (distance <= start) return 1f;
+        float t = (distance - start) / (1f - start);
+        float s = 1f - t;
+        return s * s * (3f - 2f * s);
+    }
+
+    private static unsafe Texture2D MakeGlow(float softEdge)
+    {
+        var img = Raylib.GenImageColor(GlowSize, GlowSize, new Color(0, 0, 0, 0));
+        for (int y = 0; y < GlowSize; y++)
+        {
+            for (int x = 0; x < GlowSize; x++)
+            {
+                float dx = (x + 0.5f) / GlowSize * 2f - 1f, dy = (y + 0.5f) / GlowSize * 2f - 1f;
+                byte a = (byte)MathF.Round(255f * Falloff(MathF.Sqrt(dx * dx + dy * dy), softEdge));
+                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, a));
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Darkens and lights the world picture; call while the world render texture is the target,
+    /// after everything of the world is drawn. Returns false when nothing was dark.</summary>
+    public bool Apply(RenderList list, in RenderView view, RenderTexture2D world)
+    {
+        LightsDrawn = 0;
+        var darks = list.DarkAreas;
+        if (darks.Length == 0) return false;
+        Raylib.EndTextureMode();
+
+        float ppu = Height / 2f / view.HalfHeight; // light-map pixels per world unit
+        var center = view.Center;
+        Raylib.BeginTextureMode(_map);
+        Raylib.ClearBackground(Color.White);
+        for (int i = 0; i < darks.Length; i++) DrawDark(darks[i], center, ppu);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        var lights = list.Lights;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            ref readonly var l = ref lights[i];
+            float r = l.Radius * ppu;
+            if (r < 0.5f) continue;
+            var tex = _glows[(int)MathF.Round(l.SoftEdge * (_glows.Length - 1))];
+            var tint = new Color(l.Color.R, l.Color.G, l.Color.B, (byte)MathF.Round(255f * l.Intensity * (l.Color.A / 255f)));
+            float x = MapX(l.Position.X, center, ppu), y = MapY(l.Position.Y, center, ppu);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, GlowSize, GlowSize), new Rectangle(x - r, y - r, 2 * r, 2 * r), Vector2.Zero, 0f, tint);
+            LightsDrawn++;
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(world);
+        Raylib.BeginBlendMode(BlendMode.Multiplied);
+        Raylib.DrawTexturePro(_map.Texture, new Rectangle(0, 0, Width, -Height),
+            new Rectangle(0, 0, Letterbox.PictureWidth, Letterbox.PictureHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    private static float MapX(float worldX, Vector2 center, float ppu) => Width * 0.5f + (worldX - center.X) * ppu;
+
+    private static float MapY(float worldY, Vector2 center, float ppu) => Height * 0.5f - (worldY - center.Y) * ppu;
+
+    private static void DrawDark(in DarkDraw d, Vector2 center, float ppu)
+    {
+        var dark = new Color(
+            (byte)(255 + (d.Color.R - 255) * d.Darkness),
+            (byte)(255 + (d.Color.G - 255) * d.Darkness),
+            (byte)(255 + (d.Color.B - 255) * d.Darkness),
+            (byte)255);
+        var clear = new Color(dark.R, dark.G, dark.B, (byte)0);
+        float left = MapX(d.Rect.X, center, ppu), right = MapX(d.Rect.Right, center, ppu);
+        float top = MapY(d.Rect.YMax, center, ppu), bottom = MapY(d.Rect.Y, center, ppu);
+        float fade = MathF.Min(d.Fade * ppu, MathF.Min(right - left, bottom - top) * 0.5f);
+        if (fade < 1f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(left, top, right - left, bottom - top), dark);
+            return;
+        }
+        // the core, then the rim fading out on each side (the corners take the sides' blend)
+        Raylib.DrawRectangleRec(new Rectangle(left + fade, top + fade, right - left - 2 * fade, bottom - top - 2 * fade), dark);
+        Raylib.DrawRectangleGradientH((int)left, (int)(top + fade), (int)fade, (int)(bottom - top - 2 * fade), clear, dark);
+        Raylib.DrawRectangleGradientH((int)(right - fade), (int)(top + fade), (int)fade, (int)(bottom - top - 2 * fade), dark, clear);
+        Raylib.DrawRectangleGradientV((int)(left + fade), (int)top, (int)(right - left - 2 * fade), (int)fade, clear, dark);
+        Raylib.DrawRectangleGradientV((int)(left + fade), (int)(bottom - fade), (int)(right - left - 2 * fade), (int)fade, dark, clear);
+        // corners: colours given top-left, bottom-left, top-right, bottom-right; dark at the inner corner
+        Raylib.DrawRectangleGradientEx(new Rectangle(left, top, fade, fade), clear, clear, clear, dark);
+        Raylib.DrawRectangleGradientEx(new Rectangle(right - fade, top, fade, fade), clear, dark, clear, clear);
+        Raylib.DrawRectangleGradientEx(new Rectangle(left, bottom - fade, fade, fade), clear, clear, dark, clear);
+        Raylib.DrawRectangleGradientEx(new Rectangle(right - fade, bottom - fade, fade, fade), dark, clear, clear, clear);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _glows) Raylib.UnloadTexture(g);
+        Raylib.UnloadRenderTexture(_map);
+    }
+}

@@ -1,0 +1,11 @@
+using Leapwood.Platform;
+
+namespace Leapwood.Game;
+
+/// <summary>Fetches the animator of its object or nearest ancestor, and does nothing more.</summary>
+public class Spawn : Behaviour
+{
+    private Animator anim;
+
+    public override void OnStart() => anim = Owner.FindInParents<Animator>()!;
+}
