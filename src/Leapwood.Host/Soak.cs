@@ -91,7 +91,7 @@ public static class Soak
             if (!ReferenceEquals(active, seenScene))
             {
                 seenScene = active;
-                player = active.FindObject(RunTracker.PlayerName);
+                player = engine.Service<IRunningGame>()?.Character(active);
                 counted = false;
                 goneFor = 0;
                 aliveFor = 0;
@@ -101,7 +101,7 @@ public static class Soak
             bool alive = player is not null && !player.IsDestroyed && player.ActiveInHierarchy;
             if (paused)
             {
-                if (--pauseLeft <= 0) host.PressButtonWithAction("resumeGame");
+                if (--pauseLeft <= 0) host.Resume();
             }
             else if (alive)
             {
@@ -115,12 +115,12 @@ public static class Soak
                 else if (!jumpHeld && random.Next(14) == 0) { jumpHeld = true; jumpLeft = random.Next(1, 30); }
                 if (zoomHeld && --zoomLeft <= 0) zoomHeld = false;
                 else if (!zoomHeld && random.Next(200) == 0) { zoomHeld = true; zoomLeft = random.Next(5, 150); }
-                if (random.Next(3000) == 0 && host.PressButtonWithAction("pauseGame")) pauseLeft = random.Next(2, 40);
+                if (random.Next(3000) == 0 && host.Pause()) pauseLeft = random.Next(2, 40);
                 // stuck for two minutes: start over from the pause screen, as a player would
-                if (++aliveFor > RestartAfterFrames && host.PressButtonWithAction("pauseGame"))
+                if (++aliveFor > RestartAfterFrames && host.Pause())
                 {
                     host.Frame(GameHost.FixedFrame);
-                    host.PressButtonWithAction("restartLevel");
+                    PressButton(engine.Scenes.Active, "restartLevel");
                     attempts++;
                     aliveFor = 0;
                 }
@@ -137,7 +137,7 @@ public static class Soak
                 if (zoomHeld && --zoomLeft <= 0) zoomHeld = false;
                 if (++goneFor > 90 && !engine.Scenes.LoadPending)
                 {
-                    if (!host.PressButtonWithAction("restartLevel")) engine.Scenes.Load(scene);
+                    if (!PressButton(engine.Scenes.Active, "restartLevel")) engine.Scenes.Load(scene);
                     attempts++;
                     goneFor = 0;
                 }
@@ -176,5 +176,21 @@ public static class Soak
             heapAfterWarmup, heapAtEnd, heapPeak, mostObjects, clock.Elapsed.TotalSeconds, host.Tracker.LastPosition.X, host.Tracker.LastPosition.Y);
         host.Finish();
         return result;
+    }
+
+    /// <summary>Presses the first live, interactable button of the scene bound to this action.</summary>
+    private static bool PressButton(Scene scene, string action)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var b = o.Find<Button>();
+            if (b is null || !b.IsLive || !b.Interactable) continue;
+            foreach (var a in b.Actions)
+                if (a is not null && a.Method == action) return b.Press();
+        }
+        return false;
     }
 }
