@@ -57,8 +57,11 @@ public static class Soak
         return levels;
     }
 
+    /// <summary>Plays <paramref name="frames"/> frames of <paramref name="scene"/>, as a game started
+    /// afresh (the game's statics reset first).</summary>
     public static SoakResult Run(string contentRoot, string scene, long frames, int seed, string prefsFolder, int checkpoints = 10)
     {
+        GameStatics.Reset();
         string? firstError = null;
         var log = new GameLog { Output = null };
         log.Written += (level, message) =>
