@@ -99,7 +99,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
         DrawUi(list, map);
         if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
-        if (engine.Scenes.Active.BuildIndex == 0) DrawVersion(picture, map.Scale);
+        if (engine.Scenes.Active.BuildIndex == Leapwood.Game.GameNumbers.MainMenu) DrawVersion(picture, map.Scale);
         Raylib.EndScissorMode();
     }
 

@@ -44,6 +44,7 @@ public class Movement : Behaviour
     public float hVelocity;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float angle;
 
     /// <summary>The ground probe's answer from the last physics step.</summary>
@@ -99,6 +100,7 @@ public class Movement : Behaviour
     public Transform sprite;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float jumpTimeCounter;
 
     /// <summary>Not read by the game.</summary>

@@ -212,7 +212,6 @@ public sealed partial class ScenePhysics
         _endedInList.Clear();
     }
 
-    public static long CbCount, ExactCount, QueryCount;
     /// <summary>How far beyond a collider's box its list of nearby fixed shapes reaches.</summary>
     private const float NearMargin = 1.5f;
 

@@ -129,6 +129,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.Removed = true;
         rb.Handle = null;
         rb.OwnerOrNull?.Moved -= br.OnMoved;
+        // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
+        if (_scene.IsUnloading) return;
         foreach (var cr in br.Colliders)
         {
             RemoveFixtures(cr);
@@ -161,8 +163,10 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         var cr = c.Runtime;
         if (cr is null || cr.World != this) return;
-        // still live here means its object is being destroyed (a disabled or hidden collider is not)
-        EndTouches(cr, destroying: c.IsLive);
+        bool unloading = _scene.IsUnloading;
+        // still live here means its object is being destroyed (a disabled or hidden collider is not);
+        // while the scene unloads no touch ends are delivered, and the records go with the world
+        if (!unloading) EndTouches(cr, destroying: c.IsLive);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
@@ -171,6 +175,9 @@ public sealed partial class ScenePhysics : IScenePhysics
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
         }
+        // taking a large terrain out shape by shape costs time that grows with the square of its
+        // shapes (the body recomputes its mass each time): the unloading scene's world goes at once
+        if (unloading) return;
         RemoveFixtures(cr);
         if (cr.OwnBody is not null && !_disposed) World.Remove(cr.OwnBody);
         cr.OwnBody = null;
@@ -470,10 +477,15 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
 
+    /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
+    /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
+    internal long ShapesTakenOut { get; private set; }
+
     private void RemoveFixtures(ColliderRuntime cr)
     {
         if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
+        ShapesTakenOut += cr.Shapes.Count;
         foreach (var s in cr.Shapes)
         {
             if (s.Fixture is { } f) f.Body?.Remove(f);
