@@ -2,6 +2,7 @@ using Leapwood.Bench;
 
 // Benchmarks of the engine, run with: dotnet run -c Release --project bench/Leapwood.Bench [name...]
 // Each benchmark prints its figures; only the soak (run by name) fails, with exit code 1, on what it finds.
+if (args.Length == 3 && args[0] == "--child" && args[1] == "first-load") return LevelBench.FirstLoadChild(args[2]);
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
@@ -10,6 +11,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 };
 UiBench.Register();
 SoakBench.Register();
+LevelBench.Register();
 TerrainBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
 var chosen = args.Length == 0 ? all.Keys.Where(k => !BenchRegistry.OnlyByName.Contains(k)).ToList() : args.ToList();
