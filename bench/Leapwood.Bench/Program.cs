@@ -2,6 +2,7 @@ using Leapwood.Bench;
 
 // Benchmarks of the engine, run with: dotnet run -c Release --project bench/Leapwood.Bench [name...]
 // Each benchmark prints its figures; none of them is a pass/fail test.
+if (args.Length == 3 && args[0] == "--child" && args[1] == "first-load") return LevelBench.FirstLoadChild(args[2]);
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
@@ -9,6 +10,8 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
 };
 UiBench.Register();
+LevelBench.Register();
+TerrainBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

@@ -12,39 +12,6 @@ public class ContentRuleTests
     private const string Menu = "templates/menu/MainMenu.template.json";
     private const string MenuSounds = "templates/menu/MenuAudio.template.json";
 
-    /// <summary>A throw-away copy of the game's content folder.</summary>
-    private sealed class ContentCopy : IDisposable
-    {
-        public ContentCopy()
-        {
-            var source = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-            Copy(source, Root);
-        }
-
-        public string Root { get; } = Path.Combine(Path.GetTempPath(), "leapwood-rules-" + Guid.NewGuid().ToString("N"));
-
-        public void Edit(string file, Action<JsonNode> edit)
-        {
-            string path = Path.Combine(Root, file);
-            var node = JsonNode.Parse(File.ReadAllText(path))!;
-            edit(node);
-            File.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        }
-
-        private static void Copy(string from, string to)
-        {
-            Directory.CreateDirectory(to);
-            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-            foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-        }
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Root, recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
     private static JsonNode Child(JsonNode parent, string name) =>
         parent["children"]!.AsArray().First(c => (string?)c!["name"] == name || (string?)c!["include"] == name)!;
 
