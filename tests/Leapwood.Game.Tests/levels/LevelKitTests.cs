@@ -130,4 +130,23 @@ public sealed class LevelKitTests
         Assert.True(Find(engine, "Canvas").ActiveInHierarchy);
         Assert.Equal(0, engine.HookErrors);
     }
+
+    [Fact]
+    public void Fake_ground_turns_see_through_while_the_character_is_behind_it_and_back_when_it_leaves()
+    {
+        var engine = LoadLevel("E0");
+        engine.Run(2);
+        var layer = engine.Scenes.Active.Objects.Single(o => o.Tag == "FakeGround").Find<TileLayerRenderer>()!;
+        var player = engine.Scenes.Active.FindObject("Player")!;
+        Assert.Equal(255, layer.Color.A);
+
+        player.Transform.Position = new System.Numerics.Vector3(225.5f, 7.2f, 0); // in the hidden room at the end of the level
+        engine.Run(30);
+        Assert.InRange(layer.Color.A, 60, 120);
+
+        player.Transform.Position = new System.Numerics.Vector3(236f, 7.2f, 0); // out again, on the way to the flag
+        engine.Run(30);
+        Assert.Equal(255, layer.Color.A);
+        Assert.Equal(0, engine.HookErrors);
+    }
 }
