@@ -16,12 +16,14 @@ public class DragonBoss : Behaviour
     private const float Drift = 1.00015f;
 
     /// <summary>Not read by the game: the dragon moves its transform.</summary>
+    [Unread]
     private RigidBody rb;
 
     /// <summary>The jaws' deadly area, shown only while biting.</summary>
     private SceneObject bite;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float playerYpos;
 
     /// <summary>The encounter has been ready; once true it stays true.</summary>

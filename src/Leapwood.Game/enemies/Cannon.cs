@@ -21,6 +21,7 @@ public class Cannon : Behaviour
     public SceneObject CannonShooting;
 
     /// <summary>The scene's pooler; not read by the game.</summary>
+    [Unread]
     private ObjectPooler objectPooler;
 
     public override void OnStart() => objectPooler = ObjectPooler.Instance;

@@ -9,6 +9,7 @@ namespace Leapwood.Game;
 /// and once when lava particles hit it; the two are independent. Its tag "Dasher" is what kills the
 /// character. The explode animation ends by calling <see cref="OnDestroyed"/> by name.
 /// </summary>
+[PlaysSounds("DasherSpawn", "DasherExplosion")]
 public class Dasher : Behaviour
 {
     /// <summary>The character; running and facing stop once it is destroyed.</summary>
@@ -27,6 +28,7 @@ public class Dasher : Behaviour
     public float stoppingDistance;
 
     /// <summary>Own rigid body; not read by the game.</summary>
+    [Unread]
     private RigidBody enemyrb;
 
     private Animator anim;

@@ -7,12 +7,14 @@ namespace Leapwood.Game;
 /// <see cref="ActivateAttackCollider"/> and <see cref="DeactivateAttackCollider"/>. The death animation
 /// ends by calling <see cref="OnDestroyed"/> by name, which removes the enemy.
 /// </summary>
+[PlaysSounds("LeafMeleeSlash")]
 public class EnemyAttack : Behaviour
 {
     /// <summary>Not read by the game.</summary>
     public Animator anim;
 
     /// <summary>Own rigid body; not read by the game.</summary>
+    [Unread]
     private RigidBody rb;
 
     /// <summary>Not read by the game.</summary>

@@ -11,6 +11,7 @@ namespace Leapwood.Game;
 public class EnemyFollow : Behaviour
 {
     /// <summary>Never set or read.</summary>
+    [Unread]
     private RigidBody rb;
 
     /// <summary>Not read by the game.</summary>
@@ -22,6 +23,7 @@ public class EnemyFollow : Behaviour
     /// <summary>The enemy stops walking when the character is this close or closer.</summary>
     public float stoppingDistance;
 
+    [Unread]
     private RigidBody enemyrb;
 
     private Animator anim;
@@ -30,6 +32,7 @@ public class EnemyFollow : Behaviour
     private Transform target;
 
     /// <summary>Fetched at start; the game has no navigation, so it stays none and is not read.</summary>
+    [Unread]
     private Component navAgent;
 
     /// <summary>Not read by the game.</summary>

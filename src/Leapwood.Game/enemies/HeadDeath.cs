@@ -6,6 +6,7 @@ namespace Leapwood.Game;
 /// The melee follower's head: the character landing on it kills the enemy (once, and only if the
 /// character is the first body ever to touch the head); lava particles kill it on every hit.
 /// </summary>
+[PlaysSounds("LeafMeleeDeath")]
 public class HeadDeath : Behaviour
 {
     /// <summary>The leaf burst cloned at death, removed after 3 seconds.</summary>
@@ -30,6 +31,7 @@ public class HeadDeath : Behaviour
     public Transform headpos;
 
     /// <summary>Copy of the enemy's <see cref="EnemyFollow.deathable"/>; not read by the game.</summary>
+    [Unread]
     private bool death;
 
     public override void OnStart()

@@ -19,6 +19,7 @@ public class RocketLeft : Behaviour
     public float speed;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private Vector2 moveDirection;
 
     /// <summary>Not read by the game.</summary>

@@ -14,6 +14,7 @@ public class arrowScript : Behaviour
     public float speed;
 
     /// <summary>The character's transform, when there is one; not read by the game.</summary>
+    [Unread]
     private Transform player;
 
     /// <summary>The launch velocity.</summary>
@@ -28,6 +29,7 @@ public class arrowScript : Behaviour
     private float angle;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private Transform LeafRange;
 
     public override void OnStart()

@@ -8,6 +8,7 @@ namespace Leapwood.Game;
 /// inside its shooting range. The shooting animation sets the rate of fire through its events
 /// <see cref="spawnArrow"/> and <see cref="playAudio"/>.
 /// </summary>
+[PlaysSounds("Archer", "Arrow")]
 public class rangedEnemey : Behaviour
 {
     /// <summary>The character; facing stops once it is destroyed.</summary>

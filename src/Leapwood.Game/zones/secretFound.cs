@@ -16,6 +16,7 @@ public class secretFound : Behaviour
     private const float PopupSeconds = 1.5f;
 
     /// <summary>The zone's own box; not read by the game.</summary>
+    [Unread]
     private BoxCollider col;
 
     /// <summary>The popup shown when the secret is found.</summary>

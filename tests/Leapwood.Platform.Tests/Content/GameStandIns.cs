@@ -1,5 +1,8 @@
 using Leapwood.Platform;
 
+// like the game's, the stand-ins' designer fields are filled in by the content, not by a constructor
+#pragma warning disable CS8618
+
 // Small behaviours with the names and field shapes of the game's own, so that templates, maps and the
 // content check can be tested without the game assembly.
 namespace Leapwood.Platform.Tests.Content.StandIns;

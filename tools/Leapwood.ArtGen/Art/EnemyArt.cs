@@ -14,6 +14,9 @@ internal static class EnemyArt
 {
     public const int W = 24, H = 26;
 
+    /// <summary>The archer's origin: its chest, 21 pixels above its feet.</summary>
+    private const double ArcherPivotY = 21.0 / H;
+
     public static Sheet Build()
     {
         var s = new Sheet("enemies", 16, "Enemies and hazards: melee follower, archer, dasher, cannon, rockets and their effects. Drawn facing left.", maxWidth: 8 * 33);
@@ -34,9 +37,9 @@ internal static class EnemyArt
 
         // archer
         s.AddAnimation("archer_idle", [Archer(0, false), Archer(1, false)], "archer_idle", 3, true,
-            "Archer standing, bow lowered. Pivot at the feet.");
+            "Archer standing, bow lowered. The pivot is at the chest, 21 pixels above the feet (arrows leave half a unit below it, at the bow).", 0.5, ArcherPivotY);
         s.AddAnimation("archer_shoot", Enumerable.Range(0, 6).Select(i => Archer(i, true)).ToList(), "archer_shoot", 6, true,
-            "Archer shooting: frames 0-3 raise and draw the bow with a glinting tip (wind-up), 4 looses the arrow, 5 reaches for the next.");
+            "Archer shooting: frames 0-3 raise and draw the bow with a glinting tip (wind-up), 4 looses the arrow, 5 reaches for the next.", 0.5, ArcherPivotY);
         s.Row();
         s.Add("arrow", Arrow(), "An arrow in flight, pointing left. Pivot in the centre.", 0.5, 0.5);
 
@@ -52,7 +55,7 @@ internal static class EnemyArt
 
         // cannon and rocket
         s.Row();
-        s.Add("cannon", Cannon(), "A stone-and-wood cannon, muzzle to the left. Pivot at the bottom centre.", 0.5, 0.0);
+        s.Add("cannon", Cannon(), "A stone-and-wood cannon, muzzle to the left. The pivot is the barrel's centre, 12 pixels above the bottom (rockets start there).", 0.5, 0.6);
         s.AddAnimation("rocket", [Rocket(0), Rocket(1)], "rocket", 12, true,
             "A rocket flying left (mirrored, right), flame flickering. Pivot in the centre.", 0.5, 0.5);
         s.AddAnimation("cannon_shot", Enumerable.Range(0, 4).Select(MuzzleFlash).ToList(), "cannon_shot", 12, false,

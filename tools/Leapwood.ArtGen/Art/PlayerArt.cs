@@ -11,7 +11,6 @@ namespace Leapwood.ArtGen.Art;
 internal static class PlayerArt
 {
     public const int Size = 24;
-    private const int Ground = 22; // lowest painted row; the outline takes row 23
 
     internal enum Flow { Idle, Run, Up, Down, Wall }
 
