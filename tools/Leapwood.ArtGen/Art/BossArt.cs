@@ -207,7 +207,7 @@ internal static class BossArt
                 Rgba c = d switch { 0 => Acid4, 1 or 2 => Acid3, < 7 => Acid2, < 14 => Acid1.Mix(Acid2, 0.5), _ => Acid1 };
                 img[x, y] = c;
             }
-            if (top > 0) img[x, top - 1] = Pal.Green0; // the surface's dark rim
+            if (top > 0) img[x, top - 1] = Acid0; // the surface's dark rim
         }
         // blobs of foam and bubbles rising through the top, moving with the frame
         var rng = new Random(17);
@@ -254,7 +254,7 @@ internal static class BossArt
             foreach (var (dx, dy) in new[] { (0, -3), (3, 0), (0, 3), (-3, 0), (2, -2), (-2, 2), (2, 2), (-2, -2) })
                 img[4 + dx, 4 + dy] = dx == 0 || dy == 0 ? Acid4 : Acid3;
         }
-        img.Outline(Pal.Green0);
+        img.Outline(Acid0);
         return img;
     }
 
