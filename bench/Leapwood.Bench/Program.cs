@@ -10,6 +10,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 };
 UiBench.Register();
 TerrainBench.Register();
+EnemyBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)
