@@ -279,7 +279,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (HideOnScreenControls && IsOnScreenControl(d.Source)) continue;
             var rect = map.ToScreen(d.Rect);
             if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
-            else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
+            else if (d.Characters.Length > 0) DrawText(d.Characters.Span, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
         }
     }
 
@@ -312,7 +312,7 @@ internal sealed unsafe class Renderer : IDisposable
         UiQuad(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, ToColor(d.Color));
     }
 
-    private void DrawText(string text, RectF rect, float pixels, TextAlign align, Color color)
+    private void DrawText(ReadOnlySpan<char> text, RectF rect, float pixels, TextAlign align, Color color)
     {
         if (text.Length == 0) return;
         if (_pixelFont is not null && _pixelFont.Covers(text))

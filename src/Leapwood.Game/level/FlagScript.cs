@@ -68,7 +68,7 @@ public class FlagScript : Behaviour
         AudioManager.instance.sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         controlCanvas.SetActive(false);
         startTime = true;
-        CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);
+        CoinCounter.instance.ShowCount(CoinCounter.instance.levelcompleteCoins, "x ");
     }
 
     [NotCloned] private bool markSaved;

@@ -27,15 +27,13 @@ public class Collectibles : Behaviour
         {
             anim.SetTrigger("Dead");
             AudioManager.instance.Play("Coin");
-            var sparkle = Clone(CoinPickUp, Transform.Position, CoinPickUp.Transform.Rotation);
-            Destroy(sparkle, 3f);
+            CloneEffect(CoinPickUp, Transform.Position, CoinPickUp.Transform.Rotation, 3f);
         }
         if (Owner.Tag == "Star")
         {
             AudioManager.instance.Play("Star");
             Destroy(Owner);
-            var sparkle = Clone(StarPickUp, Transform.Position, StarPickUp.Transform.Rotation);
-            Destroy(sparkle, 3f);
+            CloneEffect(StarPickUp, Transform.Position, StarPickUp.Transform.Rotation, 3f);
         }
     }
 

@@ -230,8 +230,7 @@ public class Movement : Behaviour
         {
             rb.Velocity = new Vector2(rb.Velocity.X, jumpForce);
             currentJump++;
-            var puff = Clone(jumpCloud, Transform.Position, jumpCloud.Transform.Rotation);
-            Destroy(puff, 1f);
+            CloneEffect(jumpCloud, Transform.Position, jumpCloud.Transform.Rotation, 1f);
             AudioManager.instance.Play("SecondJump");
         }
     }

@@ -65,6 +65,9 @@ internal sealed class TemplateReader
     private readonly Dictionary<string, ObjectDesc> _resolved = new(StringComparer.Ordinal);
     private readonly List<string> _including = new();
 
+    /// <summary>How deep templates may include templates (the game's own go a few deep).</summary>
+    public const int MaxIncludeDepth = 32;
+
     public TemplateReader(ContentLibrary lib) => _lib = lib;
 
     public static string FileOf(ContentPaths paths, string name, Src at)
@@ -87,6 +90,9 @@ internal sealed class TemplateReader
                 ? $"the template \"{name}\" includes itself"
                 : $"the templates include each other in a cycle: {chain}");
         }
+        // every include is a level of reading deeper: a very long chain would run out of stack
+        if (_including.Count >= MaxIncludeDepth)
+            throw from.Error($"the templates include each other more than {MaxIncludeDepth} deep (\"{_including[0]}\" -> \"{_including[1]}\" -> ... -> \"{_including[^1]}\" -> \"{name}\")");
         string file = FileOf(_lib.Paths, name, from);
         if (!_lib.Paths.Exists(file)) throw from.Error($"there is no template \"{name}\" ({file} does not exist)");
         _including.Add(name);
