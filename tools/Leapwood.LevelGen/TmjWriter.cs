@@ -105,9 +105,9 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop);
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -214,6 +214,8 @@ internal sealed class TmjWriter
             j.WriteStartArray("properties");
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
+            // above the backdrop the camera's background continues the sky's top colour, tinted as the backdrop is
+            if (map.Backdrop is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Backdrop));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -300,7 +302,16 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    /// <summary>The sky's top colour, which the level kit's camera clears to.</summary>
+    private const string SkyTop = "#4f8fcf";
+
+    private static string Tinted(string colour, string tint)
+    {
+        int C(string s, int i) => Convert.ToInt32(s.Substring(1 + 2 * i, 2), 16);
+        return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
+    }
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, string? tint)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -314,6 +325,7 @@ internal sealed class TmjWriter
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteNumber("parallaxy", 1);
         j.WriteBoolean("repeatx", true);
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
