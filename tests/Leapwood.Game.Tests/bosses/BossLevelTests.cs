@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leapwood.Game.Tests.Levels;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.bosses;
@@ -7,16 +8,7 @@ namespace Leapwood.Game.Tests.bosses;
 [Collection("game statics")]
 public sealed class BossLevelTests
 {
-    private static Engine LoadLevel(string scene)
-    {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var engine = new Engine();
-        new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly).RegisterScenes(engine);
-        PhysicsSetup.Install(engine);
-        Assert.True(engine.Scenes.LoadNow(scene));
-        return engine;
-    }
+    private static Engine LoadLevel(string scene) => RealLevel.Load(scene);
 
     [Fact]
     public void The_dragon_animation_shows_its_bite_and_sounds_it_on_the_snap()
