@@ -63,13 +63,17 @@ var titles = new Dictionary<string, string>
 
 try
 {
-    var writer = new TmjWriter(tileset, "../tilesets/terrain.tsj");
-    foreach (var file in Directory.GetFiles(layouts, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+    // Layouts/fixtures/ holds small maps for tests and screenshots; they go to scenes/fixtures/
+    var files = Directory.GetFiles(layouts, "*.txt").Select(f => (File: f, Fixture: false))
+        .Concat(Directory.Exists(Path.Combine(layouts, "fixtures")) ? Directory.GetFiles(Path.Combine(layouts, "fixtures"), "*.txt").Select(f => (File: f, Fixture: true)) : [])
+        .OrderBy(f => f.File, StringComparer.Ordinal);
+    foreach (var (file, fixture) in files)
     {
         var map = Layout.Load(file);
         if (only.Count > 0 && !only.Contains(map.Name)) continue;
+        var writer = new TmjWriter(tileset, fixture ? "../../" : "../");
         string title = titles.TryGetValue(map.Name, out var t) ? t : map.Name;
-        string outPath = Path.Combine(contentDir, "scenes", map.Name + ".tmj");
+        string outPath = Path.Combine(contentDir, "scenes", fixture ? "fixtures" : "", map.Name + ".tmj");
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
         File.WriteAllBytes(outPath, writer.Write(map, new LevelInfo(map.Name, title)));
         int coins = 0, stars = 0, clouds = 0;

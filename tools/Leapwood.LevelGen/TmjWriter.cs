@@ -25,9 +25,14 @@ internal sealed class TmjWriter
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
 
-    public TmjWriter(string tilesetPath, string tilesetRef)
+    private readonly string _up;
+
+    /// <summary><paramref name="up"/> leads from the map's folder to the content folder ("../" for
+    /// scenes/, "../../" for scenes/fixtures/).</summary>
+    public TmjWriter(string tilesetPath, string up = "../")
     {
-        _tilesetRef = tilesetRef;
+        _up = up;
+        _tilesetRef = up + "tilesets/terrain.tsj";
         using var doc = JsonDocument.Parse(File.ReadAllText(tilesetPath));
         _ids = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var t in doc.RootElement.GetProperty("tiles").EnumerateArray())
@@ -87,9 +92,26 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", "../sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", "../sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", "../sprites/backgrounds/trees.png", 0.6, offsetY);
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            if (map.Dark.Count > 0)
+            {
+                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                var wall = new uint[w * h];
+                foreach (var (col, dw, _) in map.Dark)
+                    for (int x = col; x < col + dw; x++)
+                    {
+                        bool roof = false;
+                        for (int y = 0; y < h; y++)
+                        {
+                            bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
+                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
+                        }
+                    }
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+            }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -202,7 +224,7 @@ internal sealed class TmjWriter
     }
 
     /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
-    private const int SortTerrain = 1, SortForeground = 5;
+    private const int SortBackground = 0, SortTerrain = 1, SortForeground = 5;
 
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
