@@ -1,7 +1,8 @@
 using Leapwood.Bench;
 
 // Benchmarks of the engine, run with: dotnet run -c Release --project bench/Leapwood.Bench [name...]
-// Each benchmark prints its figures; none of them is a pass/fail test.
+// Each benchmark prints its figures; only the soak (run by name) fails, with exit code 1, on what it finds.
+if (args.Length == 3 && args[0] == "--child" && args[1] == "first-load") return LevelBench.FirstLoadChild(args[2]);
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
@@ -9,8 +10,11 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
 };
 UiBench.Register();
+SoakBench.Register();
+LevelBench.Register();
+TerrainBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
-var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
+var chosen = args.Length == 0 ? all.Keys.Where(k => !BenchRegistry.OnlyByName.Contains(k)).ToList() : args.ToList();
 foreach (var name in chosen)
 {
     if (!all.TryGetValue(name, out var run))
@@ -21,4 +25,4 @@ foreach (var name in chosen)
     Console.WriteLine($"== {name}");
     run();
 }
-return 0;
+return Environment.ExitCode;

@@ -80,7 +80,7 @@ public static class UiBench
             var cam = s.CreateObject("ViewCam1").Add<FollowCamera>();
             cam.Follow = player;
             cam.Bounds = new RectF(0, 0, 200, 40);
-            cam.NoiseAmplitudeGain = 1.1f;
+            cam.Noise = new CameraNoise { AmplitudeGain = 1.1f };
             for (int i = 0; i < 2000; i++)
             {
                 var o = s.CreateObject("o" + i);

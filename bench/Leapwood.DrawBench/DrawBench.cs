@@ -163,7 +163,7 @@ public static class DrawBench
                     _ => (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows),
                 };
             }
-            foreach (ref readonly var u in list.Ui) count += u.Kind == UiDrawKind.Text ? u.Text?.Length ?? 0 : 1;
+            foreach (ref readonly var u in list.Ui) count += u.Kind == UiDrawKind.Text ? u.Characters.Length : 1;
             Console.WriteLine($"scene {entry.Name}: about {count} sprites, tiles, widgets and letters in view");
             if (count > bestCount)
             {

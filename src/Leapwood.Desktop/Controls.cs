@@ -10,8 +10,12 @@ public interface IDeviceState
 {
     bool KeyDown(KeyboardKey key);
 
-    /// <summary>Pressed this frame (key repeats count, so held arrows keep moving through a menu).</summary>
+    /// <summary>Pressed this frame (key repeats count, so held arrows keep moving through a menu; so does
+    /// a press let go again before the frame, a quick tap).</summary>
     bool KeyPressed(KeyboardKey key);
+
+    /// <summary>Went down this frame, repeats not counted (quick taps counted).</summary>
+    bool KeyWentDown(KeyboardKey key) => KeyPressed(key);
 
     bool GamepadAvailable { get; }
 
@@ -45,6 +49,23 @@ public sealed class ControlMapper
     private static readonly KeyboardKey[] JumpKeys = [KeyboardKey.Space, KeyboardKey.Z, KeyboardKey.W, KeyboardKey.Up];
     private static readonly KeyboardKey[] ZoomKeys = [KeyboardKey.X, KeyboardKey.C];
 
+    // keys and pad buttons of the menus that were already down when the screen appeared: they count
+    // only once they have been let go, so a key held from play (or the Enter that opened a panel) never
+    // moves or presses anything on the new screen
+    private static readonly KeyboardKey[] MenuKeys =
+    [
+        KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Down, KeyboardKey.S, KeyboardKey.Left, KeyboardKey.A,
+        KeyboardKey.Right, KeyboardKey.D, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space,
+        KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.P,
+    ];
+    private static readonly GamepadButton[] MenuPadButtons =
+    [
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+    ];
+    private readonly HashSet<KeyboardKey> _staleKeys = new();
+    private readonly HashSet<GamepadButton> _staleButtons = new();
+
     private float _lastHorizontal;
     private bool _lastJump;
     private bool _lastZoom;
@@ -74,8 +95,9 @@ public sealed class ControlMapper
         }
         bool pad = d.GamepadAvailable;
 
+        ForgetLetGo(d);
         float horizontal = 0f;
-        bool jump = false, zoom = false;
+        bool jump = false, zoom = false, jumpTapped = false;
         if (!menu)
         {
             int keys = (Any(d, RightKeys) ? 1 : 0) - (Any(d, LeftKeys) ? 1 : 0);
@@ -87,6 +109,7 @@ public sealed class ControlMapper
             }
             horizontal = keys != 0 ? keys : padValue;
             jump = Any(d, JumpKeys) || (pad && d.PadDown(GamepadButton.RightFaceDown));
+            jumpTapped = !jump && AnyWentDown(d, JumpKeys);
             zoom = Any(d, ZoomKeys) || (pad && (d.PadDown(GamepadButton.RightFaceLeft) || d.PadDown(GamepadButton.RightTrigger1)));
             if (d.KeyPressed(KeyboardKey.Escape) || d.KeyPressed(KeyboardKey.P) || (pad && d.PadPressed(GamepadButton.MiddleRight)))
                 cmd |= ControlCommands.Pause;
@@ -94,22 +117,23 @@ public sealed class ControlMapper
         }
         else
         {
-            if (d.KeyPressed(KeyboardKey.Up) || d.KeyPressed(KeyboardKey.W)) cmd |= ControlCommands.Up;
-            if (d.KeyPressed(KeyboardKey.Down) || d.KeyPressed(KeyboardKey.S)) cmd |= ControlCommands.Down;
-            if (d.KeyPressed(KeyboardKey.Left) || d.KeyPressed(KeyboardKey.A)) cmd |= ControlCommands.Left;
-            if (d.KeyPressed(KeyboardKey.Right) || d.KeyPressed(KeyboardKey.D)) cmd |= ControlCommands.Right;
-            if (enter || d.KeyPressed(KeyboardKey.Space)) cmd |= ControlCommands.Submit;
-            if (d.KeyPressed(KeyboardKey.Escape) || d.KeyPressed(KeyboardKey.Backspace)) cmd |= ControlCommands.Cancel;
-            if (d.KeyPressed(KeyboardKey.P)) cmd |= ControlCommands.Pause;
+            enter = enter && !_staleKeys.Contains(KeyboardKey.Enter) && !_staleKeys.Contains(KeyboardKey.KpEnter);
+            if (Fresh(d, KeyboardKey.Up) || Fresh(d, KeyboardKey.W)) cmd |= ControlCommands.Up;
+            if (Fresh(d, KeyboardKey.Down) || Fresh(d, KeyboardKey.S)) cmd |= ControlCommands.Down;
+            if (Fresh(d, KeyboardKey.Left) || Fresh(d, KeyboardKey.A)) cmd |= ControlCommands.Left;
+            if (Fresh(d, KeyboardKey.Right) || Fresh(d, KeyboardKey.D)) cmd |= ControlCommands.Right;
+            if (enter || Fresh(d, KeyboardKey.Space)) cmd |= ControlCommands.Submit;
+            if (Fresh(d, KeyboardKey.Escape) || Fresh(d, KeyboardKey.Backspace)) cmd |= ControlCommands.Cancel;
+            if (Fresh(d, KeyboardKey.P)) cmd |= ControlCommands.Pause;
             if (pad)
             {
-                if (d.PadPressed(GamepadButton.LeftFaceUp)) cmd |= ControlCommands.Up;
-                if (d.PadPressed(GamepadButton.LeftFaceDown)) cmd |= ControlCommands.Down;
-                if (d.PadPressed(GamepadButton.LeftFaceLeft)) cmd |= ControlCommands.Left;
-                if (d.PadPressed(GamepadButton.LeftFaceRight)) cmd |= ControlCommands.Right;
-                if (d.PadPressed(GamepadButton.RightFaceDown)) cmd |= ControlCommands.Submit;
-                if (d.PadPressed(GamepadButton.RightFaceRight)) cmd |= ControlCommands.Cancel;
-                if (d.PadPressed(GamepadButton.MiddleRight)) cmd |= ControlCommands.Pause;
+                if (Fresh(d, GamepadButton.LeftFaceUp)) cmd |= ControlCommands.Up;
+                if (Fresh(d, GamepadButton.LeftFaceDown)) cmd |= ControlCommands.Down;
+                if (Fresh(d, GamepadButton.LeftFaceLeft)) cmd |= ControlCommands.Left;
+                if (Fresh(d, GamepadButton.LeftFaceRight)) cmd |= ControlCommands.Right;
+                if (Fresh(d, GamepadButton.RightFaceDown)) cmd |= ControlCommands.Submit;
+                if (Fresh(d, GamepadButton.RightFaceRight)) cmd |= ControlCommands.Cancel;
+                if (Fresh(d, GamepadButton.MiddleRight)) cmd |= ControlCommands.Pause;
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftX), ref _stickMenuX, ControlCommands.Left, ControlCommands.Right);
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftY), ref _stickMenuY, ControlCommands.Up, ControlCommands.Down);
             }
@@ -125,6 +149,12 @@ public sealed class ControlMapper
             input.SetButton(Jump, jump);
             _lastJump = jump;
         }
+        else if (jumpTapped)
+        {
+            // down and up again between two frames: the game still sees the press
+            input.Press(Jump);
+            input.Release(Jump);
+        }
         if (zoom != _lastZoom)
         {
             input.SetButton(Zoom, zoom);
@@ -132,6 +162,32 @@ public sealed class ControlMapper
         }
         return cmd;
     }
+
+    /// <summary>A new screen has appeared (a menu, a popup, a panel): the menu keys and pad buttons
+    /// held right now do nothing on it until they are let go and pressed again.</summary>
+    public void ScreenAppeared(IDeviceState d)
+    {
+        foreach (var k in MenuKeys) if (d.KeyDown(k)) _staleKeys.Add(k);
+        if (!d.GamepadAvailable) return;
+        foreach (var b in MenuPadButtons) if (d.PadDown(b)) _staleButtons.Add(b);
+        // a stick held over: it moves again only after coming back
+        _stickMenuX = StickSide(d.PadAxis(GamepadAxis.LeftX));
+        _stickMenuY = StickSide(d.PadAxis(GamepadAxis.LeftY));
+    }
+
+    private void ForgetLetGo(IDeviceState d)
+    {
+        if (_staleKeys.Count > 0)
+            foreach (var k in MenuKeys) if (!d.KeyDown(k)) _staleKeys.Remove(k);
+        if (_staleButtons.Count > 0)
+            foreach (var b in MenuPadButtons) if (!d.GamepadAvailable || !d.PadDown(b)) _staleButtons.Remove(b);
+    }
+
+    private bool Fresh(IDeviceState d, KeyboardKey key) => d.KeyPressed(key) && !_staleKeys.Contains(key);
+
+    private bool Fresh(IDeviceState d, GamepadButton button) => d.PadPressed(button) && !_staleButtons.Contains(button);
+
+    private static int StickSide(float value) => value <= -StickMenuThreshold ? -1 : value >= StickMenuThreshold ? 1 : 0;
 
     /// <summary>Releases everything this mapper holds (the window lost focus).</summary>
     public void ReleaseAll(VirtualInput input)
@@ -146,11 +202,17 @@ public sealed class ControlMapper
     // A stick pushed past the threshold moves once, then again only after it came back.
     private static ControlCommands StickMoves(float value, ref int state, ControlCommands negative, ControlCommands positive)
     {
-        int now = value <= -StickMenuThreshold ? -1 : value >= StickMenuThreshold ? 1 : 0;
+        int now = StickSide(value);
         var cmd = ControlCommands.None;
         if (now != state && now != 0) cmd = now < 0 ? negative : positive;
         state = now;
         return cmd;
+    }
+
+    private static bool AnyWentDown(IDeviceState d, KeyboardKey[] keys)
+    {
+        foreach (var k in keys) if (d.KeyWentDown(k)) return true;
+        return false;
     }
 
     private static bool Any(IDeviceState d, KeyboardKey[] keys)

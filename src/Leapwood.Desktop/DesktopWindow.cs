@@ -13,9 +13,31 @@ public sealed class WindowException(string message) : Exception(message);
 /// <summary>The keyboard and first gamepad, read from the window's input events.</summary>
 internal sealed class RaylibDevices : IDeviceState
 {
+    private const int KeyCount = 512;
+
+    // keys pressed since the last frame, from the window's queue of presses: a key that went down and
+    // up again between two frames is in here though it is neither down nor "pressed" any more
+    private readonly bool[] _queued = new bool[KeyCount];
+
+    /// <summary>Takes the frame's queue of key presses (call once per frame, after the events are polled).</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_queued);
+        for (int i = 0; i < 64; i++)
+        {
+            int key = Raylib.GetKeyPressed();
+            if (key == 0) break;
+            if ((uint)key < KeyCount) _queued[key] = true;
+        }
+    }
+
+    private bool Queued(KeyboardKey key) => (uint)key < KeyCount && _queued[(int)key];
+
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
-    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || Queued(key);
+
+    public bool KeyWentDown(KeyboardKey key) => Raylib.IsKeyPressed(key) || Queued(key);
 
     public bool GamepadAvailable => Raylib.IsGamepadAvailable(0);
 
@@ -34,8 +56,6 @@ internal sealed class RaylibDevices : IDeviceState
 /// </summary>
 internal sealed class GameWindow
 {
-    private const string Title = "Leapwood";
-
     private readonly GameHost _host;
     private readonly Engine _engine;
     private readonly string _settingsFolder;
@@ -80,13 +100,14 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!fixedSteps) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, Title);
+        Raylib.InitWindow(_settings.Width, _settings.Height, GameInfo.Name);
         if (!Raylib.IsWindowReady())
         {
             try { building.Wait(); } catch (AggregateException) { }
             throw new WindowException("the window could not open; --headless runs without one");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(content);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _renderer = new Renderer(content, log);
@@ -121,6 +142,19 @@ internal sealed class GameWindow
 
     public GameHost Host => _host;
 
+    // the game's icon in the title bar and the task bar (macOS takes the bundle's icon instead)
+    private static void SetIcon(string? content)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string? file = ContentPaths.Resolve(content, GameInfo.IconFile);
+        if (file is null || !File.Exists(file)) return;
+        var icon = Raylib.LoadImage(file);
+        if (icon.Width <= 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     public Renderer Renderer => _renderer;
 
     /// <summary>The window is open and the run goes on.</summary>
@@ -137,6 +171,7 @@ internal sealed class GameWindow
         _focused = nowFocused;
 
         bool devices = _focused && !_host.Scripted;
+        _devices.BeginFrame();
         var cmds = devices ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
         Commands(cmds);
         if (devices) Pointer();
@@ -147,6 +182,7 @@ internal sealed class GameWindow
         _last = now;
         _host.Frame(dt);
         _pacing.Apply(_engine.Time, _host.FixedSteps);
+        WatchScreens();
 
         if (Raylib.IsWindowMinimized())
         {
@@ -171,6 +207,20 @@ internal sealed class GameWindow
         if ((cmds & ControlCommands.ToggleFullscreen) != 0) Raylib.ToggleBorderlessWindowed();
         if ((cmds & ControlCommands.UsedKeysOrPad) != 0) _renderer.HideOnScreenControls = true;
         _host.Apply(cmds);
+    }
+
+    private int _screen;
+    private bool _wasMenu;
+
+    // A screen that has just appeared (the game-over screen, a popup, a panel, a new scene) takes only
+    // presses that start after it came: keys held from before are ignored until let go.
+    private void WatchScreens()
+    {
+        bool menu = _host.InMenu;
+        int screen = menu ? UiSystem.For(_engine).ScreenSignature() : 0;
+        if (menu && (!_wasMenu || screen != _screen)) _mapper.ScreenAppeared(_devices);
+        _screen = screen;
+        _wasMenu = menu;
     }
 
     // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.

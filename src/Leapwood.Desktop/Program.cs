@@ -1,11 +1,14 @@
+using System.Runtime.InteropServices;
 using Leapwood.Host;
 
 namespace Leapwood.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
+        // the Windows release has no console of its own: messages go to the one it was started from
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
@@ -15,6 +18,11 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(GameInfo.VersionLine);
             return 0;
         }
         return Run(options, Console.Out, Console.Error);
@@ -68,4 +76,10 @@ public static class Program
         if (report is not null) output.WriteLine(report);
         return 0;
     }
+
+    private const int AttachParentProcess = -1;
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
 }

@@ -81,11 +81,19 @@ public static class GameNumbers
     /// <summary>The character.</summary>
     public const int PlayerLayer = 7;
 
-    /// <summary>The enemies (also the archers' heads and ranges): arrows pass them while touching an archer,
-    /// rockets from the first cannon shot on.</summary>
+    // The enemies' layers and what the layer switches of arrows and cannons do with them (the switches
+    // are global and last until switched back; the character and the terrain collide with all of these):
+    // - arrows and archers ignore each other from the first frame of any arrow (11/12), so an arrow that
+    //   starts inside its archer is not pushed off course by it;
+    // - while an arrow touches an archer, arrows also pass the other enemies (8/12);
+    // - from the first cannon shot on, rockets pass the enemies and the cannons (8/14), so a rocket never
+    //   explodes on an enemy or on the cannon it leaves.
+
+    /// <summary>The enemies: melee followers (body, head, aggro area, attack range, hit area), dashers and
+    /// cannons.</summary>
     public const int EnemyLayer = 8;
 
-    /// <summary>The layer that arrows never hit, from the first frame of any arrow.</summary>
+    /// <summary>The archers: their colliders (tagged "ArcherHead" and "LeafRange") and their shooting range.</summary>
     public const int ArrowProofLayer = 11;
 
     /// <summary>The arrows.</summary>

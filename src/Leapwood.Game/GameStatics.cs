@@ -11,6 +11,7 @@ public static class GameStatics
     public static void Reset()
     {
         AudioManager.instance = null!;
+        ObjectPooler.Instance = null!;
         TimeControler.instance = null!;
         CoinCounter.instance = null!;
         LogoMainMenu.firstTime = false;

@@ -8,6 +8,9 @@ public sealed record Options
 {
     public bool Help { get; init; }
 
+    /// <summary>Print the game's name and version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Start in this scene instead of the first one of the scene list.</summary>
     public string? Scene { get; init; }
 
@@ -60,6 +63,7 @@ public static class CommandLine
           --content DIR       read the game's content from DIR
           --report            print one JSON line about the run at exit
           --check-content     check the game's content, print what is wrong and exit
+          --version           print the game's version
           --help              print this text
 
         Keys: Left/Right or A/D run; Space, Z, W or Up jump; X or C zoom; Esc or P pause;
@@ -119,6 +123,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--report": o = o with { Report = true }; break;
                 case "--check-content": o = o with { CheckContent = true }; break;
@@ -138,7 +143,7 @@ public static class CommandLine
                     break;
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version) return o;
         if (o.Headless && o.ScreenshotFile is not null)
         {
             error = "'--screenshot' needs the window; it cannot be used with '--headless'";
@@ -155,7 +160,7 @@ public static class CommandLine
     private static bool SamePath(string a, string b) =>
         string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
 
-    private static bool Known(string name) => name is "--help" or "--headless" or "--report" or "--check-content"
+    private static bool Known(string name) => name is "--help" or "--version" or "--headless" or "--report" or "--check-content"
         or "--scene" or "--input" or "--record" or "--screenshot" or "--prefs" or "--content" or "--frames";
 
     private static bool TakesValue(string name) => name is "--scene" or "--input" or "--record" or "--screenshot"

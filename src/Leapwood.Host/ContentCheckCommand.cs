@@ -1,3 +1,4 @@
+using Leapwood.Game;
 using Leapwood.Platform;
 
 namespace Leapwood.Host;
@@ -16,7 +17,7 @@ public static class ContentCheckCommand
                 : $"Leapwood: '{options.ContentFolder}' is not a content folder (it has no scenes/scenes.json)");
             return 1;
         }
-        var problems = ContentCheck.Run(root, [GameSetup.GameAssembly]);
+        var problems = GameContent.Check(root);
         foreach (var p in problems) output.WriteLine(p);
         output.WriteLine(problems.Count == 0 ? $"content check: {root}: all good" : $"content check: {root}: {problems.Count} problem(s)");
         return problems.Count == 0 ? 0 : 1;

@@ -32,9 +32,9 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The content folder: the one given (when it holds scenes/scenes.json), else the
-    /// "content" folder next to the program or in one of the folders above it (a checkout run with
-    /// dotnet run), else one above the working folder.</summary>
+    /// <summary>The content folder: the one given (when it holds scenes/scenes.json), else the app
+    /// bundle's on macOS, else the "content" folder next to the program (a release build) or in one
+    /// of the folders above it (a checkout run with dotnet run), else one above the working folder.</summary>
     public static string? ContentRoot(Options options)
     {
         if (options.ContentFolder is not null)
@@ -42,6 +42,9 @@ public static class GameSetup
             string given = Path.GetFullPath(options.ContentFolder);
             return File.Exists(Path.Combine(given, "scenes", "scenes.json")) ? given : null;
         }
+        // a macOS app bundle keeps it in Contents/Resources, beside the program's Contents/MacOS
+        string bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+        if (OperatingSystem.IsMacOS() && File.Exists(Path.Combine(bundled, "scenes", "scenes.json"))) return bundled;
         return ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? ContentLibrary.FindRoot(Environment.CurrentDirectory);
     }
 }

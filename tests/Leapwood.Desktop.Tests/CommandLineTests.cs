@@ -24,6 +24,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_is_read_and_skips_the_other_checks()
+    {
+        var o = CommandLine.Parse(["--version", "--headless", "--screenshot", "x.png"], out var error);
+        Assert.Null(error);
+        Assert.True(o!.Version);
+        Assert.Null(CommandLine.Parse(["--version=1"], out error));
+        Assert.Contains("takes no value", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void No_arguments_is_a_plain_windowed_start()
     {
         var o = CommandLine.Parse([], out var error);

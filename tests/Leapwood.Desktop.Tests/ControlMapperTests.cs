@@ -169,4 +169,59 @@ public class ControlMapperTests
         _mapper.Update(_d, _input, menu: false);
         Assert.Equal(-1f, _input.GetRawAxis("Horizontal"));
     }
+
+    [Fact]
+    public void Keys_held_when_a_screen_appears_do_nothing_on_it_until_pressed_anew()
+    {
+        // running right and jumping into the finish (or a death): the screen comes up under the held keys
+        _d.Down.UnionWith([KeyboardKey.Right, KeyboardKey.Space]);
+        _mapper.Update(_d, _input, menu: false);
+        _mapper.ScreenAppeared(_d);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            _d.Pressed.UnionWith([KeyboardKey.Right, KeyboardKey.Space]); // key repeats
+            Assert.Equal(ControlCommands.None, _mapper.Update(_d, _input, menu: true));
+            _d.Pressed.Clear();
+        }
+        // let go, then pressed again: now they count; a key not held before counts at once
+        _d.Down.Clear();
+        Assert.Equal(ControlCommands.None, _mapper.Update(_d, _input, menu: true));
+        _d.Down.Add(KeyboardKey.Right);
+        _d.Pressed.UnionWith([KeyboardKey.Right, KeyboardKey.Down]);
+        Assert.Equal(ControlCommands.Right | ControlCommands.Down, _mapper.Update(_d, _input, menu: true));
+
+        // the pad the same way: A held from a jump does not press the new screen's button
+        _d.Down.Clear();
+        _d.Pressed.Clear();
+        _d.Pad = true;
+        _d.PadDownSet.Add(GamepadButton.RightFaceDown);
+        _d.Axes[GamepadAxis.LeftX] = 1f;
+        _mapper.ScreenAppeared(_d);
+        _d.PadPressedSet.Add(GamepadButton.RightFaceDown);
+        Assert.Equal(ControlCommands.None, _mapper.Update(_d, _input, menu: true));
+        _d.PadDownSet.Clear();
+        _d.PadPressedSet.Clear();
+        _mapper.Update(_d, _input, menu: true);
+        _d.PadDownSet.Add(GamepadButton.RightFaceDown);
+        _d.PadPressedSet.Add(GamepadButton.RightFaceDown);
+        Assert.Equal(ControlCommands.Submit, _mapper.Update(_d, _input, menu: true));
+    }
+
+    [Fact]
+    public void A_jump_key_tapped_between_two_frames_still_jumps_and_a_quick_enter_still_presses()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        _d.Pressed.Add(KeyboardKey.Space); // went down and came up again before the frame: not down now
+        _mapper.Update(_d, engine.Input, menu: false);
+        engine.Step(1.0 / 60);
+        Assert.True(engine.Input.WasPressed("Jump"));
+        Assert.False(engine.Input.IsHeld("Jump"));
+        _d.Pressed.Clear();
+        _mapper.Update(_d, engine.Input, menu: false);
+        engine.Step(1.0 / 60);
+        Assert.False(engine.Input.WasPressed("Jump"));
+
+        _d.Pressed.Add(KeyboardKey.Enter);
+        Assert.Equal(ControlCommands.Submit, _mapper.Update(_d, engine.Input, menu: true));
+    }
 }

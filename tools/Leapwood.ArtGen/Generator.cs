@@ -15,6 +15,8 @@ internal static class Generator
         sheets.Add(PickupArt.BuildPickups());
         sheets.Add(FxArt.BuildFlag());
         sheets.Add(FxArt.BuildEffects());
+        sheets.Add(EnemyArt.Build());
+        sheets.AddRange(BossArt.BuildSheets());
         sheets.AddRange(BackgroundArt.BuildSheets());
         sheets.AddRange(UiArt.BuildSheets());
         return sheets;
@@ -70,6 +72,18 @@ internal static class Generator
             Writers.WriteFile(Path.Combine(previewDir, "mock_popup.png"), PngEncoder.Encode(Mockups.Popup(sheets, terrain)));
             Writers.WriteFile(Path.Combine(previewDir, "terrain_demo.png"), PngEncoder.Encode(TerrainDemo.Render(terrain, bg, actors).Scaled(3)));
         }
+
+        // the game's icon: the window and the desktop entry take the PNG, the release builds the others
+        var icon = IconArt.Build();
+        var sizes = IconArt.Sizes.Select(n => IconArt.At(icon, n)).ToList();
+        Writers.WriteFile(Path.Combine(contentDir, "icon", "leapwood.png"), PngEncoder.Encode(IconArt.At(icon, 256)));
+        Writers.WriteFile(Path.Combine(contentDir, "icon", "leapwood.ico"), IconFiles.Ico(sizes.Where(i => i.Width is 16 or 32 or 64 or 256).ToList()));
+        Writers.WriteFile(Path.Combine(contentDir, "icon", "leapwood.icns"), IconFiles.Icns(sizes));
+        written.Add("icon/leapwood.png");
+        written.Add("icon/leapwood.ico");
+        written.Add("icon/leapwood.icns");
+        if (previewDir is not null)
+            Writers.WriteFile(Path.Combine(previewDir, "icon.png"), PngEncoder.Encode(Preview(icon, 8)));
 
         return written;
     }

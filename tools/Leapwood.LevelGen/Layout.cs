@@ -16,8 +16,11 @@ internal sealed class LayoutException(string message) : Exception(message);
 internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
-        List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark)
+        List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
+        string kit = "LevelKit", string? popup = null)
     {
+        Kit = kit;
+        Popup = popup;
         Dark = dark;
         Hidden = hidden;
         Name = name;
@@ -30,6 +33,12 @@ internal sealed class Layout
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The template placed at the start: "LevelKit", or a boss level's kit (<c>kit NAME</c>).</summary>
+    public string Kit { get; }
+
+    /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
+    public string? Popup { get; }
 
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
@@ -83,6 +92,8 @@ internal sealed class Layout
         string name = Path.GetFileNameWithoutExtension(path);
         var lines = File.ReadAllLines(path);
         int height = 0;
+        string kit = "LevelKit";
+        string? popup = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -97,6 +108,8 @@ internal sealed class Layout
                         throw new LayoutException($"{where}: the height is a number of 8 or more");
                     continue;
                 }
+                if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
+                if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
             }
             if (line.StartsWith("--- ", StringComparison.Ordinal) || line == "---")
             {
@@ -167,6 +180,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup);
     }
 }

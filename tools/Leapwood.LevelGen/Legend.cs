@@ -5,8 +5,10 @@ internal static class Legend
 {
     public enum Material { None, Ground, Stone }
 
-    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag.</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag }
+    /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag,
+    /// the enemies and the cannons; on the boss levels the dragon, the toxic lava's starting surface and its
+    /// stopping height, and the arena's entrance (a column of cells that becomes the encounter's trigger).</summary>
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight, Dragon, Lava, LavaStop, Arena }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -68,6 +70,16 @@ internal static class Legend
     /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';
 
+    /// <summary>Things that stand on their cell's floor, with how far above the floor their template's
+    /// origin is, in pixels (the archer's origin is at its chest, a cannon's at its barrel).</summary>
+    public static int? StandsOnFloor(Thing t) => t switch
+    {
+        Thing.Start or Thing.Flag or Thing.Melee or Thing.Dasher => 0,
+        Thing.Archer => 21,
+        Thing.CannonLeft or Thing.CannonRight => 12,
+        _ => null,
+    };
+
     public static Thing ThingOf(char c) => c switch
     {
         'o' or 'O' => Thing.Coin,
@@ -75,6 +87,15 @@ internal static class Legend
         'c' => Thing.Cloud,
         'P' => Thing.Start,
         'F' => Thing.Flag,
+        'E' => Thing.Melee,
+        'A' => Thing.Archer,
+        'D' => Thing.Dasher,
+        '{' => Thing.CannonLeft,
+        '}' => Thing.CannonRight,
+        'G' => Thing.Dragon,
+        'V' => Thing.Lava,
+        'Y' => Thing.LavaStop,
+        '|' => Thing.Arena,
         _ => Thing.None,
     };
 }

@@ -59,23 +59,27 @@ var titles = new Dictionary<string, string>
     ["E0"] = "First steps",
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
+    ["E10"] = "The dragon's chase",
+    ["E17"] = "The rising lava",
 };
 
 try
 {
-    // Layouts/fixtures/ holds small maps for tests and screenshots; they go to scenes/fixtures/
-    var files = Directory.GetFiles(layouts, "*.txt").Select(f => (File: f, Fixture: false))
-        .Concat(Directory.Exists(Path.Combine(layouts, "fixtures")) ? Directory.GetFiles(Path.Combine(layouts, "fixtures"), "*.txt").Select(f => (File: f, Fixture: true)) : [])
-        .OrderBy(f => f.File, StringComparer.Ordinal);
-    foreach (var (file, fixture) in files)
+    var writer = new TmjWriter(tileset, "../tilesets/terrain.tsj");
+    // test fixtures (Layouts/fixtures/) go to content/scenes/fixtures/, outside the scene list
+    var fixtureWriter = new TmjWriter(tileset, "../../tilesets/terrain.tsj", "../../");
+    var files = Directory.GetFiles(layouts, "*.txt").Select(f => (File: f, Folder: ""))
+        .Concat(Directory.Exists(Path.Combine(layouts, "fixtures"))
+            ? Directory.GetFiles(Path.Combine(layouts, "fixtures"), "*.txt").Select(f => (File: f, Folder: "fixtures"))
+            : []);
+    foreach (var (file, folder) in files.OrderBy(f => f.Folder, StringComparer.Ordinal).ThenBy(f => f.File, StringComparer.Ordinal))
     {
         var map = Layout.Load(file);
         if (only.Count > 0 && !only.Contains(map.Name)) continue;
-        var writer = new TmjWriter(tileset, fixture ? "../../" : "../");
         string title = titles.TryGetValue(map.Name, out var t) ? t : map.Name;
-        string outPath = Path.Combine(contentDir, "scenes", fixture ? "fixtures" : "", map.Name + ".tmj");
+        string outPath = Path.Combine(contentDir, "scenes", folder, map.Name + ".tmj");
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
-        File.WriteAllBytes(outPath, writer.Write(map, new LevelInfo(map.Name, title)));
+        File.WriteAllBytes(outPath, (folder.Length > 0 ? fixtureWriter : writer).Write(map, new LevelInfo(map.Name, title)));
         int coins = 0, stars = 0, clouds = 0;
         foreach (var kind in map.Cells.Cast<char>().Select(Legend.ThingOf).Concat(map.Hidden.Select(h => h.Kind)))
         {

@@ -114,14 +114,19 @@ internal sealed class Route
         {
             var player = host.Engine.Scenes.Active.FindObject("Player") ?? throw new LayoutException($"{scene} has no character");
             const int limit = 60 * 60 * 5;
+            var last = player.Transform.Position;
             while (!route.Done && !player.IsDestroyed && player.ActiveInHierarchy && host.Frames < limit)
             {
+                last = player.Transform.Position;
                 route.Apply(host.Engine.Input, player);
                 host.Frame(GameHost.FixedFrame);
                 if (trace is not null && !player.IsDestroyed && host.Frames % 4 == 0)
                 {
                     var at = player.Transform.Position;
-                    if (at.X >= trace.Value.From && at.X <= trace.Value.To) log.WriteLine($"    frame {host.Frames}: ({at.X:0.00}, {at.Y:0.00})");
+                    // a boss's place too, to see how close the chase runs
+                    var boss = host.Engine.Scenes.Active.FindObject("Dragon") ?? host.Engine.Scenes.Active.FindObject("ToxicLava");
+                    string near = boss is null ? "" : $", the boss at ({boss.Transform.Position.X:0.0}, {boss.Transform.Position.Y:0.0})";
+                    if (at.X >= trace.Value.From && at.X <= trace.Value.To) log.WriteLine($"    frame {host.Frames}: ({at.X:0.00}, {at.Y:0.00}){near} at {route.Where}");
                 }
             }
             bool finished = !player.IsDestroyed && !player.ActiveSelf;
@@ -129,7 +134,8 @@ internal sealed class Route
             host.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
             host.Engine.Input.SetButton(GameNumbers.Jump, false);
             for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
-            var p = player.IsDestroyed ? "gone" : player.Transform.Position.ToString();
+            // where it died: its last place before its object went
+            var p = player.IsDestroyed ? $"gone, last seen at ({last.X:0.0}, {last.Y:0.0}) in frame {host.Frames - 60}" : player.Transform.Position.ToString();
             log.WriteLine(finished
                 ? $"{scene}: reached the flag after {host.Frames - 60} frames; {outFile} written"
                 : $"{scene}: did not reach the flag (the character is at {p}, the route stopped at {route.Where}); {outFile} written anyway");

@@ -20,19 +20,31 @@ internal sealed class TmjWriter
         [Legend.Thing.Cloud] = "Cloud",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
+        [Legend.Thing.Melee] = "MeleeFollower",
+        [Legend.Thing.Archer] = "Archer",
+        [Legend.Thing.Dasher] = "Dasher",
+        [Legend.Thing.CannonLeft] = "CannonLeft",
+        [Legend.Thing.CannonRight] = "CannonRight",
+        [Legend.Thing.Dragon] = "bosses/Dragon",
+        [Legend.Thing.Lava] = "bosses/ToxicLava",
+        [Legend.Thing.Arena] = "bosses/BossManager",
     };
+
+    /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
+    /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
+    /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
+    public const int LavaDepth = 160;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
 
+    /// <summary>The way from the map's folder up to the content folder ("../", or "../../" for fixtures).</summary>
     private readonly string _up;
 
-    /// <summary><paramref name="up"/> leads from the map's folder to the content folder ("../" for
-    /// scenes/, "../../" for scenes/fixtures/).</summary>
-    public TmjWriter(string tilesetPath, string up = "../")
+    public TmjWriter(string tilesetPath, string tilesetRef, string up = "../")
     {
         _up = up;
-        _tilesetRef = up + "tilesets/terrain.tsj";
+        _tilesetRef = tilesetRef;
         using var doc = JsonDocument.Parse(File.ReadAllText(tilesetPath));
         _ids = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var t in doc.RootElement.GetProperty("tiles").EnumerateArray())
@@ -64,7 +76,8 @@ internal sealed class TmjWriter
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
                 else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
                 var thing = Legend.ThingOf(c);
-                if (thing != Legend.Thing.None) things.Add((thing, x, y));
+                // the arena's entrance is a column of cells, written as one rectangle below
+                if (thing is not (Legend.Thing.None or Legend.Thing.Arena)) things.Add((thing, x, y));
             }
         things.AddRange(map.Hidden);
         Check(map, things);
@@ -122,14 +135,28 @@ internal sealed class TmjWriter
             j.WriteStartArray("objects");
             foreach (var (kind, x, y) in things.OrderBy(t => t.Kind == Legend.Thing.Start ? 0 : 1).ThenBy(t => t.X).ThenBy(t => t.Y))
             {
-                // pickups sit in the middle of their cell; the start and the flag stand on the cell's floor
+                // pickups sit in the middle of their cell; the start, the flag, enemies and cannons stand on the cell's floor
                 double px = (x + 0.5) * Px;
-                double py = kind is Legend.Thing.Start or Legend.Thing.Flag ? (y + 1) * Px : (y + 0.5) * Px;
+                double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
+                // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
+                if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
-                j.WriteString("name", "");
+                j.WriteString("name", kind switch
+                {
+                    Legend.Thing.Dragon => "Dragon",
+                    Legend.Thing.Lava => "ToxicLava",
+                    Legend.Thing.LavaStop => "LavaStop",
+                    _ => "",
+                });
                 j.WriteBoolean("point", true);
+                if (kind == Legend.Thing.Lava)
+                {
+                    j.WriteStartArray("properties");
+                    Property(j, "toxicLavaBoss.destination", "#LavaStop");
+                    j.WriteEndArray();
+                }
                 if (kind == Legend.Thing.Flag)
                 {
                     // the flag hides the kit's controls and opens its level-complete popup
@@ -139,7 +166,8 @@ internal sealed class TmjWriter
                     j.WriteEndArray();
                 }
                 j.WriteNumber("rotation", 0);
-                j.WriteString("type", Templates[kind]);
+                // the start takes the layout's kit; the lava's stop is an empty marker
+                j.WriteString("type", kind == Legend.Thing.Start ? map.Kit : Templates.TryGetValue(kind, out var template) ? template : "");
                 j.WriteBoolean("visible", true);
                 j.WriteNumber("width", 0);
                 j.WritePropertyName("x");
@@ -150,6 +178,12 @@ internal sealed class TmjWriter
             }
             foreach (var (c, x, y, aw, ah) in areas)
                 Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah);
+            // the boss encounter's trigger across the arena's entrance
+            foreach (var (x, top, rows) in ArenaColumns(map))
+            {
+                if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
+                else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
+            }
             foreach (var (c, x, y) in points)
                 Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
             for (int k = 0; k < secrets.Count; k++)
@@ -303,6 +337,21 @@ internal sealed class TmjWriter
     }
 
     /// <summary>An object of a template over a rectangle of cells (column, top row, width, height), with properties.</summary>
+    /// <summary>Runs of '|' down a column: (column, top row, rows).</summary>
+    private static List<(int X, int Top, int Rows)> ArenaColumns(Layout map)
+    {
+        var runs = new List<(int, int, int)>();
+        for (int x = 0; x < map.Width; x++)
+            for (int y = 0; y < map.Height; y++)
+            {
+                if (map.At(x, y) != '|' || map.At(x, y - 1) == '|') continue;
+                int n = 0;
+                while (map.At(x, y + n) == '|') n++;
+                runs.Add((x, y, n));
+            }
+        return runs;
+    }
+
     private static void Rectangle(Utf8JsonWriter j, int id, string name, string template, int x, int y, int cw, int ch, params (string Name, object Value)[] props)
     {
         j.WriteStartObject();

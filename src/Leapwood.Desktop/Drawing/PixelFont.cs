@@ -66,7 +66,7 @@ public sealed class PixelFont
     }
 
     /// <summary>The glyph for the character at <paramref name="i"/>, or null when the font has none.</summary>
-    public Glyph? GlyphAt(string text, int i)
+    public Glyph? GlyphAt(ReadOnlySpan<char> text, int i)
     {
         char c = text[i];
         if (c == 'x' && _times is not null && (i == 0 || text[i - 1] == ' ') && i + 1 < text.Length && text[i + 1] == ' ') return _times;
@@ -76,14 +76,14 @@ public sealed class PixelFont
     }
 
     /// <summary>Every character of the text has a glyph.</summary>
-    public bool Covers(string text)
+    public bool Covers(ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++) if (GlyphAt(text, i) is null) return false;
         return true;
     }
 
     /// <summary>The text's width in sheet pixels.</summary>
-    public int Measure(string text)
+    public int Measure(ReadOnlySpan<char> text)
     {
         int w = 0;
         for (int i = 0; i < text.Length; i++) w += GlyphAt(text, i)?.Width ?? 0;

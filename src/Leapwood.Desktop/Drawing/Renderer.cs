@@ -18,6 +18,7 @@ internal sealed unsafe class Renderer : IDisposable
     private const float HalfHeight = Letterbox.PictureHeight * 0.5f;
     private static readonly Color FocusColor = new(255, 236, 120, 255);
     private static readonly Color FocusEdge = new(16, 12, 24, 255);
+    private static readonly Color VersionColor = new(240, 244, 230, 190);
 
     private readonly TextureCache _textures;
     private readonly VignetteShader _vignette;
@@ -99,6 +100,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode(picture.X, picture.Y, picture.Width, picture.Height);
         DrawUi(list, map);
         if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
+        if (engine.Scenes.Active.BuildIndex == Leapwood.Game.GameNumbers.MainMenu) DrawVersion(picture, map.Scale);
         Raylib.EndScissorMode();
     }
 
@@ -279,8 +281,17 @@ internal sealed unsafe class Renderer : IDisposable
             if (HideOnScreenControls && IsOnScreenControl(d.Source)) continue;
             var rect = map.ToScreen(d.Rect);
             if (d.Kind == UiDrawKind.Image) DrawImage(d, rect);
-            else if (d.Text is not null) DrawText(d.Text, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
+            else if (d.Characters.Length > 0) DrawText(d.Characters.Span, rect, d.FontSize * map.Scale, d.Alignment, ToColor(d.Color));
         }
+    }
+
+    // the game's version in the main menu's bottom-right corner
+    private void DrawVersion(PixelRect picture, float scale)
+    {
+        float line = (_pixelFont?.LineHeight ?? 10) * scale;
+        float margin = MathF.Round(line * 0.8f);
+        var rect = new RectF(picture.X, picture.Y + picture.Height - margin - line, picture.Width - margin, line);
+        DrawText(GameInfo.MenuLabel, rect, line, TextAlign.Right, VersionColor);
     }
 
     private static bool IsOnScreenControl(Component c)
@@ -303,7 +314,7 @@ internal sealed unsafe class Renderer : IDisposable
         UiQuad(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, ToColor(d.Color));
     }
 
-    private void DrawText(string text, RectF rect, float pixels, TextAlign align, Color color)
+    private void DrawText(ReadOnlySpan<char> text, RectF rect, float pixels, TextAlign align, Color color)
     {
         if (text.Length == 0) return;
         if (_pixelFont is not null && _pixelFont.Covers(text))

@@ -17,10 +17,13 @@ public class AudioManager : Behaviour
     public List<Sound> sounds;
 
     /// <summary>The character, found at start (none on the menu); not read by the game.</summary>
+    [Unread]
     private SceneObject Player;
 
+    [Unread]
     private SceneObject soundButton;
 
+    [Unread]
     private SceneObject musicButton;
 
     /// <summary>Level music latch: 1 until the level music has been tried.</summary>

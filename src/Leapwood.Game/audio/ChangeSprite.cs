@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 public class ChangeSprite : Behaviour
 {
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private SpriteRenderer sprRender;
 
     /// <summary>Shown while music is muted.</summary>

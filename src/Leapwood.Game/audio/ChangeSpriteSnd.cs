@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 public class ChangeSpriteSnd : Behaviour
 {
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private SpriteRenderer sprRender;
 
     /// <summary>Shown while effects are muted.</summary>

@@ -13,6 +13,7 @@ public class CameraMovement : Behaviour
     private int counter;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private int sceneIndex;
 
     public override void OnStart()

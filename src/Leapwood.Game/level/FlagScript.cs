@@ -9,6 +9,7 @@ namespace Leapwood.Game;
 /// stops, and half a second later the level-complete popup shows. From the touch on the level counts
 /// as completed in the saved progress.
 /// </summary>
+[PlaysSounds("LevelComplete")]
 public class FlagScript : Behaviour
 {
     private const float PopupDelay = 0.5f;
@@ -67,7 +68,7 @@ public class FlagScript : Behaviour
         AudioManager.instance.sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         controlCanvas.SetActive(false);
         startTime = true;
-        CoinCounter.instance.levelcompleteCoins.Text = "x " + CoinCounter.instance.coins.ToString(CultureInfo.InvariantCulture);
+        CoinCounter.instance.ShowCount(CoinCounter.instance.levelcompleteCoins, "x ");
     }
 
     [NotCloned] private bool markSaved;

@@ -8,6 +8,7 @@ public class LevelManagementScript : Behaviour
     private int sceneIndex;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private int levelPassed;
 
     public override void OnStart()

@@ -39,6 +39,8 @@ public class TimeControler : Behaviour
     /// <summary>Seconds of play since the stopwatch started.</summary>
     private float elapsedTime;
 
+    [NotCloned] private readonly char[] timeChars = new char[TimeText.MaxLength];
+
     /// <summary>The countdown value: the designer's start value, lowered by one per step down to 0.</summary>
     public int countdownTime;
 
@@ -92,7 +94,8 @@ public class TimeControler : Behaviour
         {
             if (countdownTime >= 1)
             {
-                countdownText.Text = countdownTime.ToString(CultureInfo.InvariantCulture);
+                countdownTime.TryFormat(timeChars, out int n, default, CultureInfo.InvariantCulture);
+                countdownText.SetText(timeChars.AsSpan(0, n));
                 yield return Wait.Seconds(StepSeconds);
                 countdownTime--;
             }
@@ -116,9 +119,10 @@ public class TimeControler : Behaviour
         {
             elapsedTime += Time.DeltaTime;
             timePlaying = TimeText.ToDuration(elapsedTime);
-            string text = TimeText.Format(timePlaying);
-            timeCounter.Text = text;
-            endgameTime.Text = text;
+            // formatted into the labels' own buffers: no new text per frame
+            int n = TimeText.Format(timePlaying, timeChars);
+            timeCounter.SetText(timeChars.AsSpan(0, n));
+            endgameTime.SetText(timeChars.AsSpan(0, n));
             yield return Wait.NextFrame;
         }
     }

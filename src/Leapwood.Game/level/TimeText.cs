@@ -17,11 +17,30 @@ public static class TimeText
         return TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
     }
 
+    private const string Pattern = @"mm\:ss\.ff";
+
+    /// <summary>Room for any time text (hours included).</summary>
+    public const int MaxLength = 32;
+
     /// <summary>Formats a duration as mm:ss.ff, or h:mm:ss.ff from one hour on.</summary>
     public static string Format(TimeSpan duration)
     {
-        string withinHour = duration.ToString(@"mm\:ss\.ff", CultureInfo.InvariantCulture);
+        string withinHour = duration.ToString(Pattern, CultureInfo.InvariantCulture);
         long hours = duration.Ticks / TimeSpan.TicksPerHour;
         return hours < 1 ? withinHour : hours.ToString(CultureInfo.InvariantCulture) + ":" + withinHour;
+    }
+
+    /// <summary>The same text written into <paramref name="into"/> (at least <see cref="MaxLength"/> long);
+    /// returns the characters written. Allocates nothing.</summary>
+    public static int Format(TimeSpan duration, Span<char> into)
+    {
+        int n = 0;
+        long hours = duration.Ticks / TimeSpan.TicksPerHour;
+        if (hours >= 1)
+        {
+            if (!hours.TryFormat(into, out n, default, CultureInfo.InvariantCulture)) return 0;
+            into[n++] = ':';
+        }
+        return duration.TryFormat(into[n..], out int written, Pattern, CultureInfo.InvariantCulture) ? n + written : 0;
     }
 }

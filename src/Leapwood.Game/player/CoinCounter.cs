@@ -37,14 +37,24 @@ public class CoinCounter : Behaviour
         if (tag == "Coin")
         {
             coins += 1;
-            textCoins.Text = coins.ToString(CultureInfo.InvariantCulture);
+            ShowCount(textCoins, "");
         }
         if (tag == "Star")
         {
             coins += 50;
-            textCoins.Text = coins.ToString(CultureInfo.InvariantCulture);
+            ShowCount(textCoins, "");
         }
     }
 
-    public override void OnDestroyed() => gameoverCoins.Text = "x " + coins.ToString(CultureInfo.InvariantCulture);
+    public override void OnDestroyed() => ShowCount(gameoverCoins, "x ");
+
+    [NotCloned] private readonly char[] countChars = new char[16];
+
+    /// <summary>Writes the run's coins (after a prefix) into a label's own buffer: nothing is allocated.</summary>
+    public void ShowCount(TextLabel label, string prefix)
+    {
+        prefix.AsSpan().CopyTo(countChars);
+        coins.TryFormat(countChars.AsSpan(prefix.Length), out int written, default, CultureInfo.InvariantCulture);
+        label.SetText(countChars.AsSpan(0, prefix.Length + written));
+    }
 }

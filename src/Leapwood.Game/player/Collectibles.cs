@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 /// sparkle when the character takes it. A star disappears at once; a coin plays its "Dead" animation,
 /// which can end by calling <see cref="OnDestroyed"/> by name to remove the coin.
 /// </summary>
+[PlaysSounds("Coin", "Star")]
 public class Collectibles : Behaviour
 {
     /// <summary>The sparkle of a coin.</summary>
@@ -26,15 +27,13 @@ public class Collectibles : Behaviour
         {
             anim.SetTrigger("Dead");
             AudioManager.instance.Play("Coin");
-            var sparkle = Clone(CoinPickUp, Transform.Position, CoinPickUp.Transform.Rotation);
-            Destroy(sparkle, 3f);
+            CloneEffect(CoinPickUp, Transform.Position, CoinPickUp.Transform.Rotation, 3f);
         }
         if (Owner.Tag == "Star")
         {
             AudioManager.instance.Play("Star");
             Destroy(Owner);
-            var sparkle = Clone(StarPickUp, Transform.Position, StarPickUp.Transform.Rotation);
-            Destroy(sparkle, 3f);
+            CloneEffect(StarPickUp, Transform.Position, StarPickUp.Transform.Rotation, 3f);
         }
     }
 

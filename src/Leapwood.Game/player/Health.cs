@@ -8,6 +8,7 @@ namespace Leapwood.Game;
 /// character's object is gone after a death, the game-over sound plays, the level music stops, the
 /// controls hide and the game-over screen shows.
 /// </summary>
+[PlaysSounds("PlayerDeath", "GameOver")]
 public class Health : Behaviour
 {
     /// <summary>The burst left where the character dies.</summary>

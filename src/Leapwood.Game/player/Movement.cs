@@ -10,6 +10,7 @@ namespace Leapwood.Game;
 /// caps the fall, and drives the character's animator. The frame hook makes every decision; the
 /// physics-step hook only probes the ground and the wall.
 /// </summary>
+[PlaysSounds("FirstJump", "SecondJump")]
 public class Movement : Behaviour
 {
     private const float RunSpeed = 9f;
@@ -43,6 +44,7 @@ public class Movement : Behaviour
     public float hVelocity;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float angle;
 
     /// <summary>The ground probe's answer from the last physics step.</summary>
@@ -98,6 +100,7 @@ public class Movement : Behaviour
     public Transform sprite;
 
     /// <summary>Not read by the game.</summary>
+    [Unread]
     private float jumpTimeCounter;
 
     /// <summary>Not read by the game.</summary>
@@ -227,8 +230,7 @@ public class Movement : Behaviour
         {
             rb.Velocity = new Vector2(rb.Velocity.X, jumpForce);
             currentJump++;
-            var puff = Clone(jumpCloud, Transform.Position, jumpCloud.Transform.Rotation);
-            Destroy(puff, 1f);
+            CloneEffect(jumpCloud, Transform.Position, jumpCloud.Transform.Rotation, 1f);
             AudioManager.instance.Play("SecondJump");
         }
     }

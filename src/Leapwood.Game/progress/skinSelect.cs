@@ -3,6 +3,7 @@ using Leapwood.Platform;
 namespace Leapwood.Game;
 
 /// <summary>The skin shop: browse the eight skins, buy skins 1 to 7 with saved coins, select an owned one.</summary>
+[PlaysSounds("BuySkin", "SelectSkin")]
 public class skinSelect : Behaviour
 {
     /// <summary>The shop's display object of each skin, index = skin number; the shown one is active.</summary>

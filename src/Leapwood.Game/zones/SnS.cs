@@ -6,6 +6,7 @@ namespace Leapwood.Game;
 public class SnS : Behaviour
 {
     /// <summary>The body of this object or of its nearest parent; not read by the game.</summary>
+    [Unread]
     private RigidBody rb;
 
     public override void OnStart() => rb = Owner.FindInParents<RigidBody>()!;

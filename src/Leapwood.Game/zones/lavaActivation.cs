@@ -9,6 +9,7 @@ public class lavaActivation : Behaviour
     public SceneObject lava;
 
     /// <summary>Never set or read.</summary>
+    [Unread]
     private SceneObject amanager;
 
     public override void OnStart() => lava.SetActive(false);

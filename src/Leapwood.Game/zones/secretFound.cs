@@ -7,6 +7,7 @@ namespace Leapwood.Game;
 /// A secret: the first time the character enters the zone, the secret-found popup shows on the
 /// controls canvas for a second and a half, with its sound.
 /// </summary>
+[PlaysSounds("secretFound")]
 public class secretFound : Behaviour
 {
     /// <summary>Where the popup sits on the canvas.</summary>
@@ -15,6 +16,7 @@ public class secretFound : Behaviour
     private const float PopupSeconds = 1.5f;
 
     /// <summary>The zone's own box; not read by the game.</summary>
+    [Unread]
     private BoxCollider col;
 
     /// <summary>The popup shown when the secret is found.</summary>

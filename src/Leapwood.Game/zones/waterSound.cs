@@ -16,8 +16,8 @@ public class waterSound : Behaviour
 
     private ParticleSystem parentSystem;
 
-    /// <summary>The live particle count above which a burst has begun.</summary>
-    private int currentNumberOfParticles;
+    /// <summary>The live particle count above which a burst has begun; nothing writes it, so it stays 0.</summary>
+    private int currentNumberOfParticles = 0;
 
     /// <summary>1 while ready for the next burst.</summary>
     private int check;

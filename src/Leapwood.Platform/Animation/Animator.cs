@@ -34,6 +34,14 @@ public sealed class Animator : Component
     [NotCloned] private bool _warnedNoController;
     [NotCloned] private HashSet<string>? _missingMethods;
 
+    // asleep far from the camera (see TickFar)
+    [NotCloned] private int _writes; // parameter writes so far
+    [NotCloned] private bool _asleep;
+    [NotCloned] private int _sleepWrites;
+    [NotCloned] private int _sleepVersion;
+    [NotCloned] private AnimatorState? _sleepState;
+    [NotCloned] private int _sleepSerial;
+
     /// <summary>The controller; replacing it restarts the animation in the new controller's entry state.</summary>
     public AnimatorController? Controller
     {
@@ -56,6 +64,7 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value)
     {
+        _writes++;
         int i = Index(name, AnimatorParameterKind.Bool, allowTrigger: false);
         if (i >= 0) _values[i] = value ? 1f : 0f;
     }
@@ -69,6 +78,7 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value)
     {
+        _writes++;
         int i = Index(name, AnimatorParameterKind.Float, allowTrigger: false);
         if (i < 0) return;
         if (!float.IsFinite(value)) value = 0f;
@@ -84,12 +94,14 @@ public sealed class Animator : Component
     /// <summary>Sets a trigger; it stays set until a transition that tests it fires (or it is reset).</summary>
     public void SetTrigger(string name)
     {
+        _writes++;
         int i = Index(name, AnimatorParameterKind.Trigger, allowTrigger: true);
         if (i >= 0) _values[i] = 1f;
     }
 
     public void ResetTrigger(string name)
     {
+        _writes++;
         int i = Index(name, AnimatorParameterKind.Trigger, allowTrigger: true);
         if (i >= 0) _values[i] = 0f;
     }
@@ -145,10 +157,14 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>Starts again in the entry state with the starting parameter values, as a fresh clone does.</summary>
+    internal void Rewind() => Restart();
+
     // ---- engine plumbing ----
 
     protected internal override void OnEngineEnable()
     {
+        _asleep = false;
         AnimatorSystem.Of(Engine!).Add(this);
         _target = null;
         EnsureBound();
@@ -158,6 +174,58 @@ public sealed class Animator : Component
     protected internal override void OnEngineDisable()
     {
         Engine?.Service<AnimatorSystem>()?.Remove(this);
+    }
+
+    /// <summary>Asleep: far from the camera, in a state where only the time moves on.</summary>
+    internal bool Asleep => _asleep;
+
+    /// <summary>
+    /// One frame of an animator far from the camera. When nothing but the state's time can change (a state
+    /// without animation events whose transitions wait only for parameters, and no parameter written since
+    /// the last full frame, which took no transition), only the time runs on, exactly as a full frame would
+    /// run it, and the frame on the renderer is left until it comes near again. Otherwise a full frame.
+    /// </summary>
+    internal void TickFar(float dt)
+    {
+        if (_asleep)
+        {
+            var state = _state;
+            if (state is not null && _writes == _sleepWrites && _serial == _sleepSerial && ReferenceEquals(state, _sleepState)
+                && ReferenceEquals(_bound, _controller) && _bound!.Version == _sleepVersion)
+            {
+                if (!(dt > 0f)) return;
+                float speed = MathF.Max(0f, Speed) * state.Speed;
+                _time += dt * speed;
+                return;
+            }
+            _asleep = false;
+        }
+        int writes = _writes, serial = _serial;
+        var before = _state;
+        Tick(dt);
+        var now = _state;
+        if (now is null || _bound is null || !ReferenceEquals(now, before) || serial != _serial || writes != _writes || !OnlyTimeMoves(now)) return;
+        _asleep = true;
+        _sleepWrites = _writes;
+        _sleepState = now;
+        _sleepSerial = _serial;
+        _sleepVersion = _bound.Version;
+    }
+
+    /// <summary>Near the camera again: full frames from now on.</summary>
+    internal void Wake() => _asleep = false;
+
+    // no events, and every way out waits for parameters only
+    private bool OnlyTimeMoves(AnimatorState state)
+    {
+        if (state.EventList.Count > 0) return false;
+        var own = state.TransitionList;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].ExitTime is not null || !own[i].CanInterrupt) return false;
+        var any = _bound!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+            if (any[i].ExitTime is not null || !any[i].CanInterrupt) return false;
+        return true;
     }
 
     /// <summary>One frame of animation (called by the animator system).</summary>

@@ -36,9 +36,22 @@ public sealed class AnimatorSystem
     /// <summary>True the first time a warning key comes up (one warning per parameter name and engine).</summary>
     internal bool FirstWarning(string key) => _warned.Add(key);
 
+    /// <summary>Animators far from the camera sleep while only their time moves on (on by default; the
+    /// run is the same either way, see <see cref="Animator.TickFar"/>).</summary>
+    public bool SleepFarAway { get; set; } = true;
+
+    /// <summary>How far beyond the camera's view an animator counts as near, in world units.</summary>
+    public const float NearMargin = 8f;
+
+    /// <summary>Animators asleep after the last frame (tests, benchmarks).</summary>
+    public int Sleeping { get; private set; }
+
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
+        bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
+        long frame = _engine.Time.FrameCount;
+        int sleeping = 0;
         int n = _live.BeginWalk();
         try
         {
@@ -48,7 +61,12 @@ public sealed class AnimatorSystem
                 if (a is null || !a.IsLive) continue;
                 try
                 {
-                    a.Tick(dt);
+                    if (!far) { a.Wake(); a.Tick(dt); continue; }
+                    // a sleeper looks where it is every eighth frame (the margin covers the camera's way meanwhile)
+                    if (a.Asleep && ((frame + i) & 7) != 0) a.TickFar(dt);
+                    else if (Contains(near, a.Transform.Position)) { a.Wake(); a.Tick(dt); }
+                    else a.TickFar(dt);
+                    if (a.Asleep) sleeping++;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -61,6 +79,9 @@ public sealed class AnimatorSystem
         finally
         {
             _live.EndWalk();
+            Sleeping = sleeping;
         }
     }
+
+    private static bool Contains(in RectF r, System.Numerics.Vector3 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.YMax;
 }

@@ -23,6 +23,9 @@ internal sealed class MapBuilder
     private readonly Dictionary<int, SceneObject> _byId = new();
     private readonly MapScope _scope;
 
+    /// <summary>Collision outline edges of the terrain built so far (capped for the whole map).</summary>
+    private long _terrainEdges;
+
     public MapBuilder(ContentLibrary lib, TiledMap map)
     {
         _lib = lib;
@@ -167,6 +170,8 @@ internal sealed class MapBuilder
             r.SortingLayer = sorting;
             r.Order = order;
         }
+        if (anyTerrain) CountTerrain(layer, terrain);
+        if (anyHazard) CountTerrain(layer, hazards);
         if (anyTerrain) AddTerrain(obj, terrain);
         if (anyHazard)
         {
@@ -194,6 +199,14 @@ internal sealed class MapBuilder
 
     // the editor draws a parallax layer where it was placed while the view's centre is at this map point
     private Vector2 ParallaxOrigin => _map.World(_map.ParallaxOriginPx.X, _map.ParallaxOriginPx.Y);
+
+    private void CountTerrain(TiledLayer layer, TerrainKind[] cells)
+    {
+        _terrainEdges += TileOutline.CountEdges(_map.Width, _map.Height, cells);
+        if (_terrainEdges > MapLimits.MaxTerrainEdges)
+            throw layer.Src.Error($"the map's terrain outlines have more than {MapLimits.MaxTerrainEdges} edges (up to this layer: {_terrainEdges}); " +
+                "every corner of solid tiles is an edge's end, so break up checkerboard-like patterns or use fewer colliding tiles");
+    }
 
     private void AddTerrain(SceneObject obj, TerrainKind[] cells)
     {

@@ -4,6 +4,17 @@ using System.Text.Json;
 
 namespace Leapwood.Platform;
 
+/// <summary>How much a map may hold, so that any map loads and unloads in well under a second.</summary>
+public static class MapLimits
+{
+    /// <summary>Tile cells of all the tile layers of a map together (width × height × layers).</summary>
+    public const long MaxTileCells = 2_000_000;
+
+    /// <summary>Edges of the collision outlines of all the map's terrain (solid regions, one-way runs
+    /// and spikes). A level's terrain has a few hundred; a checkerboard of solid tiles four per tile.</summary>
+    public const long MaxTerrainEdges = 40_000;
+}
+
 /// <summary>A custom property of a Tiled map, layer, object or tile.</summary>
 internal sealed record TiledProperty(string Name, string Type, JsonElement Value, Src Src)
 {
@@ -155,7 +166,10 @@ internal sealed class TiledLayer
 internal sealed class TiledMap
 {
     public const uint FlipH = 0x80000000, FlipV = 0x40000000, FlipD = 0x20000000, HexRotate = 0x10000000;
-    private const int MaxCells = 4_000_000;
+    private const long MaxCells = MapLimits.MaxTileCells;
+
+    /// <summary>Tile cells of the layers read so far (the total is capped, not only each layer).</summary>
+    private long _cellsRead;
 
     public required string File { get; init; }
     public int Width { get; init; }
@@ -258,6 +272,9 @@ internal sealed class TiledMap
                     break;
                 }
                 case "tilelayer":
+                    _cellsRead += (long)Width * Height;
+                    if (_cellsRead > MaxCells)
+                        throw one.Error($"the map's tile layers hold more than {MaxCells} tile cells in all ({Width} x {Height} each); use fewer or smaller layers");
                     Layers.Add(new TiledLayer
                     {
                         Kind = kind, Name = name, Src = one, OffsetPx = off, Parallax = par, Visible = vis, Opacity = op, Tint = tn,

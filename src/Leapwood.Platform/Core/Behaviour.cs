@@ -126,6 +126,11 @@ public abstract class Behaviour : Component
     protected SceneObject Clone(SceneObject template, Vector3 position, float rotation) =>
         Game.Scenes.Active.Clone(template, position, rotation);
 
+    /// <summary>Shows an effect (a template of sprites, animations and particles) for some seconds; see
+    /// <see cref="Scene.CloneEffect"/>. Like a clone destroyed after that time, without a new object each time.</summary>
+    protected SceneObject CloneEffect(SceneObject template, Vector3 position, float rotation, float seconds) =>
+        Game.Scenes.Active.CloneEffect(template, position, rotation, seconds);
+
     /// <summary>Clones a template under a parent, keeping the template's local values.</summary>
     protected SceneObject Clone(SceneObject template, Transform parent) =>
         Game.Scenes.Active.Clone(template, parent);

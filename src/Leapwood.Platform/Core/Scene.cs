@@ -15,8 +15,8 @@ public sealed class Scene
     private readonly List<Behaviour> _lateFrame = new();
     private readonly List<Behaviour> _physics = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject obj, float remaining)> _delayed = new();
+    private readonly List<SceneObject> _destroyQueue = new(16);
+    private readonly List<(SceneObject obj, float remaining)> _delayed = new(16);
     private readonly HashSet<(Behaviour, string, Type)> _reportedErrors = new();
     private bool _building;
     private bool _unloaded;
@@ -97,10 +97,17 @@ public sealed class Scene
         foreach (var c in obj.Children) Adopt(c);
     }
 
+    /// <summary>Clones made in this scene so far (benchmarks tell frames with a clone from the others).</summary>
+    public long ClonesMade { get; private set; }
+
+    /// <summary>Objects destroyed in this scene so far (its unload not counted).</summary>
+    public long ObjectsDestroyed { get; private set; }
+
     /// <summary>Clones a template at a world position with a rotation (scale as the template's).</summary>
     public SceneObject Clone(SceneObject template, Vector3 position, float rotation)
     {
         CheckTemplate(template);
+        ClonesMade++;
         var copy = Cloner.CopyTree(template);
         copy.Transform.SetLocalRaw(position, rotation, template.Transform.LocalScale);
         Finite.Check(position, "clone position");
@@ -111,8 +118,117 @@ public sealed class Scene
     public SceneObject Clone(SceneObject template, Transform parent)
     {
         CheckTemplate(template);
+        ClonesMade++;
         var copy = Cloner.CopyTree(template);
         return AddTree(copy, parent.Owner);
+    }
+
+    // ---- effects that come back ----
+
+    private readonly Dictionary<SceneObject, List<SceneObject>> _idleEffects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, bool> _reusable = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(SceneObject copy, float remaining)> _lentEffects = new(16);
+
+    /// <summary>Effects taken back and shown again instead of cloned (benchmarks, tests).</summary>
+    public long EffectsReused { get; private set; }
+
+    /// <summary>
+    /// Shows a copy of an effect template (sprites, animations, particles: no behaviours, colliders or
+    /// bodies) at a position for some scaled seconds. It looks and plays exactly like a fresh clone that is
+    /// destroyed after that time, but the copy is kept, switched off, and shown again by the next call for
+    /// the same template, so effects made many times (sparkles, puffs) cost no new objects. Don't keep the
+    /// returned object past its time. A template that is not such an effect is cloned and destroyed as usual.
+    /// </summary>
+    public SceneObject CloneEffect(SceneObject template, Vector3 position, float rotation, float seconds)
+    {
+        CheckTemplate(template);
+        if (!IsEffect(template))
+        {
+            var clone = Clone(template, position, rotation);
+            Destroy(clone, seconds);
+            return clone;
+        }
+        SceneObject copy;
+        if (_idleEffects.TryGetValue(template, out var idle) && idle.Count > 0)
+        {
+            copy = idle[^1];
+            idle.RemoveAt(idle.Count - 1);
+            Finite.Check(position, "clone position");
+            Rewind(copy, template);
+            copy.Transform.SetLocalRaw(position, rotation, template.Transform.LocalScale);
+            copy.SetActive(true);
+            EffectsReused++;
+        }
+        else
+        {
+            copy = Clone(template, position, rotation);
+            copy.EffectTemplate = template;
+        }
+        _lentEffects.Add((copy, float.IsFinite(seconds) ? seconds : 0f));
+        return copy;
+    }
+
+    private bool IsEffect(SceneObject template)
+    {
+        if (_reusable.TryGetValue(template, out bool known)) return known;
+        bool ok = OnlyVisuals(template);
+        _reusable[template] = ok;
+        return ok;
+
+        static bool OnlyVisuals(SceneObject o)
+        {
+            foreach (var c in o.ComponentList)
+                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer)) return false;
+            foreach (var child in o.Children)
+                if (!OnlyVisuals(child)) return false;
+            return true;
+        }
+    }
+
+    // what a fresh clone would start with: the template's sprites, animations from their entry state
+    private static void Rewind(SceneObject copy, SceneObject template)
+    {
+        var cs = copy.ComponentList;
+        var ts = template.ComponentList;
+        for (int i = 0; i < cs.Count && i < ts.Count; i++)
+        {
+            switch (cs[i])
+            {
+                case SpriteRenderer r when ts[i] is SpriteRenderer tr:
+                    r.Sprite = tr.Sprite;
+                    r.Color = tr.Color;
+                    r.FlipX = tr.FlipX;
+                    r.FlipY = tr.FlipY;
+                    break;
+                case Animator a:
+                    a.Rewind();
+                    break;
+            }
+        }
+        for (int i = 0; i < copy.Children.Count && i < template.Children.Count; i++)
+        {
+            var c = copy.Children[i];
+            var t = template.Children[i];
+            c.SetActiveRaw(t.ActiveSelf);
+            c.Transform.SetLocalRaw(t.Transform.LocalPosition, t.Transform.LocalRotation, t.Transform.LocalScale);
+            Rewind(c, t);
+        }
+    }
+
+    private void TickEffects(float dt)
+    {
+        for (int i = _lentEffects.Count - 1; i >= 0; i--)
+        {
+            var (copy, remaining) = _lentEffects[i];
+            if (copy.IsDestroyed || copy.DestroyMarked) { _lentEffects.RemoveAt(i); continue; }
+            remaining -= dt;
+            if (remaining > 0) { _lentEffects[i] = (copy, remaining); continue; }
+            _lentEffects.RemoveAt(i);
+            copy.SetActive(false);
+            var template = copy.EffectTemplate!;
+            if (!_idleEffects.TryGetValue(template, out var idle)) _idleEffects[template] = idle = new List<SceneObject>();
+            idle.Add(copy);
+        }
     }
 
     private static void CheckTemplate(SceneObject? template)
@@ -187,6 +303,7 @@ public sealed class Scene
 
     internal void TickDelayedDestroys(float dt)
     {
+        if (_lentEffects.Count > 0) TickEffects(dt);
         for (int i = _delayed.Count - 1; i >= 0; i--)
         {
             var (obj, remaining) = _delayed[i];
@@ -247,6 +364,7 @@ public sealed class Scene
             obj.Transform.ParentObject = null;
         }
         foreach (var c in comps) if (c is Behaviour b) b.Routines?.Clear();
+        if (!_unloaded) ObjectsDestroyed++;
         obj.MarkDestroyed();
     }
 
@@ -264,6 +382,8 @@ public sealed class Scene
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _delayed.Clear();
+        _lentEffects.Clear();
+        _idleEffects.Clear();
         Routines.Clear();
         Physics?.Dispose();
         Physics = null;
@@ -399,9 +519,15 @@ public sealed class Scene
         CompactList(_frame);
         CompactList(_lateFrame);
         CompactList(_physics);
-        for (int i = _objects.Count - 1; i >= 0; i--)
-            if (_objects[i].IsDestroyed) _objects.RemoveAt(i);
+        if (ObjectsDestroyed == _compactedAt) return; // nothing went: the object list stays as it is
+        _compactedAt = ObjectsDestroyed;
+        int w = 0;
+        for (int r = 0; r < _objects.Count; r++)
+            if (!_objects[r].IsDestroyed) _objects[w++] = _objects[r];
+        if (w < _objects.Count) _objects.RemoveRange(w, _objects.Count - w);
     }
+
+    private long _compactedAt;
 
     private static void CompactList(List<Behaviour> list)
     {

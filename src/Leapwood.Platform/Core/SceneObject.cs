@@ -16,6 +16,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _destroyed;
     internal bool DestroyMarked;
+
+    /// <summary>The effect template this object is a reusable copy of (see <see cref="Scene.CloneEffect"/>).</summary>
+    internal SceneObject? EffectTemplate;
     internal bool LoadedIntoScene; // load hooks of its behaviours have been offered
     internal readonly List<Component> ComponentList = new();
     private readonly Transform _transform;

@@ -224,11 +224,11 @@ internal sealed class FixtureInfo
     }
 }
 
-/// <summary>Trigger shapes sorted into columns along x (levels are wide rather than tall), refilled each step.</summary>
-internal sealed class TriggerColumns
+/// <summary>Trigger shapes sorted into columns along x (levels are wide rather than tall).</summary>
+internal sealed class TriggerColumns(int maxColumns)
 {
     private const float Width = 4f;
-    private const int MaxColumns = 512;
+    private readonly int MaxColumns = maxColumns;
     private readonly List<List<FixtureInfo>> _columns = new();
     private float _left;
     private float _width = Width;

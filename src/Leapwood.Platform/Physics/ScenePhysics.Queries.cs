@@ -19,7 +19,6 @@ public sealed partial class ScenePhysics
     private int _qMask;
     private bool _qHit;
     private RaycastHit _qRayHit;
-    private Vector2 _qRayStart;
     private float _qRayLength;
 
     /// <summary>Some enabled solid collider (and trigger, with <see cref="QueriesHitTriggers"/>) on a layer of
@@ -98,7 +97,6 @@ public sealed partial class ScenePhysics
         hit = default;
         if (!PrepareRay(origin, direction, length, mask, out var p2)) return false;
         _qHit = false;
-        _qRayStart = origin;
         _qRayLength = MathF.Abs(length);
         World.RayCast(_rayClosest, origin.A(), p2.A());
         if (QueriesHitTriggers)

@@ -54,11 +54,43 @@ public sealed partial class ScenePhysics
     // state of the query in progress
     private ColliderRuntime _qCollider = null!;
 
-    /// <summary>Every trigger shape of the scene (a few dozen in a level), and the same sorted into columns
-    /// along x each step: a moving collider looks only at the columns it spans.</summary>
+    /// <summary>Every trigger shape of the scene, sorted into columns along x: a moving collider looks only
+    /// at the columns it spans. Trigger areas that do not move (pickups, zones) keep their columns until
+    /// trigger shapes are added, removed or moved by code; those on moving bodies are sorted again each step.</summary>
     private readonly List<FixtureInfo> _triggerShapes = new();
-    private readonly TriggerColumns _triggerColumns = new();
+    private readonly List<FixtureInfo> _movingTriggers = new();
+    private readonly List<FixtureInfo> _fixedTriggers = new();
+    private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096);
+    private readonly TriggerColumns _movingColumns = new(maxColumns: 512);
+    private int _triggerVersion;
+    private int _sortedTriggerVersion = -1;
     private long _visit;
+
+    /// <summary>Trigger shapes sorted into columns again since the scene began (tests: a step of moving
+    /// bodies among fixed trigger areas sorts none).</summary>
+    internal int FixedTriggerSorts { get; private set; }
+
+    /// <summary>Sorts the trigger shapes that do not move into their columns (when that set changed).</summary>
+    private void SortFixedTriggers()
+    {
+        _sortedTriggerVersion = _triggerVersion;
+        FixedTriggerSorts++;
+        _fixedTriggers.Clear();
+        _movingTriggers.Clear();
+        for (int i = 0; i < _triggerShapes.Count; i++)
+        {
+            var t = _triggerShapes[i];
+            var owner = t.Owner.Attached;
+            if (t.HasFixedBox && !t.Owner.MovedOnce && (owner is null || !owner.IsMoving))
+            {
+                t.OnMover = false;
+                t.SweptBox = t.FixedBox;
+                _fixedTriggers.Add(t);
+            }
+            else _movingTriggers.Add(t);
+        }
+        _fixedColumns.Fill(_fixedTriggers);
+    }
 
     private TouchRecord Touch(Collider x, Collider y, bool trigger)
     {
@@ -140,14 +172,15 @@ public sealed partial class ScenePhysics
                 if (!cr.IsTrigger && br.Kind == BodyKind.Kinematic) _kinematicSolids.Add(cr);
             }
         }
-        for (int i = 0; i < _triggerShapes.Count; i++)
+        if (_sortedTriggerVersion != _triggerVersion) SortFixedTriggers();
+        for (int i = 0; i < _movingTriggers.Count; i++)
         {
-            var t = _triggerShapes[i];
+            var t = _movingTriggers[i];
             var owner = t.Owner.Attached;
             t.OnMover = owner is not null && owner.IsMoving;
             BoxOf(t, owner, out t.SweptBox);
         }
-        _triggerColumns.Fill(_triggerShapes);
+        _movingColumns.Fill(_movingTriggers);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var br = _bodies[i];
@@ -158,23 +191,9 @@ public sealed partial class ScenePhysics
                 if (cr.Shapes.Count == 0) continue;
                 if (!cr.IsTrigger || TriggersTouchTriggers)
                 {
-                    _triggerColumns.Range(cr.Box.LowerBound.X, cr.Box.UpperBound.X, out int first, out int last);
                     long visit = ++_visit;
-                    for (int col = first; col <= last; col++)
-                    {
-                        var column = _triggerColumns.Column(col);
-                        for (int t = 0; t < column.Count; t++)
-                        {
-                            var shape = column[t];
-                            if (shape.Visit == visit) continue; // a wide area sits in several columns
-                            shape.Visit = visit;
-                            var tcr = shape.Owner;
-                            if (tcr == cr || tcr.Removed || shape.Body == br.Body) continue;
-                            if (cr.IsTrigger && shape.OnMover && tcr.Id < cr.Id) continue; // two moving triggers: from the lower id
-                            if (!AABB.TestOverlap(ref cr.Box, ref shape.SweptBox)) continue;
-                            TestPair(cr, br, shape, trigger: true);
-                        }
-                    }
+                    TestTriggers(cr, br, _fixedColumns, visit);
+                    if (_movingTriggers.Count > 0) TestTriggers(cr, br, _movingColumns, visit);
                 }
                 bool kinematicSolid = !cr.IsTrigger && br.Kind == BodyKind.Kinematic;
                 if (!cr.IsTrigger && !kinematicSolid) continue;
@@ -212,7 +231,26 @@ public sealed partial class ScenePhysics
         _endedInList.Clear();
     }
 
-    public static long CbCount, ExactCount, QueryCount;
+    private void TestTriggers(ColliderRuntime cr, BodyRuntime br, TriggerColumns columns, long visit)
+    {
+        columns.Range(cr.Box.LowerBound.X, cr.Box.UpperBound.X, out int first, out int last);
+        for (int col = first; col <= last; col++)
+        {
+            var column = columns.Column(col);
+            for (int t = 0; t < column.Count; t++)
+            {
+                var shape = column[t];
+                if (shape.Visit == visit) continue; // a wide area sits in several columns
+                shape.Visit = visit;
+                var tcr = shape.Owner;
+                if (tcr == cr || tcr.Removed || shape.Body == br.Body) continue;
+                if (cr.IsTrigger && shape.OnMover && tcr.Id < cr.Id) continue; // two moving triggers: from the lower id
+                if (!AABB.TestOverlap(ref cr.Box, ref shape.SweptBox)) continue;
+                TestPair(cr, br, shape, trigger: true);
+            }
+        }
+    }
+
     /// <summary>How far beyond a collider's box its list of nearby fixed shapes reaches.</summary>
     private const float NearMargin = 1.5f;
 

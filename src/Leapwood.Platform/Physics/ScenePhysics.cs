@@ -61,6 +61,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         _rayClosest = RayClosest;
         _querySweep = QuerySweep;
         _queryParticles = QueryParticles;
+        // room for the touches of a busy moment up front, so a level's first coins and walls allocate nothing
+        for (int i = 0; i < 16; i++) _freeRecords.Push(new TouchRecord());
+        _records.EnsureCapacity(64);
+        _recordList.Capacity = 64;
+        _events.Capacity = 64;
+        _endingLists.Push(new List<TouchRecord>(16));
+        _endedInList.Capacity = 16;
+        _freeAfterDispatch.Capacity = 16;
     }
 
     /// <summary>World gravity in units per second squared; each body multiplies it by its gravity scale.</summary>
@@ -129,6 +137,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.Removed = true;
         rb.Handle = null;
         rb.OwnerOrNull?.Moved -= br.OnMoved;
+        // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
+        if (_scene.IsUnloading) return;
         foreach (var cr in br.Colliders)
         {
             RemoveFixtures(cr);
@@ -161,8 +171,10 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         var cr = c.Runtime;
         if (cr is null || cr.World != this) return;
-        // still live here means its object is being destroyed (a disabled or hidden collider is not)
-        EndTouches(cr, destroying: c.IsLive);
+        bool unloading = _scene.IsUnloading;
+        // still live here means its object is being destroyed (a disabled or hidden collider is not);
+        // while the scene unloads no touch ends are delivered, and the records go with the world
+        if (!unloading) EndTouches(cr, destroying: c.IsLive);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
@@ -171,8 +183,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
         }
+        // taking a large terrain out shape by shape costs time that grows with the square of its
+        // shapes (the body recomputes its mass each time): the unloading scene's world goes at once
+        if (unloading) return;
         RemoveFixtures(cr);
-        if (cr.OwnBody is not null && !_disposed) World.Remove(cr.OwnBody);
+        if (cr.OwnBody is { World: not null } && !_disposed) World.Remove(cr.OwnBody);
         cr.OwnBody = null;
         if (cr.Attached is { } br)
         {
@@ -270,6 +285,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                 if (br.Body.BodyType != type)
                 {
                     _fixedVersion++;
+                    _triggerVersion++;
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
                 }
@@ -332,7 +348,8 @@ public sealed partial class ScenePhysics : IScenePhysics
                 else if (!Same(pos, cr.PosePos) || MathF.Abs(rot - cr.PoseRot) > 1e-5f)
                 {
                     // a fixed shape whose object was moved (lava, a platform moved by code): move its body
-                    Teleport(cr.OwnBody!, pos, rot * Vec.Deg);
+                    if (cr.OwnBody!.World is null) World.Add(cr.OwnBody); // moved by code from now on
+                    Teleport(cr.OwnBody, pos, rot * Vec.Deg);
                     MarkMovedFixed(cr);
                     cr.PosePos = pos;
                     cr.PoseRot = rot;
@@ -363,6 +380,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.MovedOnce = true;
         _movedFixed.Add(cr);
         _fixedVersion++;
+        _triggerVersion++;
     }
 
     private void MarkMovedFixed(BodyRuntime br)
@@ -423,8 +441,15 @@ public sealed partial class ScenePhysics : IScenePhysics
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
             }
-            else cr.OwnBody.SetTransform(pos.A(), rot * Vec.Deg);
+            else
+            {
+                if (cr.OwnBody.World is null) World.Add(cr.OwnBody);
+                cr.OwnBody.SetTransform(pos.A(), rot * Vec.Deg);
+            }
             body = cr.OwnBody;
+            // a trigger area's own body only places its shapes (triggers are tested here, not simulated):
+            // kept out of the simulated world, whose every step walks all its bodies, until code moves it
+            if (c.IsTrigger && !cr.MovedOnce && body.World is not null) World.Remove(body);
             cr.PosePos = pos;
             cr.PoseRot = rot;
         }
@@ -432,7 +457,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (cr.OwnBody is not null)
             {
-                World.Remove(cr.OwnBody);
+                if (cr.OwnBody.World is not null) World.Remove(cr.OwnBody);
                 cr.OwnBody = null;
             }
             body = target.Body;
@@ -470,19 +495,32 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
 
+    /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
+    /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
+    internal long ShapesTakenOut { get; private set; }
+
     private void RemoveFixtures(ColliderRuntime cr)
     {
         if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
+        ShapesTakenOut += cr.Shapes.Count;
         foreach (var s in cr.Shapes)
         {
             if (s.Fixture is { } f) f.Body?.Remove(f);
-            else _triggerShapes.Remove(s);
+            else
+            {
+                _triggerShapes.Remove(s);
+                _triggerVersion++;
+            }
         }
         cr.Shapes.Clear();
     }
 
-    internal void AddTriggerShape(FixtureInfo info) => _triggerShapes.Add(info);
+    internal void AddTriggerShape(FixtureInfo info)
+    {
+        _triggerShapes.Add(info);
+        _triggerVersion++;
+    }
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and
     /// works out how far it may move in one step before it is swept.</summary>
@@ -643,6 +681,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         _colliders.Clear();
         _bodies.Clear();
         _triggerShapes.Clear();
+        _fixedTriggers.Clear();
+        _movingTriggers.Clear();
         _records.Clear();
         _recordList.Clear();
         _endedInList.Clear();

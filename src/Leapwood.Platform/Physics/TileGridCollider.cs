@@ -140,6 +140,37 @@ internal sealed class TileOutline
     public readonly List<List<Vector2>> Loops = new();
     public readonly List<(Vector2 from, Vector2 to)> Platforms = new();
 
+    /// <summary>How many edges <see cref="Build"/> makes of these cells (row by row, top row first),
+    /// counted without building them: a loop has as many edges as corners, a lattice point where two
+    /// solid cells meet only diagonally is a corner of both their loops, and each one-way run is one edge.</summary>
+    public static long CountEdges(int w, int h, TerrainKind[] cells)
+    {
+        bool Solid(int c, int r) => c >= 0 && r >= 0 && c < w && r < h && cells[r * w + c] == TerrainKind.Solid;
+        long edges = 0;
+        for (int r = 0; r <= h; r++)
+        {
+            for (int c = 0; c <= w; c++)
+            {
+                // the four cells around the lattice point at the top-left corner of cell (c, r)
+                bool nw = Solid(c - 1, r - 1), ne = Solid(c, r - 1), sw = Solid(c - 1, r), se = Solid(c, r);
+                int n = (nw ? 1 : 0) + (ne ? 1 : 0) + (sw ? 1 : 0) + (se ? 1 : 0);
+                if (n is 1 or 3) edges++;
+                else if (n == 2 && nw == se) edges += 2;
+            }
+        }
+        for (int r = 0; r < h; r++)
+        {
+            bool inRun = false;
+            for (int c = 0; c < w; c++)
+            {
+                bool platform = cells[r * w + c] == TerrainKind.OneWay && !Solid(c, r - 1);
+                if (platform && !inRun) edges++;
+                inRun = platform;
+            }
+        }
+        return edges;
+    }
+
     public static TileOutline Build(TileGridCollider grid)
     {
         int w = grid.Width, h = grid.Height;

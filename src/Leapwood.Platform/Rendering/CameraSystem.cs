@@ -69,6 +69,17 @@ public sealed class CameraSystem
 
     private ViewRect _lastViewport = ViewRect.Full;
 
+    /// <summary>The world area the game camera shows, grown by <paramref name="margin"/> units on every
+    /// side; false when no camera is live (then nothing counts as far away).</summary>
+    public bool TryNearArea(float margin, out RectF area)
+    {
+        var cam = Main;
+        if (cam is null) { area = default; return false; }
+        var v = cam.VisibleArea(_engine.ScreenSize);
+        area = new RectF(v.X - margin, v.Y - margin, v.Width + 2 * margin, v.Height + 2 * margin);
+        return float.IsFinite(area.X) && float.IsFinite(area.Y) && float.IsFinite(area.Width) && float.IsFinite(area.Height);
+    }
+
     internal void Add(Camera c)
     {
         if (!_cameras.Contains(c)) _cameras.Add(c);

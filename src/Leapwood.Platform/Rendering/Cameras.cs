@@ -106,17 +106,9 @@ public sealed class FollowCamera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 7f;
 
-    /// <summary>Shake strength; 0 is still.</summary>
-    public float NoiseAmplitudeGain { get; set; }
-
-    /// <summary>How far the shake moves the view at a gain of 1, in world units.</summary>
-    public float NoiseStrength { get; set; } = 0.25f;
-
-    /// <summary>How fast the shake wanders, in swings per second.</summary>
-    public float NoiseSpeed { get; set; } = 2f;
-
-    /// <summary>Seed of the shake's pattern (the same seed shakes the same way).</summary>
-    public int NoiseSeed { get; set; } = 1;
+    /// <summary>The noise stage: the view's procedural shake, its profile set by the designer. Null: the
+    /// camera has no noise stage and never shakes.</summary>
+    public CameraNoise? Noise { get; set; }
 
     /// <summary>Where the view centre sits relative to the followed object, in world units.</summary>
     public Vector2 Offset { get; set; }
@@ -188,15 +180,16 @@ public sealed class FollowCamera : Component
     internal Vector2 Shake(float dt)
     {
         if (dt > 0 && float.IsFinite(dt)) _noiseTime += dt;
-        float gain = float.IsFinite(NoiseAmplitudeGain) ? NoiseAmplitudeGain : 0f;
-        float amp = gain * (float.IsFinite(NoiseStrength) ? NoiseStrength : 0f);
+        var n = Noise;
+        float gain = n is not null && float.IsFinite(n.AmplitudeGain) ? n.AmplitudeGain : 0f;
+        float amp = n is null ? 0f : gain * (float.IsFinite(n.Amplitude) ? n.Amplitude : 0f);
         if (amp == 0)
         {
             ShakeOffset = Vector2.Zero;
             return ShakeOffset;
         }
-        float t = _noiseTime * (float.IsFinite(NoiseSpeed) ? NoiseSpeed : 0f);
-        ShakeOffset = new Vector2(amp * SmoothNoise.Sample(NoiseSeed, 0, t), amp * SmoothNoise.Sample(NoiseSeed, 1, t));
+        float t = _noiseTime * (float.IsFinite(n!.Frequency) ? n.Frequency : 0f);
+        ShakeOffset = new Vector2(amp * SmoothNoise.Sample(n.Seed, 0, t), amp * SmoothNoise.Sample(n.Seed, 1, t));
         return ShakeOffset;
     }
 
@@ -220,7 +213,34 @@ public sealed class FollowCamera : Component
 
     protected internal override void OnEngineDisable() => Engine?.Service<CameraSystem>()?.Remove(this);
 
-    protected internal override void OnCloned(Component source) => _placed = false;
+    protected internal override void OnCloned(Component source)
+    {
+        _placed = false;
+        // a clone shakes by its own gain, leaving the template's profile alone
+        Noise = Noise?.Copy();
+    }
+}
+
+/// <summary>
+/// The follow camera's noise stage: a smooth, seeded wander of the view. The profile (how far, how fast,
+/// which pattern) is the designer's; the gain scales it and is what the game turns up and down. The same
+/// seed and the same frame times shake the same way, so a replay shakes as it did when recorded.
+/// </summary>
+public sealed class CameraNoise
+{
+    /// <summary>Shake strength: 0 is still, 1 the profile's full amplitude.</summary>
+    public float AmplitudeGain { get; set; }
+
+    /// <summary>How far the view moves at a gain of 1, in world units.</summary>
+    public float Amplitude { get; set; } = 0.25f;
+
+    /// <summary>How fast the shake wanders, in swings per second.</summary>
+    public float Frequency { get; set; } = 2f;
+
+    /// <summary>Seed of the shake's pattern.</summary>
+    public int Seed { get; set; } = 1;
+
+    public CameraNoise Copy() => (CameraNoise)MemberwiseClone();
 }
 
 /// <summary>Vignette settings that the front end's shader applies.</summary>

@@ -100,7 +100,10 @@ public struct UiDraw
     public Sprite? Sprite;
     /// <summary>The colour with the look's tint applied.</summary>
     public Rgba Color;
-    public string? Text;
+    /// <summary>A label's characters (its own buffer: read them in the frame they were listed).</summary>
+    public ReadOnlyMemory<char> Characters;
+    /// <summary>The label's text as a string (made on each read; drawing uses <see cref="Characters"/>).</summary>
+    public readonly string? Text => Kind == UiDrawKind.Text ? Characters.ToString() : null;
     /// <summary>Line height in pixels.</summary>
     public float FontSize;
     public TextAlign Alignment;
@@ -564,13 +567,13 @@ public sealed class RenderList
                     else d.Color = image.Color.Multiply(tint);
                 }
             }
-            if (label is not null && !string.IsNullOrEmpty(label.Text))
+            if (label is not null && label.Characters.Length > 0)
             {
                 ref var d = ref _list.NextUi();
                 d.Kind = UiDrawKind.Text;
                 d.Source = label;
                 d.Rect = px;
-                d.Text = label.Text;
+                d.Characters = label.Characters;
                 d.FontSize = label.FontSize * Area.Factor * scale.Y;
                 d.Alignment = label.Alignment;
                 d.Color = look == UiLook.Disabled && button is not null ? label.Color.Multiply(button.DisabledTint) : label.Color;

@@ -365,6 +365,20 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>A number that changes when the set of buttons that can be reached changes: a new screen,
+    /// popup or panel came up (or went). Front ends use it to tell keys held from before apart from
+    /// presses meant for the new screen.</summary>
+    public int ScreenSignature()
+    {
+        CollectReachable();
+        var list = _collector.Buttons;
+        var hash = new HashCode();
+        hash.Add(list.Count);
+        for (int i = 0; i < list.Count; i++) hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(list[i].Button));
+        hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_engine.Scenes.Active));
+        return hash.ToHashCode();
+    }
+
     private int FirstIndex()
     {
         var list = _collector.Buttons;

@@ -35,7 +35,36 @@ public sealed class Canvas : Component
 /// <summary>A text label, drawn inside its rectangle (see <see cref="UiRect"/>), vertically centred.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    // the text is kept either as a string or in a reused buffer of characters (SetText): a label that
+    // changes every frame, like the stopwatch, then makes no new string per frame
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
+
+    /// <summary>The text; reading it after <see cref="SetText"/> makes a string (once per change).</summary>
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            _text = value ?? "";
+            _length = 0;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlyMemory<char> Characters => _text is not null ? _text.AsMemory() : _chars.AsMemory(0, _length);
+
+    /// <summary>Shows these characters; the label keeps them in its own buffer (nothing is allocated once
+    /// the buffer is big enough).</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (Characters.Span.SequenceEqual(chars)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 16)];
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _text = null;
+    }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 16f;

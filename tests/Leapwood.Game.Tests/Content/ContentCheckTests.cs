@@ -8,7 +8,7 @@ public class ContentCheckTests
     public void The_game_content_passes_the_content_check()
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var problems = ContentCheck.Run(root, [typeof(Keys).Assembly]);
+        var problems = GameContent.Check(root);
         Assert.True(problems.Count == 0, "content problems:\n" + string.Join("\n", problems));
     }
 }

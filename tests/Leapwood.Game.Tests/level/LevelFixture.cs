@@ -177,7 +177,8 @@ internal sealed class LevelFixture
         foreach (var s in Audio.sounds) s.source.Stop();
     }
 
-    public int Count(string name) => Scene.Objects.Count(o => !o.IsDestroyed && o.Name == name);
+    /// <summary>Objects of that name that show (an effect shown again later is switched off meanwhile).</summary>
+    public int Count(string name) => Scene.Objects.Count(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 
     /// <summary>An object with a collider that touches can be made of.</summary>
     public Collider Thing(string tag, bool trigger, Vector3? at = null)

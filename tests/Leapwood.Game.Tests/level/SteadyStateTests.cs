@@ -7,7 +7,7 @@ namespace Leapwood.Game.Tests.level;
 public class SteadyStateTests
 {
     [Fact]
-    public void A_running_level_allocates_only_the_stopwatch_text()
+    public void A_running_level_allocates_nothing_per_frame()
     {
         var f = new LevelFixture();
         f.Physics.Ground = true;
@@ -37,8 +37,8 @@ public class SteadyStateTests
             }
             perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / 120);
         }
-        // the stopwatch's new text, one short string a frame, is all
-        Assert.True(perFrame <= 40, $"{perFrame} bytes per frame");
+        // the stopwatch and the coin count are written into their labels' own buffers
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
         Assert.Equal(0, f.Engine.HookErrors);
     }
 }

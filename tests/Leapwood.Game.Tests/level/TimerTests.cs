@@ -21,6 +21,9 @@ public class TimerTests
     {
         Assert.Equal(text, TimeText.Format(TimeText.ToDuration(seconds)));
         Assert.Equal(0, TimeText.ToDuration(seconds).Ticks % TimeSpan.TicksPerMillisecond);
+        // the stopwatch writes the same text into a buffer, frame after frame
+        var buffer = new char[TimeText.MaxLength];
+        Assert.Equal(text, new string(buffer, 0, TimeText.Format(TimeText.ToDuration(seconds), buffer)));
     }
 
     /// <summary>What the countdown shows at a given number of 1/60 s frames.</summary>

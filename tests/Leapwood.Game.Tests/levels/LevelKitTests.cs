@@ -51,6 +51,35 @@ public sealed class LevelKitTests
     }
 
     [Fact]
+    public void The_front_ends_view_of_the_level_reads_the_character_coins_and_stopwatch_and_pauses_with_the_levels_buttons()
+    {
+        var engine = LoadLevel("E0");
+        IRunningGame view = new RunningLevel();
+        var scene = engine.Scenes.Active;
+        engine.Run(200); // past the countdown: the stopwatch runs
+        var player = view.Character(scene);
+        Assert.Same(scene.FindObject("Player"), player);
+        player!.Find<CoinCounter>()!.coins = 7;
+        Assert.Equal(7, view.RunCoins(scene));
+        Assert.Equal(Find(engine, "HUD/Stopwatch/Time").Find<TextLabel>()!.Text, view.StopwatchText(scene));
+        Assert.NotEqual("00:00.00", view.StopwatchText(scene));
+
+        Assert.True(view.Pause(scene));
+        engine.Run(1);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(Find(engine, "Screens/Pause").ActiveInHierarchy);
+
+        Assert.True(view.Resume(scene));
+        engine.Run(1);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.False(Find(engine, "Screens/Pause").ActiveSelf);
+
+        // a switched-off character is still the character (the finish); the report says "finished"
+        player.SetActive(false);
+        Assert.Same(player, view.Character(scene));
+    }
+
+    [Fact]
     public void Restart_from_the_pause_screen_starts_the_level_again_running()
     {
         var engine = LoadLevel("E1");
@@ -99,6 +128,25 @@ public sealed class LevelKitTests
         Assert.False(Find(engine, "Screens/GameOver").ActiveSelf);
         Assert.False(Find(engine, "Screens/LevelComplete").ActiveSelf);
         Assert.True(Find(engine, "Canvas").ActiveInHierarchy);
+        Assert.Equal(0, engine.HookErrors);
+    }
+
+    [Fact]
+    public void Fake_ground_turns_see_through_while_the_character_is_behind_it_and_back_when_it_leaves()
+    {
+        var engine = LoadLevel("E0");
+        engine.Run(2);
+        var layer = engine.Scenes.Active.Objects.Single(o => o.Tag == "FakeGround").Find<TileLayerRenderer>()!;
+        var player = engine.Scenes.Active.FindObject("Player")!;
+        Assert.Equal(255, layer.Color.A);
+
+        player.Transform.Position = new System.Numerics.Vector3(225.5f, 7.2f, 0); // in the hidden room at the end of the level
+        engine.Run(30);
+        Assert.InRange(layer.Color.A, 60, 120);
+
+        player.Transform.Position = new System.Numerics.Vector3(236f, 7.2f, 0); // out again, on the way to the flag
+        engine.Run(30);
+        Assert.Equal(255, layer.Color.A);
         Assert.Equal(0, engine.HookErrors);
     }
 }

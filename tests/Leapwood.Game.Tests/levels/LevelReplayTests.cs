@@ -26,6 +26,8 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E0", 1, false)]
     [InlineData("E1", 2, true)]
     [InlineData("E2", 3, true)]
+    [InlineData("E10", 11, true)]
+    [InlineData("E17", 18, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
         Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
 
@@ -125,10 +127,15 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal(bestSeconds, onDisk.GetFloat(Keys.BestTimeSeconds(buildIndex)));
         Assert.Equal(buildIndex, onDisk.GetInt(Keys.LevelsComplete));
 
-        // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to come)
+        // a boss level was won through its encounter: the popup came and went and the boss was let loose
+        if (GameNumbers.IsBossLevel(buildIndex))
+            Assert.True(engine.Scenes.Active.FindObject("BossManager")!.Find<BossManager>()!.rdy, $"the boss of {scene} never woke");
+
+        // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to
+        // come; after the last level, the first of the further scenes)
         Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
         host.Frame(GameHost.FixedFrame);
-        Assert.Equal("E" + buildIndex, engine.Scenes.ActiveName);
+        Assert.Equal(buildIndex < GameNumbers.LevelCount ? "E" + buildIndex : GameNumbers.ExtraScenes[0], engine.Scenes.ActiveName);
         host.Finish();
     }
 

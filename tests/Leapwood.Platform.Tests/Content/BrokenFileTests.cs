@@ -131,7 +131,7 @@ public class BrokenFileTests
     {
         using var fx = new Fixture();
         Breaks[name](fx);
-        var problems = ContentCheck.Run(fx.Root, [typeof(StandIns.Movement).Assembly]);
+        var problems = ContentCheck.Run(fx.Root, Fixture.RegisterStandIns);
         string prefix = place.Length == 0 ? file + ": " : $"{file}: {place}: ";
         Assert.Contains(problems, p => p.Contains(prefix, StringComparison.Ordinal) && p.Contains(expected, StringComparison.Ordinal));
     }

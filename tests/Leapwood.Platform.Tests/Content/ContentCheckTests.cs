@@ -1,83 +1,65 @@
-using System.Text.Json.Nodes;
-
 namespace Leapwood.Platform.Tests.Content;
 
+/// <summary>The engine's side of the content check: every file loads, every listed map builds, and
+/// the rules a game hands in see the scene list and each built scene. (The game's own rules are
+/// tested with the game.)</summary>
 public class ContentCheckTests
 {
-    private static IReadOnlyList<string> Check(string root) => ContentCheck.Run(root, [typeof(StandIns.Movement).Assembly]);
+    /// <summary>Writes down what it was shown, and reports one problem on the level.</summary>
+    private sealed class Witness : IContentRule
+    {
+        public List<string> ListNames { get; } = [];
+        public Dictionary<string, List<string>> Sounds { get; } = [];
+        public Dictionary<string, bool> HasMovement { get; } = [];
+
+        public void CheckSceneList(SceneListCheck list)
+        {
+            ListNames.AddRange(list.Scenes.Select(e => e.Name));
+            list.Problem("the list was seen");
+        }
+
+        public void CheckScene(SceneCheck scene)
+        {
+            Sounds[scene.Entry.Name] = scene.SoundsPlayed().Select(s => s.Behaviour + ":" + s.Sound).ToList();
+            HasMovement[scene.Entry.Name] = scene.Has<StandIns.Movement>();
+            if (scene.Entry.BuildIndex == 1) scene.Problem("the level was seen");
+            scene.Named("NoSuchObject", mustBeActive: true);
+        }
+    }
 
     [Fact]
-    public void The_fixture_content_passes_every_check()
+    public void The_fixture_content_passes_every_check_of_the_engine()
     {
-        Assert.Empty(Check(Fixture.Source()));
+        Assert.Empty(ContentCheck.Run(Fixture.Source(), Fixture.RegisterStandIns));
     }
 
-    private static JsonNode Sounds(JsonNode map) => JsonNode.Parse((string)map["properties"]![0]!["value"]!)!;
-
-    private static void SetSounds(JsonNode map, Action<JsonArray> edit)
+    [Fact]
+    public void A_games_rules_see_the_list_and_every_built_scene_and_their_problems_name_the_file()
     {
-        var list = Sounds(map).AsArray();
-        edit(list);
-        map["properties"]![0]!["value"] = list.ToJsonString();
+        var witness = new Witness();
+        var problems = ContentCheck.Run(Fixture.Source(), Fixture.RegisterStandIns, [witness]);
+
+        Assert.Equal("MainMenu", witness.ListNames[0]);
+        Assert.Equal(20, witness.ListNames.Count);
+        // only the scenes with a map are built
+        Assert.Equal(["E0", "MainMenu"], witness.HasMovement.Keys.Order(StringComparer.Ordinal));
+        Assert.True(witness.HasMovement["E0"]);
+        Assert.False(witness.HasMovement["MainMenu"]);
+        Assert.Contains("scenes/scenes.json: the list was seen", problems);
+        Assert.Contains("scenes/Level.tmj: the level was seen", problems);
+        Assert.Contains("scenes/Menu.tmj: the scene has no object named \"NoSuchObject\"", problems);
     }
 
-    private static JsonNode Child(JsonNode kit, string name) => kit["children"]!.AsArray().First(c => (string?)c!["name"] == name)!;
-
-    private static readonly Dictionary<string, Action<Fixture>> Breaks = new()
+    [Fact]
+    public void The_sounds_a_scene_plays_come_from_its_behaviours_and_the_templates_they_clone()
     {
-        ["player untagged"] = f => f.Edit("templates/Player.template.json", n => n["tag"] = "Hero"),
-        ["player without coin counter"] = f => f.Edit("templates/Player.template.json", n => n["components"]!.AsArray().RemoveAt(4)),
-        ["skin not on the animated object"] = f => f.Edit("templates/Player.template.json", n => n["children"]![0]!["components"]!.AsArray().RemoveAt(2)),
-        ["no flag"] = f => f.Edit("scenes/Level.tmj", n =>
-        {
-            var objects = n["layers"]![5]!["objects"]!.AsArray();
-            objects.RemoveAt(3);
-            objects[3]!["properties"]![0]!["value"] = 0; // the gate pointed at the flag
-        }),
-        ["game over hidden at load"] = f => f.Edit("templates/LevelKit.template.json", n => Child(n, "GameOver")["active"] = false),
-        ["no canvas tag"] = f => f.Edit("templates/LevelKit.template.json", n => Child(n, "Canvas")["tag"] = "UI"),
-        ["no camera"] = f => f.Edit("scenes/Level.tmj", n => n["layers"]![5]!["objects"]!.AsArray().RemoveAt(2)),
-        ["no time controller"] = f => f.Edit("templates/LevelKit.template.json", n => n["children"]!.AsArray().RemoveAt(1)),
-        ["slot 1 not the level music"] = f => f.Edit("scenes/Level.tmj", n => SetSounds(n, l => l[1]!["name"] = "Theme2")),
-        ["music slot that does not loop"] = f => f.Edit("scenes/Level.tmj", n => SetSounds(n, l => l[6]!["loop"] = false)),
-        ["theme in an effect slot"] = f => f.Edit("scenes/Level.tmj", n => SetSounds(n, l => l[2]!["name"] = "Theme")),
-        ["too few slots"] = f => f.Edit("scenes/Level.tmj", n => SetSounds(n, l => { while (l.Count > 6) l.RemoveAt(l.Count - 1); })),
-        ["a played sound missing"] = f => f.Edit("scenes/Level.tmj", n => SetSounds(n, l => l[3]!["name"] = "Jump2")),
-        ["menu list too short"] = f => f.Edit("templates/MenuAudio.template.json", n => { var l = n["components"]![0]!["sounds"]!.AsArray(); while (l.Count > 18) l.RemoveAt(18); }),
-        ["logo shown at load"] = f => f.Edit("templates/MenuKit.template.json", n => Child(n, "Logo")["active"] = true),
-        ["no level manager"] = f => f.Edit("templates/MenuKit.template.json", n => Child(n, "LevelManager")["name"] = "Levels"),
-        ["scene list out of order"] = f => f.Edit("scenes/scenes.json", n => { n[3]!["name"] = "E9"; n[10]!["name"] = "E2"; }),
-    };
+        var witness = new Witness();
+        ContentCheck.Run(Fixture.Source(), Fixture.RegisterStandIns, [witness]);
 
-    public static TheoryData<string, string> Cases => new()
-    {
-        { "player untagged", "scenes/Level.tmj: the object \"Player\" must be tagged \"Player\", not \"Hero\"" },
-        { "player without coin counter", "scenes/Level.tmj: the object \"Player\" has no CoinCounter" },
-        { "skin not on the animated object", "scenes/Level.tmj: the character's object that carries its Animator (\"Body\") has no Skin" },
-        { "no flag", "scenes/Level.tmj: the level has no flag (an object with a FlagScript)" },
-        { "game over hidden at load", "scenes/Level.tmj: the object \"GameOver\" must be active when the scene loads" },
-        { "no canvas tag", "scenes/Level.tmj: the level has no active object tagged \"Canvas\"" },
-        { "no camera", "scenes/Level.tmj: the scene has no object named \"ViewCam1\"" },
-        { "no time controller", "scenes/Level.tmj: the level has no TimeControler" },
-        { "slot 1 not the level music", "scenes/Level.tmj: sound slot 1 must hold the music of the level's run, \"Theme\", not \"Theme2\"" },
-        { "music slot that does not loop", "scenes/Level.tmj: sound slot 6 (\"Wind\") is a music slot and must loop" },
-        { "theme in an effect slot", "scenes/Level.tmj: \"Theme\" is music but sits in the effect slot 2" },
-        { "too few slots", "scenes/Level.tmj: the sound list has 6 slots; a scene needs at least 7" },
-        { "a played sound missing", "scenes/Level.tmj: the sound list has no \"SecondJump\", which Movement plays" },
-        { "menu list too short", "scenes/Menu.tmj: the sound list has 18 slots; the menu needs at least 19" },
-        { "logo shown at load", "scenes/Menu.tmj: the menu's \"Logo\" must be stored inactive" },
-        { "no level manager", "scenes/Menu.tmj: the scene has no object named \"LevelManager\"" },
-        { "scene list out of order", "scenes/scenes.json: $[3]: build index 3 must be the scene \"E2\", not \"E9\"" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void A_scene_that_breaks_a_rule_is_reported(string name, string expected)
-    {
-        using var fx = new Fixture();
-        Breaks[name](fx);
-        var problems = Check(fx.Root);
-        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+        // the character's movement, and the popup that the flag clones; the health's sound belongs
+        // to build index 11 only
+        Assert.Equal(["Movement:FirstJump", "Movement:SecondJump", "PopupScript:Fanfare"], witness.Sounds["E0"]);
+        Assert.Empty(witness.Sounds["MainMenu"]);
     }
 
     [Fact]

@@ -19,6 +19,9 @@ internal sealed class Fixture : IDisposable
     public static ContentLibrary Library(string root) =>
         new ContentLibrary(root).RegisterAssembly(typeof(StandIns.Movement).Assembly);
 
+    /// <summary>Makes the stand-in behaviours known to a library (for the content check).</summary>
+    public static void RegisterStandIns(ContentLibrary lib) => lib.RegisterAssembly(typeof(StandIns.Movement).Assembly);
+
     public ContentLibrary Library() => Library(Root);
 
     public string PathOf(string file) => Path.Combine(Root, file);

@@ -1,5 +1,8 @@
 using Leapwood.Platform;
 
+// like the game's, the stand-ins' designer fields are filled in by the content, not by a constructor
+#pragma warning disable CS8618
+
 // Small behaviours with the names and field shapes of the game's own, so that templates, maps and the
 // content check can be tested without the game assembly.
 namespace Leapwood.Platform.Tests.Content.StandIns;
@@ -19,6 +22,7 @@ public sealed class AudioManager : Behaviour
     public List<Sound> sounds;
 }
 
+[PlaysSounds("FirstJump", "SecondJump")]
 public sealed class Movement : Behaviour
 {
     public float speed = 5f;
@@ -35,6 +39,7 @@ public sealed class Movement : Behaviour
     public override void OnFrame() => frames++;
 }
 
+[PlaysSounds("Roar", OnlyOnBuildIndex = 11)]
 public sealed class Health : Behaviour
 {
     public int lives = 1;
@@ -74,6 +79,7 @@ public sealed class Zone : Behaviour
     public SceneObject wall;
 }
 
+[PlaysSounds("Fanfare")]
 public sealed class PopupScript : Behaviour
 {
     public int closed;

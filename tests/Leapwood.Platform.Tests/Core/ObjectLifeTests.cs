@@ -221,3 +221,65 @@ public class CloneDataTests
         Assert.Equal("Theme", holder.slots[0].name);
     }
 }
+
+public class EffectReuseTests
+{
+    private static SceneObject Sparkle()
+    {
+        var t = new SceneObject("Sparkle");
+        t.Add<SpriteRenderer>();
+        var c = new AnimatorController("sparkle");
+        c.AddState("shine", Animation.Art.Clip("shine", 4, 10, loop: false));
+        t.Add<Animator>().Controller = c;
+        var p = t.Add<ParticleSystem>();
+        p.Looping = false;
+        p.RateOverTime = 0;
+        p.Bursts.Add(new ParticleBurst(0, 5));
+        p.Lifetime = 5;
+        return t;
+    }
+
+    [Fact]
+    public void An_effect_shows_for_its_time_and_its_copy_comes_back_as_fresh_as_a_new_clone()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", _ => { });
+        var scene = engine.Scenes.Active;
+        var template = Sparkle();
+
+        var first = scene.CloneEffect(template, new Vector3(1, 2, 0), 0, 0.5f);
+        for (int i = 0; i < 20; i++) engine.Step(0.1); // well past its time: the clip ended, the particles flew
+        Assert.False(first.ActiveSelf);
+        Assert.Null(scene.FindObject("Sparkle"));
+
+        var again = scene.CloneEffect(template, new Vector3(7, 3, 0), 0, 0.5f);
+        Assert.Same(first, again);
+        Assert.Equal(1, scene.EffectsReused);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(7, 3, 0), again.Transform.Position);
+        var animator = again.Find<Animator>()!;
+        Assert.Equal(0, animator.FrameIndex);
+        Assert.Equal("shine_0", again.Find<SpriteRenderer>()!.Sprite!.Name);
+        engine.Step(0.1);
+        Assert.Equal(5, again.Find<ParticleSystem>()!.ParticleCount); // the burst plays again
+
+        // shown twice at once: a second copy
+        var other = scene.CloneEffect(template, Vector3.Zero, 0, 0.5f);
+        Assert.NotSame(again, other);
+    }
+
+    [Fact]
+    public void A_template_with_a_behaviour_is_cloned_and_destroyed_as_usual()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", _ => { });
+        var scene = engine.Scenes.Active;
+        var template = new SceneObject("Scripted");
+        template.Add<Holder>();
+        var copy = scene.CloneEffect(template, Vector3.Zero, 0, 0.2f);
+        for (int i = 0; i < 5; i++) engine.Step(0.1);
+        Assert.True(copy.IsAbsent());
+        Assert.NotSame(copy, scene.CloneEffect(template, Vector3.Zero, 0, 0.2f));
+        Assert.Equal(0, scene.EffectsReused);
+    }
+}

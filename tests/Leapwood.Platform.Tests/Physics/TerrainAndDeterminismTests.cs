@@ -17,7 +17,22 @@ public class TerrainAndDeterminismTests
     {
         var w = new PhysicsWorld((w, s) => Grid(w.Obj(s, "terrain", Vector2.Zero, log: false), rows));
         w.Run(1);
-        Assert.Equal(edges, w.Scene.FindObject("terrain")!.Find<TileGridCollider>()!.ShapeCount);
+        var grid = w.Scene.FindObject("terrain")!.Find<TileGridCollider>()!;
+        Assert.Equal(edges, grid.ShapeCount);
+        // the map loader counts the edges without building them, to refuse terrain too heavy to load
+        Assert.Equal(edges, TileOutline.CountEdges(grid.Width, grid.Height, grid.Cells));
+    }
+
+    [Theory]
+    [InlineData("# # #", " # # ", "# # #")]   // a checkerboard: every cell its own loop
+    [InlineData("-----", "#---#", "## ##")]   // one-way runs broken by solid cells
+    [InlineData("#### ", "#  # ", "#### ")]   // a ring
+    public void The_counted_edges_match_the_built_outline(params string[] rows)
+    {
+        var w = new PhysicsWorld((w, s) => Grid(w.Obj(s, "terrain", Vector2.Zero, log: false), rows));
+        w.Run(1);
+        var grid = w.Scene.FindObject("terrain")!.Find<TileGridCollider>()!;
+        Assert.Equal(grid.ShapeCount, TileOutline.CountEdges(grid.Width, grid.Height, grid.Cells));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class CameraTests
     {
         public float gain;
 
-        public override void OnFrame() => Owner.Find<FollowCamera>()!.NoiseAmplitudeGain = gain;
+        public override void OnFrame() => Owner.Find<FollowCamera>()!.Noise!.AmplitudeGain = gain;
     }
 
     private sealed class Rig
@@ -148,7 +148,7 @@ public class CameraTests
 
     private static List<Vector2> ShakeRun(int seed, float gain, int frames)
     {
-        var r = Build(f => f.NoiseSeed = seed);
+        var r = Build(f => f.Noise = new CameraNoise { Seed = seed });
         r.Follow.Owner.Add<GainWriter>().gain = gain;
         r.Player.Transform.Position = new Vector3(20, 5, 0);
         var offsets = new List<Vector2>();
@@ -182,7 +182,7 @@ public class CameraTests
     public void The_shake_stands_still_while_paused()
     {
         var r = Build();
-        r.Follow.NoiseAmplitudeGain = 1.1f;
+        r.Follow.Noise = new CameraNoise { AmplitudeGain = 1.1f };
         r.Engine.Run(30);
         r.Engine.Time.TimeScale = 0;
         r.Engine.RunFrame();

@@ -31,7 +31,7 @@ public class SteadyStateTests
             var cam = s.CreateObject("ViewCam1").Add<FollowCamera>();
             cam.Follow = player;
             cam.Bounds = new RectF(0, 0, 60, 30);
-            cam.NoiseAmplitudeGain = 1.1f;
+            cam.Noise = new CameraNoise { AmplitudeGain = 1.1f };
             for (int i = 0; i < 100; i++)
             {
                 var o = s.CreateObject("coin" + i);

@@ -104,7 +104,10 @@ public class FocusTests
         ui.Navigate(UiDirection.Right);
         Assert.Equal("L2", g.Focused);
 
+        int grid = ui.ScreenSignature();
+        Assert.Equal(grid, ui.ScreenSignature());
         g.Popup.SetActive(true);
+        Assert.NotEqual(grid, ui.ScreenSignature()); // a new screen for the keys held before it
         Assert.Null(g.Focused); // covered at once: Enter cannot press what the popup hides
         Assert.False(ui.Submit());
         g.Engine.RunFrame();

@@ -8,7 +8,7 @@ public class PopupTests
     /// "Canvas"-tagged object keeping its local values, destroyed later.</summary>
     public sealed class PopupShower : Behaviour
     {
-        public SceneObject popup;
+        public SceneObject popup = null!;
         public SceneObject? shown;
 
         public override void OnFrame()

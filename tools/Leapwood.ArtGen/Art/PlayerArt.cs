@@ -11,7 +11,6 @@ namespace Leapwood.ArtGen.Art;
 internal static class PlayerArt
 {
     public const int Size = 24;
-    private const int Ground = 22; // lowest painted row; the outline takes row 23
 
     internal enum Flow { Idle, Run, Up, Down, Wall }
 
@@ -95,6 +94,9 @@ internal static class PlayerArt
             "Sliding down a wall: unmirrored, the wall is on the right and the character looks away from it, to the left.");
         return sheet;
     }
+
+    /// <summary>One frame of a pose, as on the character's sheet.</summary>
+    internal static Image Frame(SkinDef skin, string pose, int i) => Draw(skin, Poses[pose][i]);
 
     internal static Image Draw(SkinDef skin, Pose p)
     {

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Leapwood.Host;
+using Leapwood.Platform;
+
+namespace Leapwood.Bench;
+
+/// <summary>
+/// The game's own levels, headless, driven by their winning replays (content/replays/SCENE.txt):
+/// <list type="bullet">
+/// <item>first visit of each level: a fresh process starts at the menu like the game, then the level is
+///   loaded and its first frame run (the windowed first frame, with its pictures, is in the draw bench);</item>
+/// <item>logic and physics per frame on the busiest level, with the frames paced at 60 per second as in the
+///   window (the rest of the frame's 16.7 ms is waited out, so each frame starts with caches as cold as in
+///   the game), p50 and p99;</item>
+/// <item>bytes allocated per running frame, apart from the frames in which something is cloned or destroyed;</item>
+/// <item>the finish frame (the flag's touch) and the frames after it: time and bytes;</item>
+/// <item>growth with level size: the same replay on a map of the busiest level repeated 16 times.</item>
+/// </list>
+/// </summary>
+public static class LevelBench
+{
+    public static void Register()
+    {
+        BenchRegistry.Extra["levels"] = () => Run(paced: true);
+        BenchRegistry.Extra["levels-quick"] = () => Run(paced: false);
+    }
+
+    private const double FirstLoadGoalMs = 30;
+    private const double P99GoalUs = 140;
+    private const double FinishGoalMs = 2;
+    private const int Copies = 16;
+
+    private static string Root => ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder found");
+
+    private static void Run(bool paced)
+    {
+        var levels = ReplayedLevels();
+        Console.WriteLine("-- first visit (load + first frame, a fresh process that started at the menu)");
+        foreach (var level in levels)
+        {
+            var runs = new List<double>();
+            for (int i = 0; i < 3; i++) runs.Add(double.Parse(Child("first-load", level), CultureInfo.InvariantCulture));
+            runs.Sort();
+            Console.WriteLine($"{level}: {runs[1]:F1} ms (median of 3; {runs[0]:F1} to {runs[2]:F1}) (goal: at most {FirstLoadGoalMs:F0} ms including the first frame)");
+        }
+
+        // the busiest level: the highest mean cost of its replay's frames
+        string busiest = levels[0];
+        double most = -1;
+        foreach (var level in levels) Replay(Root, level, level, paced: false); // the code of every level compiled
+        foreach (var level in levels)
+        {
+            var quick = Replay(Root, level, level, paced: false);
+            if (quick.MeanUs > most) { most = quick.MeanUs; busiest = level; }
+        }
+        Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
+        var one = Replay(Root, busiest, busiest, paced);
+        Print(busiest, one);
+
+        Console.WriteLine($"-- growth: {busiest}'s replay on {busiest} repeated {Copies} times");
+        string big = BigContent(busiest);
+        try
+        {
+            var many = Replay(big, busiest + "x" + Copies, busiest, paced);
+            Print($"{busiest} x{Copies}", many);
+            Console.WriteLine($"growth: mean {many.MeanUs / one.MeanUs:F2}x, p99 {many.P99Us / one.P99Us:F2}x the single level (goal: the cost follows what is near the camera, about 1x)");
+        }
+        finally
+        {
+            try { Directory.Delete(big, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Print(string what, ReplayFigures f)
+    {
+        Console.WriteLine($"{what}: {f.Frames} frames, logic + physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us (goal: p99 at most {P99GoalUs:F0} us)");
+        Console.WriteLine($"{what}: {f.BytesPerQuietFrame:F1} bytes allocated per frame over the {f.QuietFrames} frames without a clone or a destruction (goal: 0); {f.AllocatingQuietFrames} of them allocated (buffers growing the first time something happens), {f.BytesPerLateQuietFrame:F1} bytes per such frame in the second half of the run; {f.BytesPerBusyFrame:F0} bytes per frame over the {f.BusyFrames} others");
+        Console.WriteLine(f.FinishFrame < 0
+            ? $"{what}: the replay did not reach the flag"
+            : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
+    }
+
+    private static List<string> ReplayedLevels()
+    {
+        var list = new List<string>();
+        var lib = new ContentLibrary(Root);
+        foreach (var e in lib.ReadSceneList())
+            if (e.Map is not null && !e.Placeholder && File.Exists(Path.Combine(Root, "replays", e.Name + ".txt"))) list.Add(e.Name);
+        return list;
+    }
+
+    private sealed record ReplayFigures(int Frames, double P50Us, double P99Us, double MeanUs, int QuietFrames, double BytesPerQuietFrame,
+        int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
+        int AllocatingQuietFrames, double BytesPerLateQuietFrame);
+
+    private static ReplayFigures Replay(string content, string scene, string replay, bool paced)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-level-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = GameHost.Create(new Options
+            {
+                Scene = scene,
+                Headless = true,
+                InputFile = Path.Combine(Root, "replays", replay + ".txt"),
+                PrefsFolder = prefs,
+                ContentFolder = content,
+            }, new GameLog { Output = null });
+            var engine = host.Engine;
+            var player = engine.Scenes.Active.FindObject("Player");
+            var times = new List<double>();
+            var bytes = new List<long>();
+            var quiet = new List<bool>();
+            long finish = -1;
+            var watch = new Stopwatch();
+            var pace = Stopwatch.StartNew();
+            double next = 0;
+            GC.Collect();
+            while (!host.ShouldStop)
+            {
+                var s = engine.Scenes.Active;
+                long clones = s.ClonesMade, destroyed = s.ObjectsDestroyed;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.Frame(GameHost.FixedFrame);
+                watch.Stop();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                times.Add(watch.Elapsed.TotalMicroseconds);
+                bytes.Add(after - before);
+                quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
+                if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf) finish = times.Count - 1;
+                if (paced)
+                {
+                    next += 1000.0 / 60.0;
+                    double wait = next - pace.Elapsed.TotalMilliseconds;
+                    if (wait > 2) Thread.Sleep((int)(wait - 1));
+                    while (pace.Elapsed.TotalMilliseconds < next) Thread.SpinWait(50);
+                }
+            }
+            host.Finish();
+            // the first frames start the level (its start hooks); the figures are of the running level
+            const int skip = 10;
+            var running = times.Skip(skip).Order().ToList();
+            double Pct(double p) => running[Math.Min(running.Count - 1, (int)(p * running.Count))];
+            int quietCount = 0, busyCount = 0, allocating = 0, lateQuiet = 0;
+            long quietBytes = 0, busyBytes = 0, lateBytes = 0;
+            for (int i = skip; i < times.Count; i++)
+            {
+                if (i >= finish - 1 && i <= finish + 1 && finish >= 0) continue; // the finish is counted on its own
+                if (quiet[i])
+                {
+                    quietCount++;
+                    quietBytes += bytes[i];
+                    if (bytes[i] > 0) allocating++;
+                    if (i >= times.Count / 2) { lateQuiet++; lateBytes += bytes[i]; }
+                }
+                else { busyCount++; busyBytes += bytes[i]; }
+            }
+            double afterFinish = 0;
+            if (finish >= 0)
+                for (long i = finish + 1; i < Math.Min(times.Count, finish + 61); i++) afterFinish = Math.Max(afterFinish, times[(int)i] / 1000.0);
+            return new ReplayFigures(times.Count, Pct(0.5), Pct(0.99), running.Average(),
+                quietCount, quietCount == 0 ? 0 : quietBytes / (double)quietCount,
+                busyCount, busyCount == 0 ? 0 : busyBytes / (double)busyCount,
+                finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish,
+                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet);
+        }
+        finally
+        {
+            try { Directory.Delete(prefs, true); } catch (IOException) { }
+        }
+    }
+
+    // ---- first visit, in a process of its own ----
+
+    /// <summary>Child: starts at the menu as the game does, runs a second of it, then loads the level and
+    /// runs its first frame; prints the milliseconds of that load and frame.</summary>
+    public static int FirstLoadChild(string scene)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-first-" + Environment.ProcessId);
+        try
+        {
+            var host = GameHost.Create(new Options { Headless = true, PrefsFolder = prefs, ContentFolder = Root }, new GameLog { Output = null });
+            for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
+            var watch = Stopwatch.StartNew();
+            if (!host.Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"the scene {scene} did not load");
+            host.Frame(GameHost.FixedFrame);
+            watch.Stop();
+            Console.WriteLine(watch.Elapsed.TotalMilliseconds.ToString("F2", CultureInfo.InvariantCulture));
+            host.Finish();
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(prefs, true); } catch (IOException) { }
+        }
+    }
+
+    private static string Child(string mode, string arg)
+    {
+        string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.Bench.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{self}\" --child {mode} {arg}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"'{mode} {arg}' failed ({p.ExitCode}): {err.Result}");
+        return output.Trim().Split('\n')[^1];
+    }
+
+    // ---- the big level ----
+
+    /// <summary>A content folder beside the real one whose scene list has SCENExN: the level's terrain and
+    /// its pickups and clouds repeated side by side (one character, one flag, one level kit).</summary>
+    private static string BigContent(string scene)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lw-bench-big-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        foreach (var sub in Directory.GetDirectories(Root))
+        {
+            string name = Path.GetFileName(sub);
+            if (name == "scenes") continue;
+            Directory.CreateSymbolicLink(Path.Combine(dir, name), sub);
+        }
+        string scenes = Path.Combine(dir, "scenes");
+        Directory.CreateDirectory(scenes);
+        foreach (var f in Directory.GetFiles(Path.Combine(Root, "scenes"))) File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)));
+        string bigName = scene + "x" + Copies;
+        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", scene + ".tmj")))!.AsObject();
+        int w = (int)map["width"]!, h = (int)map["height"]!, tw = (int)map["tilewidth"]!;
+        map["width"] = w * Copies;
+        int nextId = (int)map["nextobjectid"]!;
+        foreach (var layer in map["layers"]!.AsArray())
+        {
+            switch ((string)layer!["type"]!)
+            {
+                case "tilelayer":
+                    var data = layer["data"]!.AsArray();
+                    var wide = new JsonArray();
+                    for (int r = 0; r < h; r++)
+                        for (int k = 0; k < Copies; k++)
+                            for (int c = 0; c < w; c++) wide.Add((long)data[r * w + c]!);
+                    layer["data"] = wide;
+                    layer["width"] = w * Copies;
+                    break;
+                case "objectgroup":
+                    var objects = layer["objects"]!.AsArray();
+                    var copies = new List<JsonNode>();
+                    foreach (var o in objects)
+                    {
+                        string cls = (string?)o!["class"] ?? (string?)o["type"] ?? "";
+                        if (cls is "LevelKit" or "Flag" || o["name"] is not null && (string?)o["name"] != "") continue;
+                        for (int k = 1; k < Copies; k++)
+                        {
+                            var copy = o.DeepClone();
+                            copy["id"] = nextId++;
+                            copy["x"] = (double)o["x"]! + k * w * tw;
+                            copies.Add(copy);
+                        }
+                    }
+                    foreach (var c in copies) objects.Add(c);
+                    break;
+            }
+        }
+        map["nextobjectid"] = nextId;
+        File.WriteAllText(Path.Combine(scenes, bigName + ".tmj"), map.ToJsonString());
+        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "scenes.json")))!.AsArray();
+        list.Add(new JsonObject { ["name"] = bigName, ["map"] = bigName + ".tmj" });
+        File.WriteAllText(Path.Combine(scenes, "scenes.json"), list.ToJsonString());
+        return dir;
+    }
+}
