@@ -200,7 +200,7 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false, tag: "FakeGround");
             // each secret room's back wall, in a hidden group that its zone shows once the character is inside
             for (int k = 0; k < secrets.Count; k++)
             {
@@ -263,7 +263,7 @@ internal sealed class TmjWriter
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null, string? tag = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -296,6 +296,14 @@ internal sealed class TmjWriter
             j.WriteString("name", "layer");
             j.WriteString("type", "int");
             j.WriteNumber("value", GroundLayer);
+            j.WriteEndObject();
+        }
+        if (tag is not null)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "tag");
+            j.WriteString("type", "string");
+            j.WriteString("value", tag);
             j.WriteEndObject();
         }
         j.WriteStartObject();
