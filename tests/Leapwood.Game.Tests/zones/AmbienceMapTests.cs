@@ -21,6 +21,7 @@ public sealed class AmbienceMapTests : IDisposable
 
     private GameHost Play(params string[] script)
     {
+        GameStatics.Reset();
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         string input = Path.Combine(_folder, "input.txt");
         File.WriteAllLines(input, script);
