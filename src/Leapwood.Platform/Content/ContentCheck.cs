@@ -33,10 +33,11 @@ public static class ContentCheck
             catch (Exception e) when (e is not OutOfMemoryException) { problems.Add(Unexpected(file, e)); }
         }
 
-        foreach (var f in Files(lib, "sprites", "*.json")) Try("sprites/" + f, () => lib.Sheet(f[..^".json".Length]));
-        foreach (var f in Files(lib, "sounds", "*.wav").Concat(Files(lib, "sounds", "*.ogg"))) Try("sounds/" + f, () => lib.Sound(f[..f.LastIndexOf('.')]));
-        foreach (var f in Files(lib, "animations", "*.controller.json")) Try("animations/" + f, () => lib.Controller(f[..^".controller.json".Length]));
-        foreach (var f in Files(lib, "tilesets", "*.tsj")) Try("tilesets/" + f, () => lib.Tileset("tilesets/" + f, new Src("tilesets/" + f, "$")));
+        foreach (var f in Files(lib, "sprites", "*.json", problems)) Try("sprites/" + f, () => lib.Sheet(f[..^".json".Length]));
+        foreach (var f in Files(lib, "sounds", "*.wav", problems).Concat(Files(lib, "sounds", "*.ogg", problems))) Try("sounds/" + f, () => lib.Sound(f[..f.LastIndexOf('.')]));
+        foreach (var f in Files(lib, "animations", "*.controller.json", problems)) Try("animations/" + f, () => lib.Controller(f[..^".controller.json".Length]));
+        foreach (var f in Files(lib, "tilesets", "*.tsj", problems)) Try("tilesets/" + f, () => lib.Tileset("tilesets/" + f, new Src("tilesets/" + f, "$")));
+        Files(lib, "templates", "*.template.json", problems); // names the folder links that lead out
         foreach (var t in lib.TemplateNames()) Try($"templates/{t}.template.json", () => lib.Template(t));
 
         IReadOnlyList<SceneListEntry> scenes;
@@ -64,14 +65,12 @@ public static class ContentCheck
     private static string Unexpected(string file, Exception e) =>
         $"{file}: the file could not be used ({e.GetType().Name}: {e.Message})";
 
-    private static IEnumerable<string> Files(ContentLibrary lib, string folder, string pattern)
+    private static IEnumerable<string> Files(ContentLibrary lib, string folder, string pattern, List<string> problems)
     {
-        var dir = lib.Paths.Full(folder);
-        if (!Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        var refused = new List<string>();
+        var files = lib.Paths.FindFiles(folder, pattern, refused);
+        foreach (var r in refused.Distinct()) problems.Add($"{r}: the folder is a link to a place outside the content folder (its files are not read)");
+        return files;
     }
 }
 

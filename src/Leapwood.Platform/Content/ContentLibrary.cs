@@ -200,14 +200,8 @@ public sealed class ContentLibrary
     /// <summary>The names of every template file under templates/.</summary>
     public IReadOnlyList<string> TemplateNames()
     {
-        var dir = Paths.Full("templates");
-        if (!Directory.Exists(dir)) return [];
         const string ext = ".template.json";
-        return Directory.EnumerateFiles(dir, "*" + ext, SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Select(f => f[..^ext.Length])
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        return Paths.FindFiles("templates", "*" + ext).Select(f => f[..^ext.Length]).ToList();
     }
 
     // ---- tilesets and maps ----

@@ -76,7 +76,7 @@ public sealed class ContentPaths
         {
             throw new ContentException(relative, null, "the file cannot be read: " + e.Message, e);
         }
-        if (!real.StartsWith(_realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, PathComparison))
+        if (!Inside(real) || string.Equals(real, _realRoot, PathComparison))
             throw new ContentException(relative, null, "the file is a link to a place outside the content folder");
         var info = new FileInfo(real);
         if (!info.Exists) throw new ContentException(relative, null, Directory.Exists(real) ? "expected a file, found a folder" : "the file does not exist");
@@ -105,6 +105,44 @@ public sealed class ContentPaths
             throw new ContentException(relative, null, "the file cannot be read: " + e.Message, e);
         }
     }
+
+    /// <summary>
+    /// The files under a content folder whose names match <paramref name="pattern"/>, as paths relative
+    /// to that folder (forward slashes, in order). A folder that is a link is followed when it leads to
+    /// a place inside the content folder not visited yet (so a link to a parent ends there instead of
+    /// going round); one that leads out is not entered and is named in <paramref name="refused"/>.
+    /// </summary>
+    public List<string> FindFiles(string folder, string pattern, List<string>? refused = null)
+    {
+        var found = new List<string>();
+        var seen = new HashSet<string>(OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
+        void Walk(string relative, string under)
+        {
+            string full = Full(relative);
+            string real;
+            try
+            {
+                _realRoot ??= RealPath(Root);
+                real = RealPath(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refused?.Add(relative); return; }
+            if (!Inside(real)) { refused?.Add(relative); return; }
+            if (!seen.Add(real)) return;
+            foreach (var f in Directory.EnumerateFiles(full, pattern)) found.Add(under + Path.GetFileName(f));
+            foreach (var d in Directory.EnumerateDirectories(full))
+            {
+                string name = Path.GetFileName(d);
+                Walk(relative + "/" + name, under + name + "/");
+            }
+        }
+        if (Directory.Exists(Full(folder))) Walk(folder, "");
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private bool Inside(string real) =>
+        string.Equals(real, _realRoot, PathComparison)
+        || real.StartsWith(_realRoot!.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, PathComparison);
 
     private static StringComparison PathComparison => OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
 

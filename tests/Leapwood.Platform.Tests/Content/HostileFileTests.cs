@@ -129,18 +129,22 @@ public class HostileFileTests
             Directory.CreateSymbolicLink(fx.PathOf("templates/elsewhere"), outside);
             File.WriteAllText(Path.Combine(outside, "Far.template.json"), "{\"components\": []}");
             File.CreateSymbolicLink(fx.PathOf("sounds/Zero.wav"), "/dev/zero");
+            Directory.CreateSymbolicLink(fx.PathOf("sprites/round"), ".."); // a link round to a parent is entered once
             using (var mkfifo = Process.Start("mkfifo", fx.PathOf("sounds/Pipe.wav"))) await mkfifo.WaitForExitAsync();
             using (var huge = File.Create(fx.PathOf("sounds/Huge.wav"))) huge.SetLength(ContentPaths.MaxFileBytes + 1); // sparse: nothing is written
 
             var check = Task.Run(() => Check(fx));
             var problems = await check.WaitAsync(TimeSpan.FromSeconds(60)); // a pipe opened for reading would wait for ever
             Assert.Contains("sprites/secret.json: the file is a link to a place outside the content folder", problems);
-            Assert.Contains("templates/elsewhere/Far.template.json: the file is a link to a place outside the content folder", problems);
+            Assert.Contains("templates/elsewhere: the folder is a link to a place outside the content folder (its files are not read)", problems);
+            Assert.Throws<ContentException>(() => fx.Library().Template("elsewhere/Far")); // nor when named
             Assert.Contains("sounds/Zero.wav: the file is a link to a place outside the content folder", problems);
             Assert.Contains("sounds/Pipe.wav: the file is empty (or it is a device or a pipe, not a file)", problems);
             Assert.Contains(problems, p => p.StartsWith("sounds/Huge.wav: the file is 64 MB; content files are at most 64 MB", StringComparison.Ordinal));
             Assert.DoesNotContain(problems, p => p.StartsWith("sprites/alias.json", StringComparison.Ordinal));
-            Assert.Equal(5, problems.Count);
+            Assert.Equal(5, problems.Count(p => !p.StartsWith("sprites/round/", StringComparison.Ordinal)));
+            // the way round lists the content folder's files once more, and no deeper
+            Assert.DoesNotContain(problems, p => p.StartsWith("sprites/round/sprites/round/", StringComparison.Ordinal));
         }
         finally
         {
