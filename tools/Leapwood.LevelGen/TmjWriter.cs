@@ -33,7 +33,7 @@ internal sealed class TmjWriter
     /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
     /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
     /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
-    public const int LavaDepth = 160;
+    public const int LavaDepth = 140;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
@@ -140,6 +140,8 @@ internal sealed class TmjWriter
                 double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
                 // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
                 if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
+                // the lava is centred on its cell's left edge, so its even width fills a shaft of even width
+                if (kind == Legend.Thing.Lava) px = x * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
