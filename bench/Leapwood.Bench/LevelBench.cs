@@ -52,8 +52,10 @@ public static class LevelBench
         foreach (var level in levels) Replay(Root, level, level, paced: false); // the code of every level compiled
         foreach (var level in levels)
         {
-            var quick = Replay(Root, level, level, paced: false);
-            if (quick.MeanUs > most) { most = quick.MeanUs; busiest = level; }
+            // the least of three passes: a busy moment of the machine does not make a level the busiest
+            double least = double.MaxValue;
+            for (int i = 0; i < 3; i++) least = Math.Min(least, Replay(Root, level, level, paced: false).MeanUs);
+            if (least > most) { most = least; busiest = level; }
         }
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
         var one = Replay(Root, busiest, busiest, paced);
@@ -107,7 +109,7 @@ public static class LevelBench
                 InputFile = Path.Combine(Root, "replays", replay + ".txt"),
                 PrefsFolder = prefs,
                 ContentFolder = content,
-            }, new GameLog { Output = null });
+            }, new GameLog { Output = Environment.GetEnvironmentVariable("LW_LOG") == "1" ? Console.Error : null });
             var engine = host.Engine;
             var player = engine.Scenes.Active.FindObject("Player");
             var times = new List<double>();
@@ -232,38 +234,46 @@ public static class LevelBench
         int w = (int)map["width"]!, h = (int)map["height"]!, tw = (int)map["tilewidth"]!;
         map["width"] = w * Copies;
         int nextId = (int)map["nextobjectid"]!;
-        foreach (var layer in map["layers"]!.AsArray())
+        void Widen(JsonArray layers)
         {
-            switch ((string)layer!["type"]!)
+            foreach (var layer in layers)
             {
-                case "tilelayer":
-                    var data = layer["data"]!.AsArray();
-                    var wide = new JsonArray();
-                    for (int r = 0; r < h; r++)
-                        for (int k = 0; k < Copies; k++)
-                            for (int c = 0; c < w; c++) wide.Add((long)data[r * w + c]!);
-                    layer["data"] = wide;
-                    layer["width"] = w * Copies;
-                    break;
-                case "objectgroup":
-                    var objects = layer["objects"]!.AsArray();
-                    var copies = new List<JsonNode>();
-                    foreach (var o in objects)
-                    {
-                        string cls = (string?)o!["class"] ?? (string?)o["type"] ?? "";
-                        if (cls is "LevelKit" or "Flag" || o["name"] is not null && (string?)o["name"] != "") continue;
-                        for (int k = 1; k < Copies; k++)
+                switch ((string)layer!["type"]!)
+                {
+                    case "group":
+                        Widen(layer["layers"]!.AsArray());
+                        break;
+                    case "tilelayer":
+                        var data = layer["data"]!.AsArray();
+                        var wide = new JsonArray();
+                        for (int r = 0; r < h; r++)
+                            for (int k = 0; k < Copies; k++)
+                                for (int c = 0; c < w; c++) wide.Add((long)data[r * w + c]!);
+                        layer["data"] = wide;
+                        layer["width"] = w * Copies;
+                        break;
+                    case "objectgroup":
+                        var objects = layer["objects"]!.AsArray();
+                        var copies = new List<JsonNode>();
+                        foreach (var o in objects)
                         {
-                            var copy = o.DeepClone();
-                            copy["id"] = nextId++;
-                            copy["x"] = (double)o["x"]! + k * w * tw;
-                            copies.Add(copy);
+                            // one of each named thing (the character's kit, the flag, bosses, zones that point at each other)
+                            string cls = (string?)o!["class"] ?? (string?)o["type"] ?? "";
+                            if (cls is "LevelKit" or "Flag" || (string?)o["name"] is { Length: > 0 } || o["properties"] is not null) continue;
+                            for (int k = 1; k < Copies; k++)
+                            {
+                                var copy = o.DeepClone();
+                                copy["id"] = nextId++;
+                                copy["x"] = (double)o["x"]! + k * w * tw;
+                                copies.Add(copy);
+                            }
                         }
-                    }
-                    foreach (var c in copies) objects.Add(c);
-                    break;
+                        foreach (var c in copies) objects.Add(c);
+                        break;
+                }
             }
         }
+        Widen(map["layers"]!.AsArray());
         map["nextobjectid"] = nextId;
         File.WriteAllText(Path.Combine(scenes, bigName + ".tmj"), map.ToJsonString());
         var list = JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "scenes.json")))!.AsArray();

@@ -56,7 +56,7 @@ public class FlagScript : Behaviour
         var counter = FindObject("Player")!.Find<CoinCounter>()!;
         // the total stops at the largest int rather than wrapping round to a negative number
         Prefs.SetInt(Keys.Coins, (int)Math.Min((long)counter.coins + counter.overallCoins, int.MaxValue));
-        Prefs.Save();
+        Prefs.RequestSave();
 
         var burst = Clone(flagParticle, Transform.Position, flagParticle.Transform.Rotation);
         Destroy(burst, 1.5f);
@@ -78,15 +78,16 @@ public class FlagScript : Behaviour
         if (startTime)
         {
             timer -= Time.DeltaTime;
-            // written every frame until the level is left; the first write is saved at once, so a crash or a
-            // killed game right after a finish cannot lose the level it unlocked
+            // written every frame until the level is left; the first write is saved at the end of this very
+            // frame (with the coins and the time, in one write), so a crash or a killed game right after a
+            // finish cannot lose the level it unlocked
             if (levelPassed < sceneIndex)
             {
                 Prefs.SetInt(Keys.LevelsComplete, sceneIndex);
                 if (!markSaved)
                 {
                     markSaved = true;
-                    Prefs.Save();
+                    Prefs.RequestSave();
                 }
             }
         }

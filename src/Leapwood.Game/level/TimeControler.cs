@@ -85,7 +85,7 @@ public class TimeControler : Behaviour
                 Prefs.SetFloat(secondsKey, elapsedTime);
             }
         }
-        Prefs.Save();
+        Prefs.RequestSave();
     }
 
     private IEnumerator<Wait> CountdownToStart()

@@ -66,7 +66,7 @@ public class timeBoard : Behaviour
             Prefs.SetFloat(Keys.TotalTime, totalTimeAmount);
             Prefs.SetString(Keys.TotalTimeString, text);
             totalTime.Text = "               TOTAL TIME: " + Prefs.GetString(Keys.TotalTimeString, "");
-            Prefs.Save();
+            Prefs.RequestSave();
         }
         if (!complete)
         {

@@ -25,23 +25,27 @@ public static class ContentCheck
         register?.Invoke(lib);
         var ruleList = rules?.ToList() ?? [];
 
-        void Try(Action a)
+        // a file that breaks the loader in a way it did not foresee is reported too, and the check goes on
+        void Try(string file, Action a)
         {
             try { a(); }
             catch (ContentException e) { problems.Add(e.Message); }
+            catch (Exception e) when (e is not OutOfMemoryException) { problems.Add(Unexpected(file, e)); }
         }
 
-        foreach (var f in Files(lib, "sprites", "*.json")) Try(() => lib.Sheet(f[..^".json".Length]));
-        foreach (var f in Files(lib, "sounds", "*.wav").Concat(Files(lib, "sounds", "*.ogg"))) Try(() => lib.Sound(f[..f.LastIndexOf('.')]));
-        foreach (var f in Files(lib, "animations", "*.controller.json")) Try(() => lib.Controller(f[..^".controller.json".Length]));
-        foreach (var f in Files(lib, "tilesets", "*.tsj")) Try(() => lib.Tileset("tilesets/" + f, new Src("tilesets/" + f, "$")));
-        foreach (var t in lib.TemplateNames()) Try(() => lib.Template(t));
+        foreach (var f in Files(lib, "sprites", "*.json", problems)) Try("sprites/" + f, () => lib.Sheet(f[..^".json".Length]));
+        foreach (var f in Files(lib, "sounds", "*.wav", problems).Concat(Files(lib, "sounds", "*.ogg", problems))) Try("sounds/" + f, () => lib.Sound(f[..f.LastIndexOf('.')]));
+        foreach (var f in Files(lib, "animations", "*.controller.json", problems)) Try("animations/" + f, () => lib.Controller(f[..^".controller.json".Length]));
+        foreach (var f in Files(lib, "tilesets", "*.tsj", problems)) Try("tilesets/" + f, () => lib.Tileset("tilesets/" + f, new Src("tilesets/" + f, "$")));
+        Files(lib, "templates", "*.template.json", problems); // names the folder links that lead out
+        foreach (var t in lib.TemplateNames()) Try($"templates/{t}.template.json", () => lib.Template(t));
 
         IReadOnlyList<SceneListEntry> scenes;
         try { scenes = lib.ReadSceneList(); }
         catch (ContentException e) { problems.Add(e.Message); return problems; }
+        catch (Exception e) when (e is not OutOfMemoryException) { problems.Add(Unexpected(SceneListEntry.File, e)); return problems; }
         var listCheck = new SceneListCheck(scenes, problems);
-        foreach (var rule in ruleList) rule.CheckSceneList(listCheck);
+        foreach (var rule in ruleList) Try(SceneListEntry.File, () => rule.CheckSceneList(listCheck));
 
         var engine = new Engine(log: new GameLog { Output = null });
         foreach (var entry in scenes)
@@ -49,22 +53,24 @@ public static class ContentCheck
             if (entry.Map is null) continue;
             var scene = new Scene(engine, entry.Name, entry.BuildIndex);
             scene.BeginBuild(); // objects only: no hook runs
-            try { lib.BuildScene(scene, entry.Map); }
-            catch (ContentException e) { problems.Add(e.Message); continue; }
+            bool built = false;
+            Try(entry.Map, () => { lib.BuildScene(scene, entry.Map); built = true; });
+            if (!built) continue;
             var check = new SceneCheck(entry, scene, problems);
-            foreach (var rule in ruleList) rule.CheckScene(check);
+            foreach (var rule in ruleList) Try(entry.Map, () => rule.CheckScene(check));
         }
         return problems;
     }
 
-    private static IEnumerable<string> Files(ContentLibrary lib, string folder, string pattern)
+    private static string Unexpected(string file, Exception e) =>
+        $"{file}: the file could not be used ({e.GetType().Name}: {e.Message})";
+
+    private static IEnumerable<string> Files(ContentLibrary lib, string folder, string pattern, List<string> problems)
     {
-        var dir = lib.Paths.Full(folder);
-        if (!Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        var refused = new List<string>();
+        var files = lib.Paths.FindFiles(folder, pattern, refused);
+        foreach (var r in refused.Distinct()) problems.Add($"{r}: the folder is a link to a place outside the content folder (its files are not read)");
+        return files;
     }
 }
 

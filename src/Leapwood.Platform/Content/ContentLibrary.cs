@@ -60,12 +60,8 @@ public sealed class ContentLibrary
         return this;
     }
 
-    internal byte[] ReadBytes(string file)
-    {
-        try { return File.ReadAllBytes(Paths.Full(file)); }
-        catch (IOException e) { throw new ContentException(file, null, "the file cannot be read: " + e.Message, e); }
-        catch (UnauthorizedAccessException e) { throw new ContentException(file, null, "the file cannot be read: " + e.Message, e); }
-    }
+    /// <summary>A content file's bytes: a file inside the content folder, of a bounded size (see <see cref="ContentPaths.Readable"/>).</summary>
+    internal byte[] ReadBytes(string file) => Paths.ReadAll(file);
 
     private static Src Ref(string what) => new("(reference)", what);
 
@@ -123,7 +119,7 @@ public sealed class ContentLibrary
             if (Paths.Exists(f)) { file = f; break; }
         }
         if (file is null) throw new ContentException($"sounds/{name}.wav", null, $"there is no sound \"{name}\"");
-        c = new AudioClip(name, file, SoundFiles.LengthSeconds(Paths.Full(file), file));
+        c = new AudioClip(name, file, SoundFiles.LengthSeconds(ReadBytes(file), file));
         _sounds[name] = c;
         return c;
     }
@@ -138,7 +134,9 @@ public sealed class ContentLibrary
         string file = Paths.Resolve("animations/" + name + ".controller.json", null, at);
         if (!file.StartsWith("animations/", StringComparison.Ordinal) || !Paths.Exists(file))
             throw new ContentException(file, null, $"there is no animation controller \"{name}\"");
-        string text = System.Text.Encoding.UTF8.GetString(ReadBytes(file));
+        var bytes = ReadBytes(file);
+        Json.Parse(bytes, file); // broken text or JSON is reported with its place before the controller reads it
+        string text = Json.Utf8String(bytes, file);
         try
         {
             c = AnimatorController.Parse(text, file, r => Try(() => Sprite(r)), r => Try(() => Clip(r)));
@@ -202,14 +200,8 @@ public sealed class ContentLibrary
     /// <summary>The names of every template file under templates/.</summary>
     public IReadOnlyList<string> TemplateNames()
     {
-        var dir = Paths.Full("templates");
-        if (!Directory.Exists(dir)) return [];
         const string ext = ".template.json";
-        return Directory.EnumerateFiles(dir, "*" + ext, SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Select(f => f[..^ext.Length])
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        return Paths.FindFiles("templates", "*" + ext).Select(f => f[..^ext.Length]).ToList();
     }
 
     // ---- tilesets and maps ----

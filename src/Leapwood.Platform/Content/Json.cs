@@ -14,13 +14,17 @@ internal static class Json
         AllowDuplicateProperties = false,
     };
 
-    /// <summary>Parses a content file; broken JSON is reported with its line and column.</summary>
+    /// <summary>Parses a content file; broken JSON is reported with its line and column. The text is
+    /// UTF-8 (a leading byte-order mark is skipped), and every text and property name in it must be
+    /// readable, so that no later read of the document can fail on a broken character.</summary>
     public static JsonElement Parse(byte[] bytes, string file)
     {
+        ReadOnlyMemory<byte> text = Utf8Text(bytes, file);
+        JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, Options);
-            return doc.RootElement.Clone();
+            using var doc = JsonDocument.Parse(text, Options);
+            root = doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
@@ -28,6 +32,85 @@ internal static class Json
                 ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
                 : "?";
             throw new ContentException(file, place, "the file is not valid JSON: " + FirstSentence(e.Message), e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // the search for a property given twice read a name that cannot be read: find its place
+            using var again = JsonDocument.Parse(text, Options with { AllowDuplicateProperties = true });
+            CheckTexts(again.RootElement, new Src(file, "$"));
+            throw new ContentException(file, null, "the file cannot be read: " + e.Message, e);
+        }
+        if (MayHoldSurrogateEscape(text.Span)) CheckTexts(root, new Src(file, "$"));
+        return root;
+    }
+
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The bytes of a text file without its byte-order mark, checked to be UTF-8: a byte that
+    /// starts no UTF-8 character is reported with its line and column.</summary>
+    public static ReadOnlyMemory<byte> Utf8Text(byte[] bytes, string file)
+    {
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(Bom)) text = text[Bom.Length..];
+        if (System.Text.Unicode.Utf8.IsValid(text.Span)) return text;
+        var span = text.Span;
+        int at = 0, line = 1, lineStart = 0;
+        while (at < span.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(span[at..], out _, out int used);
+            if (status != System.Buffers.OperationStatus.Done) break;
+            if (span[at] == (byte)'\n') { line++; lineStart = at + 1; }
+            at += used;
+        }
+        throw new ContentException(file, $"line {line}, column {at - lineStart + 1}",
+            $"the file is not UTF-8 text (the byte 0x{span[Math.Min(at, span.Length - 1)]:x2} starts no UTF-8 character); save it as UTF-8");
+    }
+
+    /// <summary>The text decoded from <see cref="Utf8Text"/>.</summary>
+    public static string Utf8String(byte[] bytes, string file) => System.Text.Encoding.UTF8.GetString(Utf8Text(bytes, file).Span);
+
+    // a JSON escape of half a surrogate pair: \ud800 to \udfff
+    private static bool MayHoldSurrogateEscape(ReadOnlySpan<byte> text)
+    {
+        for (int i = text.IndexOf("\\u"u8); i >= 0 && i + 3 < text.Length; )
+        {
+            byte d = text[i + 2], h = text[i + 3];
+            if ((d | 0x20) == 'd' && (h is (byte)'8' or (byte)'9' || (h | 0x20) is >= (byte)'a' and <= (byte)'f')) return true;
+            int next = text[(i + 2)..].IndexOf("\\u"u8);
+            i = next < 0 ? -1 : i + 2 + next;
+        }
+        return false;
+    }
+
+    /// <summary>Reads every text and property name once: an escaped half of a surrogate pair (a text
+    /// that cannot be read) is reported at its place.</summary>
+    private static void CheckTexts(JsonElement e, Src at)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { throw at.Error("the text holds a broken character escape (half of a surrogate pair, \\ud800 to \\udfff, alone)"); }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (x.ValueKind is JsonValueKind.String or JsonValueKind.Object or JsonValueKind.Array) CheckTexts(x, at.Index(i));
+                    i++;
+                }
+                break;
+            case JsonValueKind.Object:
+                int n = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { throw at.Error($"the name of property {n + 1} holds a broken character escape (half of a surrogate pair, \\ud800 to \\udfff, alone)"); }
+                    CheckTexts(p.Value, at.Prop(name));
+                    n++;
+                }
+                break;
         }
     }
 

@@ -228,7 +228,7 @@ internal sealed class MapBuilder
         var img = obj.Add<ImageLayerRenderer>();
         if (layer.Image is string file)
         {
-            var (iw, ih) = Png.Size(_lib.Paths.Full(file), file);
+            var (iw, ih) = Png.Size(_lib.Paths.Readable(file), file);
             img.Sprite = new Sprite(file, file, 0, 0, iw, ih, new Vector2(0, 1), _map.TileWidth);
         }
         img.Parallax = layer.Parallax;

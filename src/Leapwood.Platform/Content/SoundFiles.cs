@@ -11,6 +11,12 @@ public static class SoundFiles
         byte[] bytes;
         try { bytes = File.ReadAllBytes(fullPath); }
         catch (IOException e) { throw new ContentException(name, null, "the sound cannot be read: " + e.Message, e); }
+        return LengthSeconds(bytes, name);
+    }
+
+    /// <summary>The length in seconds of a sound file's bytes; <paramref name="name"/> names the file (and its kind).</summary>
+    public static float LengthSeconds(byte[] bytes, string name)
+    {
         if (name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return OggLength(bytes, name);
         return WavLength(bytes, name);
     }

@@ -52,7 +52,7 @@ public sealed class SpriteSheet
         string imageRef = Json.String(Json.Prop(root, "image", at), at.Prop("image"));
         string image = paths.Resolve(imageRef, file, at.Prop("image"));
         if (!paths.Exists(image)) throw at.Prop("image").Error($"the image '{image}' does not exist");
-        var (w, h) = Png.Size(paths.Full(image), image);
+        var (w, h) = Png.Size(paths.Readable(image), image);
         float ppu = Json.Float(Json.Prop(root, "pixelsPerUnit", at), at.Prop("pixelsPerUnit"));
         if (ppu <= 0) throw at.Prop("pixelsPerUnit").Error($"expected a positive number, got {ppu}");
         var sheet = new SpriteSheet(name, file, image, ppu, w, h);

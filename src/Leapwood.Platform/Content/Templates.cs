@@ -3,12 +3,16 @@ using System.Text.Json;
 
 namespace Leapwood.Platform;
 
-/// <summary>A component of a template object: its type and its field values, each with its place.</summary>
+/// <summary>
+/// A component of a template object: its type and its field values, each with its place and with
+/// how many levels above the component's object the root of the file that wrote it sits (references
+/// like "#Child" are read from that root, so an included template finds its own objects).
+/// </summary>
 internal sealed class ComponentDesc
 {
     public required Type Type { get; init; }
     public required Src Src { get; init; }
-    public List<(string Name, JsonElement Value, Src Src)> Fields { get; } = new();
+    public List<(string Name, JsonElement Value, Src Src, int Up)> Fields { get; } = new();
 
     public ComponentDesc Copy()
     {
@@ -17,15 +21,15 @@ internal sealed class ComponentDesc
         return c;
     }
 
-    public void SetField(string name, JsonElement value, Src src)
+    public void SetField(string name, JsonElement value, Src src, int up)
     {
         for (int i = 0; i < Fields.Count; i++)
         {
             if (Fields[i].Name != name) continue;
-            Fields[i] = (name, value, src);
+            Fields[i] = (name, value, src, up);
             return;
         }
-        Fields.Add((name, value, src));
+        Fields.Add((name, value, src, up));
     }
 }
 
@@ -65,6 +69,9 @@ internal sealed class TemplateReader
     private readonly Dictionary<string, ObjectDesc> _resolved = new(StringComparer.Ordinal);
     private readonly List<string> _including = new();
 
+    /// <summary>How deep templates may include templates (the game's own go a few deep).</summary>
+    public const int MaxIncludeDepth = 32;
+
     public TemplateReader(ContentLibrary lib) => _lib = lib;
 
     public static string FileOf(ContentPaths paths, string name, Src at)
@@ -87,13 +94,16 @@ internal sealed class TemplateReader
                 ? $"the template \"{name}\" includes itself"
                 : $"the templates include each other in a cycle: {chain}");
         }
+        // every include is a level of reading deeper: a very long chain would run out of stack
+        if (_including.Count >= MaxIncludeDepth)
+            throw from.Error($"the templates include each other more than {MaxIncludeDepth} deep (\"{_including[0]}\" -> \"{_including[1]}\" -> ... -> \"{_including[^1]}\" -> \"{name}\")");
         string file = FileOf(_lib.Paths, name, from);
         if (!_lib.Paths.Exists(file)) throw from.Error($"there is no template \"{name}\" ({file} does not exist)");
         _including.Add(name);
         try
         {
             var root = Json.Parse(_lib.ReadBytes(file), file);
-            var desc = Parse(root, new Src(file, "$"), name, isRoot: true);
+            var desc = Parse(root, new Src(file, "$"), name, isRoot: true, depth: 0);
             _resolved[name] = desc;
             return desc;
         }
@@ -103,7 +113,8 @@ internal sealed class TemplateReader
         }
     }
 
-    private ObjectDesc Parse(JsonElement node, Src at, string templateName, bool isRoot)
+    /// <summary>One object of a file; <paramref name="depth"/> is how deep it sits under the file's root.</summary>
+    private ObjectDesc Parse(JsonElement node, Src at, string templateName, bool isRoot, int depth)
     {
         Json.RequireObject(node, at);
         Json.OnlyKnown(node, at, ObjectKeys);
@@ -120,11 +131,11 @@ internal sealed class TemplateReader
             if (name is null && !Json.TryProp(node, "name", out _)) throw at.Error("a child object needs a \"name\" or an \"include\"");
             desc = new ObjectDesc { Name = name ?? "", Src = at };
         }
-        Overlay(desc, node, at, templateName);
+        Overlay(desc, node, at, templateName, depth);
         return desc;
     }
 
-    private void Overlay(ObjectDesc desc, JsonElement node, Src at, string templateName)
+    private void Overlay(ObjectDesc desc, JsonElement node, Src at, string templateName, int depth)
     {
         desc.Src = at;
         if (Json.TryProp(node, "name", out var n)) desc.Name = Json.String(n, at.Prop("name"));
@@ -166,7 +177,7 @@ internal sealed class TemplateReader
                 foreach (var p in c.EnumerateObject())
                 {
                     if (p.Name == "type") continue;
-                    target.SetField(p.Name, p.Value, one.Prop(p.Name));
+                    target.SetField(p.Name, p.Value, one.Prop(p.Name), depth);
                 }
             }
         }
@@ -188,11 +199,11 @@ internal sealed class TemplateReader
                 if (existing >= 0 && !Json.TryProp(c, "include", out _))
                 {
                     // same name as a child of the include: change that child
-                    Overlay(desc.Children[existing], c, one, templateName);
+                    Overlay(desc.Children[existing], c, one, templateName, depth + 1);
                     matched.Add(desc.Children[existing]);
                     continue;
                 }
-                var child = Parse(c, one, templateName, isRoot: false);
+                var child = Parse(c, one, templateName, isRoot: false, depth: depth + 1);
                 if (existing >= 0) desc.Children[existing] = child;
                 else desc.Children.Add(child);
                 matched.Add(child);
@@ -219,7 +230,7 @@ internal sealed class TemplateReader
         var root = Create(desc, pairs);
         created?.Invoke(root);
         var scope = new TreeScope(root, templateName);
-        foreach (var (cd, comp) in pairs) SetFields(cd, comp, scope);
+        foreach (var (cd, comp) in pairs) SetFields(cd, comp, root, scope);
         return root;
     }
 
@@ -246,14 +257,30 @@ internal sealed class TemplateReader
         return obj;
     }
 
-    private void SetFields(ComponentDesc cd, Component comp, IReferenceScope scope)
+    private void SetFields(ComponentDesc cd, Component comp, SceneObject root, TreeScope rootScope)
     {
         var members = Member.Of(cd.Type);
-        foreach (var (name, value, src) in cd.Fields)
+        foreach (var (name, value, src, up) in cd.Fields)
         {
             if (!members.TryGetValue(name, out var m))
                 throw src.Error($"{cd.Type.Name} has no public field or settable property \"{name}\"{ValueReader.Suggest(name, members.Keys)}");
-            ValueReader.Assign(m, comp, _lib.Reader.Read(value, m.Type, src, scope), src);
+            ValueReader.Assign(m, comp, _lib.Reader.Read(value, m.Type, src, ScopeOf(comp.Owner, up, root, rootScope, src)), src);
         }
+    }
+
+    /// <summary>The objects a field's references are read from: the root of the file that wrote it,
+    /// <paramref name="up"/> levels above the component's object.</summary>
+    private static IReferenceScope ScopeOf(SceneObject owner, int up, SceneObject root, TreeScope rootScope, Src src)
+    {
+        var o = owner;
+        for (int i = 0; i < up && o.Parent is not null; i++) o = o.Parent;
+        return ReferenceEquals(o, root) ? rootScope : new TreeScope(o, TemplateNameOf(src));
+    }
+
+    private static string TemplateNameOf(Src src)
+    {
+        const string prefix = "templates/", suffix = ".template.json";
+        string f = src.File;
+        return f.StartsWith(prefix, StringComparison.Ordinal) && f.EndsWith(suffix, StringComparison.Ordinal) ? f[prefix.Length..^suffix.Length] : f;
     }
 }

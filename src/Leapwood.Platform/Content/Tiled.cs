@@ -64,7 +64,7 @@ internal sealed class TiledTileset
             throw at.Error("tilesets made of separate images are not supported; use one image per tileset");
         string image = lib.Paths.Resolve(Json.String(img, at.Prop("image")), file, at.Prop("image"));
         if (!lib.Paths.Exists(image)) throw at.Prop("image").Error($"the image '{image}' does not exist");
-        var (iw, ih) = Png.Size(lib.Paths.Full(image), image);
+        var (iw, ih) = Png.Size(lib.Paths.Readable(image), image);
         int tw = Json.Int(Json.Prop(root, "tilewidth", at), at.Prop("tilewidth"));
         int th = Json.Int(Json.Prop(root, "tileheight", at), at.Prop("tileheight"));
         if (tw <= 0 || th <= 0) throw at.Error($"expected a positive tile size, got {tw} x {th}");
@@ -232,7 +232,7 @@ internal sealed class TiledMap
         var map = new TiledMap
         {
             File = file, Width = w, Height = h, TileWidth = tw, TileHeight = th,
-            ParallaxOriginPx = new Vector2((float)Json.OptNumber(root, "parallaxoriginx", at, 0), (float)Json.OptNumber(root, "parallaxoriginy", at, 0)),
+            ParallaxOriginPx = new Vector2((float)Pixels(root, "parallaxoriginx", at, 0), (float)Pixels(root, "parallaxoriginy", at, 0)),
             Tilesets = sets, Layers = new List<TiledLayer>(), Properties = TiledProperty.ReadAll(root, at),
         };
         if (Json.TryProp(root, "layers", out var layers))
@@ -250,10 +250,10 @@ internal sealed class TiledMap
             Json.RequireObject(l, one);
             string kind = Json.String(Json.Prop(l, "type", one), one.Prop("type"));
             string name = Json.OptString(l, "name", one) ?? "";
-            var off = offset + new Vector2((float)Json.OptNumber(l, "offsetx", one, 0), (float)Json.OptNumber(l, "offsety", one, 0));
-            var par = parallax * new Vector2((float)Json.OptNumber(l, "parallaxx", one, 1), (float)Json.OptNumber(l, "parallaxy", one, 1));
+            var off = offset + new Vector2((float)Pixels(l, "offsetx", one, 0), (float)Pixels(l, "offsety", one, 0));
+            var par = parallax * new Vector2(Factor(l, "parallaxx", one, 1, -100, 100), Factor(l, "parallaxy", one, 1, -100, 100));
             bool vis = visible && Json.OptBool(l, "visible", one, true);
-            float op = opacity * (float)Json.OptNumber(l, "opacity", one, 1);
+            float op = opacity * Factor(l, "opacity", one, 1, 0, 1);
             var tn = tint;
             if (Json.OptString(l, "tintcolor", one) is string tc)
             {
@@ -289,7 +289,7 @@ internal sealed class TiledMap
                     {
                         image = lib.Paths.Resolve(imgRef, File, one.Prop("image"));
                         if (!lib.Paths.Exists(image)) throw one.Prop("image").Error($"the image '{image}' does not exist");
-                        Png.Size(lib.Paths.Full(image), image);
+                        Png.Size(lib.Paths.Readable(image), image);
                     }
                     Layers.Add(new TiledLayer
                     {
@@ -397,11 +397,11 @@ internal sealed class TiledMap
                 Type = type,
                 TypeKey = typeKey,
                 Src = one,
-                X = Json.Number(Json.Prop(o, "x", one), one.Prop("x")),
-                Y = Json.Number(Json.Prop(o, "y", one), one.Prop("y")),
-                Width = Json.OptNumber(o, "width", one, 0),
-                Height = Json.OptNumber(o, "height", one, 0),
-                Rotation = Json.OptNumber(o, "rotation", one, 0),
+                X = Pixels(Json.Prop(o, "x", one), one.Prop("x")),
+                Y = Pixels(Json.Prop(o, "y", one), one.Prop("y")),
+                Width = Pixels(o, "width", one, 0),
+                Height = Pixels(o, "height", one, 0),
+                Rotation = Factor(o, "rotation", one, 0, -360_000, 360_000),
                 Visible = Json.OptBool(o, "visible", one, true),
                 IsShape = Json.OptBool(o, "point", one, false) || Json.OptBool(o, "ellipse", one, false) || Json.TryProp(o, "polygon", out _) || Json.TryProp(o, "polyline", out _),
                 Gid = gid,
@@ -423,6 +423,30 @@ internal sealed class TiledMap
             return id < set.TileCount ? (set, (int)id) : null;
         }
         return null;
+    }
+
+    /// <summary>Pixel positions, sizes and offsets in a map stay within 2^24 pixels of the origin: beyond
+    /// that a float holds no whole pixels and the world's arithmetic (a camera, a collider) breaks down.</summary>
+    public const double MaxPixels = 16_777_216;
+
+    internal static double Pixels(JsonElement e, Src at)
+    {
+        double d = Json.Number(e, at);
+        if (Math.Abs(d) > MaxPixels) throw at.Error($"expected a number of pixels from -{MaxPixels} to {MaxPixels}, got {e.GetRawText()}");
+        return d;
+    }
+
+    internal static double Pixels(JsonElement obj, string name, Src at, double fallback) =>
+        Json.TryProp(obj, name, out var v) ? Pixels(v, at.Prop(name)) : fallback;
+
+    /// <summary>A factor or angle in a given range (a parallax factor, an opacity, a rotation in degrees).</summary>
+    internal static float Factor(JsonElement obj, string name, Src at, float fallback, float min, float max)
+    {
+        if (!Json.TryProp(obj, name, out var v)) return fallback;
+        var vat = at.Prop(name);
+        double d = Json.Number(v, vat);
+        if (d < min || d > max) throw vat.Error($"expected a number from {min} to {max}, got {v.GetRawText()}");
+        return (float)d;
     }
 
     /// <summary>Tiled writes colours as "#aarrggbb" or "#rrggbb".</summary>

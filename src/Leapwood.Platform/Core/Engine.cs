@@ -89,6 +89,8 @@ public sealed class Engine
         scene.ProcessDestroys();
         scene.Compact();
         Scenes.ApplyPending();
+        // the saves asked for in this frame, as one, written off the game thread
+        if (Prefs.SaveRequested) Prefs.SaveInBackground();
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have passed.</summary>
@@ -104,7 +106,8 @@ public sealed class Engine
     /// <summary>Engine services that update after the game's late-frame hooks (cameras, animators).</summary>
     public event Action? AfterLateFrame;
 
-    /// <summary>Normal exit: the scene's destroy hooks run and the preference store is saved.</summary>
+    /// <summary>Normal exit: the scene's destroy hooks run and the preference store is saved (after any
+    /// save still being written in the background).</summary>
     public void Shutdown()
     {
         Scenes.Active.Unload();

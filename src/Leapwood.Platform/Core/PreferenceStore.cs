@@ -116,14 +116,145 @@ public sealed class PreferenceStore
 
     // ---- persistence ----
 
-    /// <summary>Makes all writes so far durable. Returns false (and logs why) when the disk refused.</summary>
+    /// <summary>Makes all writes so far durable. Returns false (and logs why) when the disk refused.
+    /// A save still being written in the background is finished first.</summary>
     public bool Save()
     {
+        SaveRequested = false;
+        WaitForSaves();
         if (Folder is null) { IsDirty = false; return true; }
+        string? failure = WriteFile(Serialize());
+        if (failure is not null)
+        {
+            _log?.Error(failure);
+            return false;
+        }
+        IsDirty = false;
+        return true;
+    }
+
+    // ---- saving off the game thread ----
+
+    private readonly object _writeGate = new();
+    private byte[]? _queued;   // the newest state waiting for the writer
+    private bool _writing;     // a writer runs on the thread pool
+    private string? _writeFailure;
+
+    // stores with a save in flight; the process waits for them when it ends
+    private static readonly HashSet<PreferenceStore> InFlight = new();
+
+    static PreferenceStore()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            PreferenceStore[] stores;
+            lock (InFlight) stores = [.. InFlight];
+            foreach (var s in stores) s.WaitForSaves(report: false);
+        };
+    }
+
+    /// <summary>A save was asked for in this frame (see <see cref="RequestSave"/>).</summary>
+    public bool SaveRequested { get; private set; }
+
+    /// <summary>Asks for a save at the end of the frame: however many a frame asks for, the engine then
+    /// saves once, with the file written and flushed off the game thread (<see cref="SaveInBackground"/>).</summary>
+    public void RequestSave() => SaveRequested = true;
+
+    /// <summary>
+    /// Saves the state as it is now without waiting for the disk: the game thread only turns it into text;
+    /// a writer thread writes it exactly as <see cref="Save"/> does (temporary file, flush, backup, rename).
+    /// States saved while one is being written are written after it, only the newest. A save in flight
+    /// when the game ends still completes before the process does;
+    /// <see cref="Save"/> and <see cref="WaitForSaves"/> wait for it. A failure is logged on the game
+    /// thread at the next save or wait, and the store counts as unsaved again.
+    /// </summary>
+    /// <remarks>The writer runs on a thread of the pool, already there, so the frame that saves does not
+    /// wait for a thread to start; the end of the process waits for a save still in flight.</remarks>
+    public void SaveInBackground()
+    {
+        SaveRequested = false;
+        ReportWriteFailure();
+        if (Folder is null) { IsDirty = false; return; }
+        var bytes = Serialize();
+        IsDirty = false;
+        lock (_writeGate)
+        {
+            _queued = bytes;
+            if (_writing) return; // the running writer takes it next
+            _writing = true;
+        }
+        lock (InFlight) InFlight.Add(this);
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteQueued(), this, preferLocal: false);
+    }
+
+    /// <summary>A background save is still being written.</summary>
+    public bool SaveInFlight
+    {
+        get { lock (_writeGate) return _writing; }
+    }
+
+    /// <summary>Waits until every background save is on disk.</summary>
+    public void WaitForSaves() => WaitForSaves(report: true);
+
+    private void WaitForSaves(bool report)
+    {
+        lock (_writeGate)
+        {
+            while (_writing) Monitor.Wait(_writeGate);
+        }
+        if (report) ReportWriteFailure();
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (_writeGate)
+            {
+                bytes = _queued;
+                _queued = null;
+                if (bytes is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writeGate);
+                    lock (InFlight) InFlight.Remove(this);
+                    return;
+                }
+            }
+            string? failure;
+            try
+            {
+                failure = WriteFile(bytes);
+            }
+            catch (Exception e)
+            {
+                // never let the writer take the game down; the game thread hears of it
+                failure = $"Could not save the preferences to {FilePath}: {e.GetType().Name}: {e.Message}";
+            }
+            if (failure is not null) lock (_writeGate) _writeFailure = failure;
+        }
+    }
+
+    private void ReportWriteFailure()
+    {
+        string? failure;
+        lock (_writeGate)
+        {
+            failure = _writeFailure;
+            _writeFailure = null;
+        }
+        if (failure is null) return;
+        IsDirty = true;
+        _log?.Error(failure);
+    }
+
+    /// <summary>Writes a state to the store's file safely; returns why it failed, or null.</summary>
+    private string? WriteFile(byte[] bytes)
+    {
         try
         {
-            Directory.CreateDirectory(Folder);
-            var bytes = Serialize();
+            Directory.CreateDirectory(Folder!);
             using (var fs = new FileStream(TempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -138,13 +269,11 @@ public sealed class PreferenceStore
             }
             File.Move(TempPath!, FilePath!, overwrite: true);
             SaveStepHook?.Invoke("renamed");
-            IsDirty = false;
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Could not save the preferences to {FilePath}: {e.Message}");
-            return false;
+            return $"Could not save the preferences to {FilePath}: {e.Message}";
         }
     }
 

@@ -9,6 +9,9 @@ namespace Leapwood.Game.Tests.Content;
 public class ContentRuleTests
 {
     private const string Kit = "templates/LevelKit.template.json";
+    private const string Character = "templates/kit/Player.template.json";
+    private const string Sounds = "templates/kit/LevelSounds.template.json";
+    private const string Controls = "templates/kit/Controls.template.json";
     private const string Menu = "templates/menu/MainMenu.template.json";
     private const string MenuSounds = "templates/menu/MenuAudio.template.json";
 
@@ -23,33 +26,38 @@ public class ContentRuleTests
         list.Remove(list.First(c => (string?)c!["type"] == type));
     }
 
-    private static void KitSounds(JsonNode kit, Action<JsonArray> edit) =>
-        edit(Components(Child(kit, "AudioManager"))[0]!["sounds"]!.AsArray());
+    private static void KitSounds(JsonNode sounds, Action<JsonArray> edit) =>
+        edit(Components(sounds)[0]!["sounds"]!.AsArray());
 
-    private static readonly Dictionary<string, (string File, Action<JsonNode> Edit)> Breaks = new()
+    private static readonly Dictionary<string, Action<ContentCopy>> Breaks = new()
     {
-        ["player untagged"] = (Kit, k => Child(k, "Player")["tag"] = "Hero"),
-        ["player without coin counter"] = (Kit, k => Remove(Child(k, "Player"), "CoinCounter")),
-        ["skin not on the animated object"] = (Kit, k => Remove(Child(Child(k, "Player"), "Sprite"), "Skin")),
-        ["no flag"] = ("scenes/E0.tmj", m =>
+        ["player untagged"] = c => c.Edit(Character, p => p["tag"] = "Hero"),
+        // the counter and the kit's wiring of its labels go together
+        ["player without coin counter"] = c =>
+        {
+            c.Edit(Character, p => Remove(p, "CoinCounter"));
+            c.Edit(Kit, k => Remove(Child(k, "kit/Player"), "CoinCounter"));
+        },
+        ["skin not on the animated object"] = c => c.Edit(Character, p => Remove(Child(p, "Sprite"), "Skin")),
+        ["no flag"] = c => c.Edit("scenes/E0.tmj", m =>
         {
             foreach (var layer in m["layers"]!.AsArray())
                 if (layer!["objects"] is JsonArray objects) objects.Remove(objects.FirstOrDefault(o => (string?)o!["type"] == "Flag"));
         }),
-        ["game over hidden at load"] = (Kit, k => Child(Child(k, "Screens"), "GameOver")["active"] = false),
-        ["no canvas tag"] = (Kit, k => Child(k, "Canvas")["tag"] = "UI"),
-        ["no camera"] = (Kit, k => Child(k, "ViewCam1")["name"] = "ViewCam2"),
-        ["no time controller"] = (Kit, k => k["children"]!.AsArray().Remove(Child(k, "Timer"))),
-        ["slot 1 not the level music"] = (Kit, k => KitSounds(k, l => l[1]!["name"] = "Theme2")),
-        ["music slot that does not loop"] = (Kit, k => KitSounds(k, l => l[6]!["loop"] = false)),
-        ["theme in an effect slot"] = (Kit, k => KitSounds(k, l => l[2]!["name"] = "Theme")),
-        ["too few slots"] = (Kit, k => KitSounds(k, l => { while (l.Count > 6) l.RemoveAt(l.Count - 1); })),
-        ["a sound the character plays missing"] = (Kit, k => KitSounds(k, l => l[2]!["name"] = "Jump2")),
-        ["a sound a pickup plays missing"] = (Kit, k => KitSounds(k, l => l[3]!["name"] = "Coins")),
-        ["menu list too short"] = (MenuSounds, m => { var l = Components(m)[0]!["sounds"]!.AsArray(); while (l.Count > 18) l.RemoveAt(18); }),
-        ["logo shown at load"] = (Menu, m => Child(m, "Logo")["active"] = true),
-        ["level manager hidden at load"] = (Menu, m => Child(m, "LevelManager")["active"] = false),
-        ["scene list out of order"] = ("scenes/scenes.json", n => { n[3]!["name"] = "E9"; n[10]!["name"] = "E2"; }),
+        ["game over hidden at load"] = c => c.Edit(Kit, k => Child(Child(k, "Screens"), "GameOver")["active"] = false),
+        ["no canvas tag"] = c => c.Edit(Controls, k => k["tag"] = "UI"),
+        ["no camera"] = c => c.Edit(Kit, k => Child(k, "ViewCam1")["name"] = "ViewCam2"),
+        ["no time controller"] = c => c.Edit(Kit, k => k["children"]!.AsArray().Remove(Child(k, "Timer"))),
+        ["slot 1 not the level music"] = c => c.Edit(Sounds, k => KitSounds(k, l => l[1]!["name"] = "Theme2")),
+        ["music slot that does not loop"] = c => c.Edit(Sounds, k => KitSounds(k, l => l[6]!["loop"] = false)),
+        ["theme in an effect slot"] = c => c.Edit(Sounds, k => KitSounds(k, l => l[2]!["name"] = "Theme")),
+        ["too few slots"] = c => c.Edit(Sounds, k => KitSounds(k, l => { while (l.Count > 6) l.RemoveAt(l.Count - 1); })),
+        ["a sound the character plays missing"] = c => c.Edit(Sounds, k => KitSounds(k, l => l[2]!["name"] = "Jump2")),
+        ["a sound a pickup plays missing"] = c => c.Edit(Sounds, k => KitSounds(k, l => l[3]!["name"] = "Coins")),
+        ["menu list too short"] = c => c.Edit(MenuSounds, m => { var l = Components(m)[0]!["sounds"]!.AsArray(); while (l.Count > 18) l.RemoveAt(18); }),
+        ["logo shown at load"] = c => c.Edit(Menu, m => Child(m, "Logo")["active"] = true),
+        ["level manager hidden at load"] = c => c.Edit(Menu, m => Child(m, "LevelManager")["active"] = false),
+        ["scene list out of order"] = c => c.Edit("scenes/scenes.json", n => { n[3]!["name"] = "E9"; n[10]!["name"] = "E2"; }),
     };
 
     public static TheoryData<string, string> Cases => new()
@@ -80,8 +88,7 @@ public class ContentRuleTests
     {
         using var copy = new ContentCopy();
         Assert.Empty(GameContent.Check(copy.Root));
-        var (file, edit) = Breaks[name];
-        copy.Edit(file, edit);
+        Breaks[name](copy);
         var problems = GameContent.Check(copy.Root);
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)),
             $"expected a problem starting with: {expected}\ngot:\n{string.Join("\n", problems)}");

@@ -21,6 +21,34 @@ public class FinishTests
     }
 
     [Fact]
+    public void The_finish_writes_the_store_once_and_off_the_game_thread()
+    {
+        using var dir = new TempDir();
+        var prefs = new PreferenceStore(dir.Path);
+        prefs.SetInt(Keys.Coins, 100);
+        var f = new LevelFixture(buildIndex: 2, prefs: prefs);
+        f.Physics.Ground = true;
+        f.RunUntilGo();
+        Collect(f, "Coin");
+        f.Frames(30);
+        f.Hush();
+        int game = Environment.CurrentManagedThreadId;
+        var writes = new List<int>();
+        prefs.SaveStepHook = step => { if (step == "renamed") lock (writes) writes.Add(Environment.CurrentManagedThreadId); };
+
+        ReachFlag(f);
+        f.Frames(60); // the touch, the mark, the popup
+        prefs.WaitForSaves();
+
+        Assert.Single(writes); // the coins, the best time and the mark in one write
+        Assert.NotEqual(game, writes[0]);
+        var onDisk = new PreferenceStore(dir.Path);
+        Assert.Equal(101, onDisk.GetInt(Keys.Coins));
+        Assert.Equal(2, onDisk.GetInt(Keys.LevelsComplete));
+        Assert.Equal(f.Timer.endgameTime.Text, onDisk.GetString("E1"));
+    }
+
+    [Fact]
     public void Reaching_the_flag_banks_the_coins_stops_the_run_and_shows_the_popup_half_a_second_later()
     {
         var prefs = new PreferenceStore();

@@ -106,7 +106,9 @@ public class TimerTests
         var f = new LevelFixture(buildIndex: 4, prefs: prefs);
         RunFor(f, 300);
         f.Timer.EndTimer();
-        Assert.False(prefs.IsDirty, "saved");
+        Assert.True(prefs.SaveRequested, "a save asked for");
+        f.Frames(1);
+        Assert.False(prefs.IsDirty, "saved at the end of the frame");
         string firstText = f.Timer.endgameTime.Text;
         float firstSeconds = prefs.GetFloat("E3time");
         Assert.Equal(firstText, prefs.GetString("E3"));
@@ -117,6 +119,7 @@ public class TimerTests
         f.Frames(1);
         RunFor(f, secondRun);
         f.Timer.EndTimer();
+        f.Frames(1);
         Assert.False(prefs.IsDirty, "saved in every case");
         if (replaced)
         {
@@ -156,6 +159,7 @@ public class TimerTests
         RunFor(f, 60);
         prefs.SetInt(Keys.Coins, 5);
         f.Timer.EndTimer();
+        f.Frames(1);
         Assert.False(prefs.IsDirty);
         Assert.DoesNotContain(prefs.Keys, k => k.StartsWith('E'));
     }

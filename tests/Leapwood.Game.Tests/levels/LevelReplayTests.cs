@@ -121,6 +121,7 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal("Best " + bestText, best.Text);
 
         // what outlives the level: read back from the store's file
+        prefs.WaitForSaves(); // the finish is written off the game thread
         var onDisk = new PreferenceStore(_prefsFolder);
         Assert.Equal(SavedCoinsBefore + runCoins, onDisk.GetInt(Keys.Coins));
         Assert.Equal(bestText, onDisk.GetString(Keys.BestTimeText(buildIndex)));

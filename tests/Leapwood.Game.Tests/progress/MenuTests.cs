@@ -291,6 +291,7 @@ public class TimeBoardTests
         var menu = new MenuFixture(prefs);
         menu.Frames();
         Assert.Equal("               TOTAL TIME: 1:04:25.50", menu.Board.totalTime.Text); // 17 x 220 s + 125.5 s
+        prefs.WaitForSaves(); // written off the game thread
         var saved = new PreferenceStore(dir.Path);
         Assert.Equal("1:04:25.50", saved.GetString("totalTimeString"));
         Assert.Equal(3865.5f, saved.GetFloat("totalTime"));

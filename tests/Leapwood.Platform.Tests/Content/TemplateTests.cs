@@ -69,6 +69,44 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_reference_is_read_from_the_root_of_the_file_that_writes_it()
+    {
+        using var fx = new Fixture();
+        // a part that points at its own objects, standing alone and as a child of a bigger template
+        fx.Write("templates/Part.template.json", """
+            {
+              "components": [ { "type": "Zone", "target": "#", "wall": "#Inner/Deep" } ],
+              "children": [ { "name": "Inner", "children": [ { "name": "Deep" } ] } ]
+            }
+            """);
+        fx.Write("templates/Whole.template.json", """
+            {
+              "children": [
+                { "name": "Deep" },
+                { "name": "Holder", "children": [
+                  { "include": "Part", "name": "Piece", "children": [ { "name": "Inner", "components": [ { "type": "Zone", "target": "#Deep", "wall": "#Holder/Piece" } ] } ] }
+                ] }
+              ]
+            }
+            """);
+        var lib = fx.Library();
+
+        var part = lib.Template("Part");
+        Assert.Same(part, part.Find<Zone>()!.target);
+        Assert.Same(part.FindByPath("Inner/Deep"), part.Find<Zone>()!.wall);
+
+        var whole = lib.Template("Whole");
+        var piece = whole.FindByPath("Holder/Piece")!;
+        // the part's own fields find the part's objects wherever it is placed
+        Assert.Same(piece, piece.Find<Zone>()!.target);
+        Assert.Same(piece.FindByPath("Inner/Deep"), piece.Find<Zone>()!.wall);
+        // what the bigger template writes over the part is read from the bigger template's root
+        var inner = piece.FindByPath("Inner")!.Find<Zone>()!;
+        Assert.Same(whole.FindByPath("Deep"), inner.target);
+        Assert.Same(piece, inner.wall);
+    }
+
+    [Fact]
     public void Children_of_an_include_are_changed_by_name_and_new_ones_added()
     {
         using var fx = new Fixture();

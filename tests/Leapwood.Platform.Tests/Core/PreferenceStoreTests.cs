@@ -186,3 +186,96 @@ public class PreferenceStoreTests
         Assert.Equal(3, new PreferenceStore(dir.Path, Quiet()).GetInt("selectedSkin"));
     }
 }
+
+public class BackgroundSaveTests
+{
+    [Fact]
+    public void The_saves_asked_for_in_a_frame_are_written_once_off_the_game_thread()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, new GameLog { Output = null });
+        var engine = new Engine(store, new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", _ => { });
+        int gameThread = Environment.CurrentManagedThreadId;
+        var writers = new List<int>();
+        store.SaveStepHook = step => { if (step == "renamed") lock (writers) writers.Add(Environment.CurrentManagedThreadId); };
+
+        store.SetInt("Coins", 7);
+        store.RequestSave();
+        store.SetString("E0", "00:33.45");
+        store.RequestSave();
+        store.SetInt("levelsComplete", 1);
+        store.RequestSave();
+        Assert.False(File.Exists(dir.File(PreferenceStore.FileName)), "nothing is written before the frame ends");
+        engine.Step(1.0 / 60);
+        engine.Step(1.0 / 60); // no new request: nothing more
+        store.WaitForSaves();
+
+        Assert.Single(writers);
+        Assert.NotEqual(gameThread, writers[0]);
+        Assert.False(store.IsDirty);
+        var onDisk = new PreferenceStore(dir.Path);
+        Assert.Equal(7, onDisk.GetInt("Coins"));
+        Assert.Equal("00:33.45", onDisk.GetString("E0"));
+        Assert.Equal(1, onDisk.GetInt("levelsComplete"));
+    }
+
+    [Fact]
+    public void A_save_in_flight_at_exit_completes_first_and_the_newest_state_wins()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, new GameLog { Output = null });
+        var engine = new Engine(store, new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", _ => { });
+        var steps = new List<string>();
+        using var slow = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        store.SaveStepHook = step =>
+        {
+            int n;
+            lock (steps) { steps.Add(step); n = steps.Count; }
+            if (step == "written" && n == 1)
+            {
+                writing.Set();
+                slow.Wait(TimeSpan.FromSeconds(5)); // the disk is slow
+            }
+        };
+        store.SetInt("Coins", 1);
+        store.SaveInBackground();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(5)));
+        store.SetInt("Coins", 2);
+        store.SaveInBackground(); // while the first is being written: written after it
+        Assert.True(store.SaveInFlight);
+        store.SetInt("Coins", 3);
+        var exit = new Thread(engine.Shutdown);
+        exit.Start();
+        Assert.False(exit.Join(100), "the exit waits for the save in flight");
+        slow.Set();
+        Assert.True(exit.Join(TimeSpan.FromSeconds(5)));
+
+        Assert.False(store.SaveInFlight);
+        // three whole saves, one after another: never two writers at once
+        Assert.Equal(3, steps.Count(s => s == "renamed"));
+        Assert.Equal("renamed", steps[^1]);
+        Assert.Equal(3, new PreferenceStore(dir.Path).GetInt("Coins"));
+        Assert.False(File.Exists(dir.File(PreferenceStore.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void A_background_save_the_disk_refuses_is_reported_on_the_game_thread_and_leaves_the_store_unsaved()
+    {
+        using var dir = new TempFolder();
+        string blocked = dir.File("blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var messages = new List<string>();
+        var log = new GameLog { Output = null };
+        log.Written += (_, m) => messages.Add(m);
+        var store = new PreferenceStore(Path.Combine(blocked, "prefs"), log);
+        store.SetInt("Coins", 5);
+        store.SaveInBackground();
+        store.WaitForSaves();
+        Assert.True(store.IsDirty);
+        Assert.Contains(messages, m => m.Contains("Could not save the preferences", StringComparison.Ordinal));
+        Assert.Equal(5, store.GetInt("Coins"));
+    }
+}
