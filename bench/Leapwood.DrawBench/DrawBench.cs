@@ -41,10 +41,12 @@ public static class DrawBench
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
                 case "startup": StartUp(args.Length > 1 && args[1].Length > 0 && args[1] != "-" ? args[1] : null, args.Length > 2 ? Int(args[2]) : StartupRuns); return 0;
+                case "lights": return LightBench.Run(args.Length > 1 ? args[1] : "E0");
+                case "game-lights": return LightBench.GameLights(args[1], Int(args[2]));
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
-                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | startup [SCENE|-] [RUNS]]");
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | startup [SCENE|-] [RUNS] | lights [SCENE]]");
                     return 2;
             }
         }
@@ -276,7 +278,7 @@ public static class DrawBench
 
     // ---- the bare program ----
 
-    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+    internal static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
@@ -361,7 +363,7 @@ public static class DrawBench
 
     // ---- child processes ----
 
-    private static string Child(string args)
+    internal static string Child(string args)
     {
         string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{self}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -373,7 +375,7 @@ public static class DrawBench
         return output.Trim().Split('\n')[^1];
     }
 
-    private static Dictionary<string, string> Parse(string line)
+    internal static Dictionary<string, string> Parse(string line)
     {
         var d = new Dictionary<string, string>();
         foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -401,14 +403,14 @@ public static class DrawBench
         return at;
     }
 
-    private static double MedianOf(double[] values)
+    internal static double MedianOf(double[] values)
     {
         var copy = (double[])values.Clone();
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         values.Sort();
         return values[values.Count / 2];

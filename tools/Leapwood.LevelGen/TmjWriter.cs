@@ -33,7 +33,7 @@ internal sealed class TmjWriter
     /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
     /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
     /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
-    public const int LavaDepth = 160;
+    public const int LavaDepth = 140;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
@@ -108,6 +108,23 @@ internal sealed class TmjWriter
             ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
             ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
             ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            if (map.Dark.Count > 0)
+            {
+                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                var wall = new uint[w * h];
+                foreach (var (col, dw, _) in map.Dark)
+                    for (int x = col; x < col + dw; x++)
+                    {
+                        bool roof = false;
+                        for (int y = 0; y < h; y++)
+                        {
+                            bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
+                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
+                        }
+                    }
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+            }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -123,6 +140,8 @@ internal sealed class TmjWriter
                 double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
                 // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
                 if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
+                // the lava is centred on its cell's left edge, so its even width fills a shaft of even width
+                if (kind == Legend.Thing.Lava) px = x * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
@@ -183,7 +202,7 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false, tag: "FakeGround");
             // each secret room's back wall, in a hidden group that its zone shows once the character is inside
             for (int k = 0; k < secrets.Count; k++)
             {
@@ -241,12 +260,12 @@ internal sealed class TmjWriter
     }
 
     /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
-    private const int SortTerrain = 1, SortForeground = 5;
+    private const int SortBackground = 0, SortTerrain = 1, SortForeground = 5;
 
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null, string? tag = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -279,6 +298,14 @@ internal sealed class TmjWriter
             j.WriteString("name", "layer");
             j.WriteString("type", "int");
             j.WriteNumber("value", GroundLayer);
+            j.WriteEndObject();
+        }
+        if (tag is not null)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "tag");
+            j.WriteString("type", "string");
+            j.WriteString("value", tag);
             j.WriteEndObject();
         }
         j.WriteStartObject();

@@ -89,8 +89,9 @@ internal sealed unsafe class Renderer : IDisposable
         var src = new Rectangle(0, 0, Letterbox.PictureWidth, -Letterbox.PictureHeight);
         var dst = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         var vignette = list.Vignette;
-        bool shade = vignette is not null && _vignette.IsValid && vignette.Intensity > 0f;
-        if (shade) _vignette.Begin(vignette!);
+        bool vignetted = vignette is not null && vignette.Intensity > 0f;
+        bool shade = _vignette.IsValid && (vignetted || _lights.Ready);
+        if (shade) _vignette.Begin(vignetted ? vignette : null, _lights.Ready ? _lights.Map : null);
         Raylib.DrawTexturePro(_world.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         if (shade) VignetteShader.End();
 
@@ -111,6 +112,7 @@ internal sealed unsafe class Renderer : IDisposable
         float ppu = HalfHeight / view.HalfHeight;
         WorldQuads = 0;
         WorldQuadPixels = 0;
+        _lights.Prepare(list, view);
         Raylib.BeginTextureMode(_world);
         Raylib.ClearBackground(ToColor(view.Background));
         var items = list.World;
@@ -126,7 +128,7 @@ internal sealed unsafe class Renderer : IDisposable
                 case WorldDrawKind.Liquid: DrawLiquid(d, center, ppu); break;
             }
         }
-        _lights.Apply(list, view, _world);
+        if (!_vignette.IsValid) _lights.Apply();
         Raylib.EndTextureMode();
     }
 
