@@ -108,6 +108,23 @@ internal sealed class TmjWriter
             ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop);
             ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop);
             ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop);
+            if (map.Dark.Count > 0)
+            {
+                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                var wall = new uint[w * h];
+                foreach (var (col, dw, _) in map.Dark)
+                    for (int x = col; x < col + dw; x++)
+                    {
+                        bool roof = false;
+                        for (int y = 0; y < h; y++)
+                        {
+                            bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
+                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
+                        }
+                    }
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+            }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -185,7 +202,7 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false, tag: "FakeGround");
             // each secret room's back wall, in a hidden group that its zone shows once the character is inside
             for (int k = 0; k < secrets.Count; k++)
             {
@@ -245,12 +262,12 @@ internal sealed class TmjWriter
     }
 
     /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
-    private const int SortTerrain = 1, SortForeground = 5;
+    private const int SortBackground = 0, SortTerrain = 1, SortForeground = 5;
 
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null, string? tag = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -283,6 +300,14 @@ internal sealed class TmjWriter
             j.WriteString("name", "layer");
             j.WriteString("type", "int");
             j.WriteNumber("value", GroundLayer);
+            j.WriteEndObject();
+        }
+        if (tag is not null)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "tag");
+            j.WriteString("type", "string");
+            j.WriteString("value", tag);
             j.WriteEndObject();
         }
         j.WriteStartObject();
