@@ -105,9 +105,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop);
+            // the sky stays with the view; the hills and the trees follow it part of the way up and down and
+            // carry their ground on below, so the backdrop covers the view anywhere in the level
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY + SkyLift, 0, fillBelow: false, map.Backdrop);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, 0.25, fillBelow: true, map.Backdrop);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, 0.4, fillBelow: true, map.Backdrop);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -247,6 +249,9 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            j.WriteNumber("parallaxoriginx", 0);
+            j.WritePropertyName("parallaxoriginy");
+            j.WriteRawValue((offsetY + ParallaxOrigin).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -336,7 +341,11 @@ internal sealed class TmjWriter
         return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
     }
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, string? tint)
+    /// <summary>How much higher than the hills the sky is drawn, in pixels, and the height (from the backdrop's
+    /// top) about which the layers move with the view.</summary>
+    private const int SkyLift = 21, ParallaxOrigin = 133;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, double parallaxY, bool fillBelow, string? tint)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -348,13 +357,24 @@ internal sealed class TmjWriter
         j.WriteNumber("offsetx", 0);
         j.WritePropertyName("offsety");
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WriteNumber("parallaxy", 1);
+        j.WritePropertyName("parallaxy");
+        j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteBoolean("repeatx", true);
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        if (fillBelow)
+        {
+            j.WriteStartArray("properties");
+            j.WriteStartObject();
+            j.WriteString("name", "fillBelow");
+            j.WriteString("type", "bool");
+            j.WriteBoolean("value", true);
+            j.WriteEndObject();
+            j.WriteEndArray();
+        }
         j.WriteEndObject();
     }
 
