@@ -105,9 +105,10 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, tint);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, tint);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, tint);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -325,7 +326,7 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, string? tint = null, bool visible = true)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -339,8 +340,9 @@ internal sealed class TmjWriter
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteNumber("parallaxy", 1);
         j.WriteBoolean("repeatx", true);
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
-        j.WriteBoolean("visible", true);
+        j.WriteBoolean("visible", visible);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
         j.WriteEndObject();
