@@ -221,6 +221,20 @@ internal sealed unsafe class Renderer : IDisposable
                 Quad(tex, src, new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
             }
         }
+        if (!d.FillBelow) return;
+        // the picture's bottom row of pixels, stretched from under the lowest copies to the bottom of the view
+        float under = MathF.Round(PictureY(d.Position.Y + d.FirstRow * d.Size.Y - d.Pivot.Y * d.Size.Y, center, ppu));
+        if (under >= Letterbox.PictureHeight) return;
+        under = MathF.Max(0f, under);
+        var row = new Rectangle(sprite.X, sprite.Y + sprite.Height - 1, sprite.Width, 1);
+        for (int i = d.FirstColumn; i < d.FirstColumn + d.Columns; i++)
+        {
+            float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
+            float left = MathF.Round(PictureX(leftWorld, center, ppu));
+            float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
+            if (right <= left) continue;
+            Quad(tex, row, new Rectangle(left, under, right - left, Letterbox.PictureHeight - under), Vector2.Zero, 0f, tint);
+        }
     }
 
     private void DrawParticles(in WorldDraw d, Vector2 center, float ppu)
@@ -319,7 +333,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (text.Length == 0) return;
         if (_pixelFont is not null && _pixelFont.Covers(text))
         {
-            int k = WholeSteps(pixels, _pixelFont.LineHeight);
+            float k = FitSteps(FontSteps(pixels, _pixelFont.LineHeight), _pixelFont.Measure(text), _pixelFont.LineHeight, rect);
             float width = _pixelFont.Measure(text) * k;
             float x = MathF.Round(AlignedLeft(rect, width, align));
             float y = MathF.Round(rect.Y + rect.Height * 0.5f - _pixelFont.LineHeight * k * 0.5f);
@@ -377,6 +391,30 @@ internal sealed unsafe class Renderer : IDisposable
 
     private static Rectangle Grown(RectF rect, float by) =>
         new(MathF.Round(rect.X - by), MathF.Round(rect.Y - by), MathF.Round(rect.Width + 2 * by), MathF.Round(rect.Height + 2 * by));
+
+    /// <summary>
+    /// How many times the interface font is drawn at its own size for a wanted text height: whole
+    /// steps, or a half where the wanted height is nearer half the font's (its glyphs are drawn at
+    /// twice their design, so half of them is still crisp, pixel for pixel). On a 1x window the labels
+    /// thus keep the size they were laid out for instead of doubling out of their buttons.
+    /// </summary>
+    public static float FontSteps(float pixels, int lineHeight)
+    {
+        if (float.IsFinite(pixels) && pixels > 0 && lineHeight > 0 && pixels / lineHeight < 0.75f) return 0.5f;
+        return WholeSteps(pixels, lineHeight);
+    }
+
+    /// <summary>The steps of a text, lowered until the text fits its rectangle (down to a half): the
+    /// rounding to whole pixels must not push a label out of its button or panel.</summary>
+    public static float FitSteps(float steps, float width, float lineHeight, RectF rect)
+    {
+        float k = Math.Max(0.5f, steps);
+        bool wide = rect.Width > 0, tall = rect.Height > 0;
+        bool TooBig(float s) => (wide && width * s > rect.Width + 0.5f) || (tall && lineHeight * s > rect.Height + 0.5f);
+        while (k > 1 && TooBig(k)) k--;
+        if (k == 1 && TooBig(1)) k = 0.5f;
+        return k;
+    }
 
     /// <summary>A whole multiple of a font's own height nearest to the wanted size (at least once).</summary>
     public static int WholeSteps(float pixels, int lineHeight)

@@ -6,16 +6,7 @@ namespace Leapwood.Game.Tests.Levels;
 [Collection("game statics")]
 public sealed class LevelKitTests
 {
-    private static Engine LoadLevel(string scene)
-    {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var engine = new Engine();
-        new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly).RegisterScenes(engine);
-        PhysicsSetup.Install(engine);
-        Assert.True(engine.Scenes.LoadNow(scene));
-        return engine;
-    }
+    private static Engine LoadLevel(string scene) => RealLevel.Load(scene);
 
     private static SceneObject Find(Engine engine, string path)
     {
@@ -119,6 +110,8 @@ public sealed class LevelKitTests
     [InlineData("E0")]
     [InlineData("E1")]
     [InlineData("E2")]
+    [InlineData("E10")]
+    [InlineData("E17")]
     public void Every_level_starts_with_the_countdown_of_three_and_its_screens_hidden(string scene)
     {
         var engine = LoadLevel(scene);
