@@ -105,11 +105,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            // the sky stays with the view; the hills and the trees follow it part of the way up and down and
-            // carry their ground on below, so the backdrop covers the view anywhere in the level
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY + SkyLift, 0, fillBelow: false, map.Backdrop);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, 0.25, fillBelow: true, map.Backdrop);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, 0.4, fillBelow: true, map.Backdrop);
+            string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
+            // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -233,8 +233,8 @@ internal sealed class TmjWriter
             j.WriteStartArray("properties");
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
-            // above the backdrop the camera's background continues the sky's top colour, tinted as the backdrop is
-            if (map.Backdrop is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Backdrop));
+            // above the backdrop the camera clears to the sky's top colour, tinted as the backdrop is
+            if (map.Tint is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Tint));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -249,9 +249,10 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            // the backdrop stands where it is drawn while the view's centre is this far down the map
             j.WriteNumber("parallaxoriginx", 0);
             j.WritePropertyName("parallaxoriginy");
-            j.WriteRawValue((offsetY + ParallaxOrigin).ToString("0.##", CultureInfo.InvariantCulture));
+            j.WriteRawValue((offsetY + ParallaxDrop).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -341,11 +342,14 @@ internal sealed class TmjWriter
         return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>How much higher than the hills the sky is drawn, in pixels, and the height (from the backdrop's
-    /// top) about which the layers move with the view.</summary>
-    private const int SkyLift = 21, ParallaxOrigin = 133;
+    /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
+    private const double SkyLift = 21;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, double parallaxY, bool fillBelow, string? tint)
+    /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
+    private const double ParallaxDrop = 133;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY, double offsetY,
+        string? tint = null, bool visible = true, bool fillBelow = false)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -362,7 +366,7 @@ internal sealed class TmjWriter
         j.WriteBoolean("repeatx", true);
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
-        j.WriteBoolean("visible", true);
+        j.WriteBoolean("visible", visible);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
         if (fillBelow)
