@@ -105,9 +105,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
+            // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -245,6 +247,10 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            // the backdrop stands where it is drawn while the view's centre is this far down the map
+            j.WriteNumber("parallaxoriginx", 0);
+            j.WritePropertyName("parallaxoriginy");
+            j.WriteRawValue((offsetY + ParallaxDrop).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -325,7 +331,14 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
+    private const double SkyLift = 21;
+
+    /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
+    private const double ParallaxDrop = 133;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY, double offsetY,
+        string? tint = null, bool visible = true, bool fillBelow = false)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -337,12 +350,24 @@ internal sealed class TmjWriter
         j.WriteNumber("offsetx", 0);
         j.WritePropertyName("offsety");
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WriteNumber("parallaxy", 1);
+        j.WritePropertyName("parallaxy");
+        j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteBoolean("repeatx", true);
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
-        j.WriteBoolean("visible", true);
+        j.WriteBoolean("visible", visible);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        if (fillBelow)
+        {
+            j.WriteStartArray("properties");
+            j.WriteStartObject();
+            j.WriteString("name", "fillBelow");
+            j.WriteString("type", "bool");
+            j.WriteBoolean("value", true);
+            j.WriteEndObject();
+            j.WriteEndArray();
+        }
         j.WriteEndObject();
     }
 
