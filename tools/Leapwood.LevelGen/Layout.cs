@@ -17,8 +17,10 @@ internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
-        string kit = "LevelKit", string? popup = null)
+        string kit = "LevelKit", string? popup = null, int lavaZone = 0, string? caveTint = null)
     {
+        LavaZone = lavaZone;
+        CaveTint = caveTint;
         Kit = kit;
         Popup = popup;
         Dark = dark;
@@ -39,6 +41,13 @@ internal sealed class Layout
 
     /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
     public string? Popup { get; }
+
+    /// <summary>With <c>lavazone N</c>: each lava pool is there only while the character is within N tiles of
+    /// it on either side (or anywhere above it), so the lava shows as the character nears it.</summary>
+    public int LavaZone { get; }
+
+    /// <summary>The cave wall's tint (<c>cavetint #aarrggbb</c>); null keeps the grey rock.</summary>
+    public string? CaveTint { get; }
 
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
@@ -94,6 +103,8 @@ internal sealed class Layout
         int height = 0;
         string kit = "LevelKit";
         string? popup = null;
+        int lavaZone = 0;
+        string? caveTint = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -110,6 +121,19 @@ internal sealed class Layout
                 }
                 if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
                 if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
+                if (line.StartsWith("lavazone ", StringComparison.Ordinal))
+                {
+                    if (!int.TryParse(line.AsSpan(9), out lavaZone) || lavaZone < 1)
+                        throw new LayoutException($"{where}: expected 'lavazone N', N the tiles on either side of a pool (1 or more)");
+                    continue;
+                }
+                if (line.StartsWith("cavetint ", StringComparison.Ordinal))
+                {
+                    caveTint = line[9..].Trim();
+                    if (!System.Text.RegularExpressions.Regex.IsMatch(caveTint, "^#[0-9a-fA-F]{8}$"))
+                        throw new LayoutException($"{where}: expected 'cavetint #aarrggbb'");
+                    continue;
+                }
             }
             if (line.StartsWith("--- ", StringComparison.Ordinal) || line == "---")
             {
@@ -180,6 +204,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, lavaZone, caveTint);
     }
 }

@@ -60,6 +60,9 @@ var titles = new Dictionary<string, string>
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
     ["E10"] = "The dragon's chase",
+    ["E14"] = "The lava cavern",
+    ["E15"] = "The flooded fortress",
+    ["E16"] = "The last ascent",
     ["E17"] = "The rising lava",
 };
 
