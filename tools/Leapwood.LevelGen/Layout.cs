@@ -17,8 +17,9 @@ internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
-        string kit = "LevelKit", string? popup = null, int lavaZone = 0, string? caveTint = null)
+        string kit = "LevelKit", string? popup = null, string? tint = null, int lavaZone = 0, string? caveTint = null)
     {
+        Tint = tint;
         LavaZone = lavaZone;
         CaveTint = caveTint;
         Kit = kit;
@@ -41,6 +42,9 @@ internal sealed class Layout
 
     /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
     public string? Popup { get; }
+
+    /// <summary>The backdrop's tint (<c>tint #rrggbb</c>), for a level whose sky is not the forest's; null leaves it as drawn.</summary>
+    public string? Tint { get; }
 
     /// <summary>With <c>lavazone N</c>: each lava pool is there only while the character is within N tiles of
     /// it on either side (or anywhere above it), so the lava shows as the character nears it.</summary>
@@ -103,6 +107,7 @@ internal sealed class Layout
         int height = 0;
         string kit = "LevelKit";
         string? popup = null;
+        string? tint = null;
         int lavaZone = 0;
         string? caveTint = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
@@ -121,6 +126,13 @@ internal sealed class Layout
                 }
                 if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
                 if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
+                if (line.StartsWith("tint ", StringComparison.Ordinal))
+                {
+                    tint = line[5..].Trim();
+                    if (!System.Text.RegularExpressions.Regex.IsMatch(tint, "^#[0-9a-fA-F]{6}$"))
+                        throw new LayoutException($"{where}: the tint is a colour '#rrggbb'");
+                    continue;
+                }
                 if (line.StartsWith("lavazone ", StringComparison.Ordinal))
                 {
                     if (!int.TryParse(line.AsSpan(9), out lavaZone) || lavaZone < 1)
@@ -204,6 +216,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, lavaZone, caveTint);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint);
     }
 }

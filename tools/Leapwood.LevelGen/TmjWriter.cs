@@ -18,6 +18,7 @@ internal sealed class TmjWriter
         [Legend.Thing.Coin] = "Coin",
         [Legend.Thing.Star] = "Star",
         [Legend.Thing.Cloud] = "Cloud",
+        [Legend.Thing.Light] = "lights/Light",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
         [Legend.Thing.Melee] = "MeleeFollower",
@@ -82,10 +83,6 @@ internal sealed class TmjWriter
         things.AddRange(map.Hidden);
         Check(map, things);
         var areas = map.Patches(Legend.Areas.ContainsKey);
-        var points = new List<(char Char, int X, int Y)>();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                if (Legend.Points.ContainsKey(map.At(x, y))) points.Add((map.At(x, y), x, y));
         // a hidden place of fake ground that holds a coin or a star is a secret room
         var secrets = map.Patches(Legend.IsFake)
             .Where(p => map.Hidden.Any(t => t.X >= p.X && t.X < p.X + p.W && t.Y >= p.Y && t.Y < p.Y + p.H))
@@ -105,9 +102,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
+            // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -194,8 +193,6 @@ internal sealed class TmjWriter
                 if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
                 else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
             }
-            foreach (var (c, x, y) in points)
-                Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
             for (int k = 0; k < secrets.Count; k++)
             {
                 var (_, x, y, sw, sh) = secrets[k];
@@ -239,6 +236,8 @@ internal sealed class TmjWriter
             j.WriteStartArray("properties");
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
+            // above the backdrop the camera clears to the sky's top colour, tinted as the backdrop is
+            if (map.Tint is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Tint));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -253,6 +252,10 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            // the backdrop stands where it is drawn while the view's centre is this far down the map
+            j.WriteNumber("parallaxoriginx", 0);
+            j.WritePropertyName("parallaxoriginy");
+            j.WriteRawValue((offsetY + ParallaxDrop).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -333,7 +336,23 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    /// <summary>The sky's top colour, which the level kit's camera clears to.</summary>
+    private const string SkyTop = "#4f8fcf";
+
+    private static string Tinted(string colour, string tint)
+    {
+        int C(string s, int i) => Convert.ToInt32(s.Substring(1 + 2 * i, 2), 16);
+        return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
+    private const double SkyLift = 21;
+
+    /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
+    private const double ParallaxDrop = 133;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY, double offsetY,
+        string? tint = null, bool visible = true, bool fillBelow = false)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -345,12 +364,24 @@ internal sealed class TmjWriter
         j.WriteNumber("offsetx", 0);
         j.WritePropertyName("offsety");
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WriteNumber("parallaxy", 1);
+        j.WritePropertyName("parallaxy");
+        j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteBoolean("repeatx", true);
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
-        j.WriteBoolean("visible", true);
+        j.WriteBoolean("visible", visible);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        if (fillBelow)
+        {
+            j.WriteStartArray("properties");
+            j.WriteStartObject();
+            j.WriteString("name", "fillBelow");
+            j.WriteString("type", "bool");
+            j.WriteBoolean("value", true);
+            j.WriteEndObject();
+            j.WriteEndArray();
+        }
         j.WriteEndObject();
     }
 
@@ -399,24 +430,6 @@ internal sealed class TmjWriter
         j.WriteNumber("width", cw * Px);
         j.WriteNumber("x", x * Px);
         j.WriteNumber("y", y * Px);
-        j.WriteEndObject();
-    }
-
-    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
-    {
-        j.WriteStartObject();
-        j.WriteNumber("height", 0);
-        j.WriteNumber("id", id);
-        j.WriteString("name", "");
-        j.WriteBoolean("point", true);
-        j.WriteNumber("rotation", 0);
-        j.WriteString("type", template);
-        j.WriteBoolean("visible", true);
-        j.WriteNumber("width", 0);
-        j.WritePropertyName("x");
-        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WritePropertyName("y");
-        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 
