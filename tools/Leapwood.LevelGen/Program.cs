@@ -59,6 +59,9 @@ var titles = new Dictionary<string, string>
     ["E0"] = "First steps",
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
+    ["E3"] = "Leaf guards",
+    ["E4"] = "Arrows and cover",
+    ["E5"] = "Dashers and lava",
     ["E10"] = "The dragon's chase",
     ["E17"] = "The rising lava",
 };

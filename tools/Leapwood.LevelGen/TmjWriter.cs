@@ -105,9 +105,9 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY);
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop[0]);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop[1]);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop[2]);
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -183,7 +183,8 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false);
+            // tagged so the kit's fake-ground fade finds it
+            TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false, tag: "FakeGround");
             // each secret room's back wall, in a hidden group that its zone shows once the character is inside
             for (int k = 0; k < secrets.Count; k++)
             {
@@ -246,7 +247,7 @@ internal sealed class TmjWriter
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
 
-    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null)
+    private static void TileLayer(Utf8JsonWriter j, int id, string name, int w, int h, uint[] data, int sorting, bool collides, string? tint = null, string? tag = null)
     {
         j.WriteStartObject();
         // rows on their own lines keep the data readable and diffable
@@ -286,6 +287,14 @@ internal sealed class TmjWriter
         j.WriteString("type", "int");
         j.WriteNumber("value", sorting);
         j.WriteEndObject();
+        if (tag is not null)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", "tag");
+            j.WriteString("type", "string");
+            j.WriteString("value", tag);
+            j.WriteEndObject();
+        }
         j.WriteEndArray();
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "tilelayer");
@@ -298,7 +307,7 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY)
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, string? tint = null)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -312,6 +321,7 @@ internal sealed class TmjWriter
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteNumber("parallaxy", 1);
         j.WriteBoolean("repeatx", true);
+        if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
