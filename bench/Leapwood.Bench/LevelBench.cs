@@ -31,12 +31,16 @@ public static class LevelBench
     private const double P99GoalUs = 140;
     private const double FinishGoalMs = 2;
     private const int Copies = 16;
+    private const string GrowthLevel = "E2";
 
     private static string Root => ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder found");
 
     private static void Run(bool paced)
     {
         var levels = ReplayedLevels();
+        // LEAPWOOD_BENCH_LEVEL=E10 measures that level only (no first visits, no search for the busiest)
+        string? only = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_LEVEL");
+        if (!string.IsNullOrEmpty(only)) { Level(only, paced); return; }
         Console.WriteLine("-- first visit (load + first frame, a fresh process that started at the menu)");
         foreach (var level in levels)
         {
@@ -57,16 +61,28 @@ public static class LevelBench
             for (int i = 0; i < 3; i++) least = Math.Min(least, Replay(Root, level, level, paced: false).MeanUs);
             if (least > most) { most = least; busiest = level; }
         }
+        Level(busiest, paced);
+    }
+
+    private static void Level(string busiest, bool paced)
+    {
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
 
-        Console.WriteLine($"-- growth: {busiest}'s replay on {busiest} repeated {Copies} times");
-        string big = BigContent(busiest);
+        // the level of pickups and clouds, its terrain and its things repeated: what grows is the level's size
+        string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
+        if (grown != busiest)
+        {
+            one = Replay(Root, grown, grown, paced);
+            Print(grown, one);
+        }
+        Console.WriteLine($"-- growth: {grown}'s replay on {grown} repeated {Copies} times");
+        string big = BigContent(grown);
         try
         {
-            var many = Replay(big, busiest + "x" + Copies, busiest, paced);
-            Print($"{busiest} x{Copies}", many);
+            var many = Replay(big, grown + "x" + Copies, grown, paced);
+            Print($"{grown} x{Copies}", many);
             Console.WriteLine($"growth: mean {many.MeanUs / one.MeanUs:F2}x, p99 {many.P99Us / one.P99Us:F2}x the single level (goal: the cost follows what is near the camera, about 1x)");
         }
         finally
@@ -109,7 +125,7 @@ public static class LevelBench
                 InputFile = Path.Combine(Root, "replays", replay + ".txt"),
                 PrefsFolder = prefs,
                 ContentFolder = content,
-            }, new GameLog { Output = Environment.GetEnvironmentVariable("LW_LOG") == "1" ? Console.Error : null });
+            }, new GameLog { Output = null });
             var engine = host.Engine;
             var player = engine.Scenes.Active.FindObject("Player");
             var times = new List<double>();
@@ -220,15 +236,14 @@ public static class LevelBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "lw-bench-big-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        foreach (var sub in Directory.GetDirectories(Root))
+        // a copy (the game refuses links that lead out of its content folder)
+        foreach (var f in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
         {
-            string name = Path.GetFileName(sub);
-            if (name == "scenes") continue;
-            Directory.CreateSymbolicLink(Path.Combine(dir, name), sub);
+            string to = Path.Combine(dir, Path.GetRelativePath(Root, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
         }
         string scenes = Path.Combine(dir, "scenes");
-        Directory.CreateDirectory(scenes);
-        foreach (var f in Directory.GetFiles(Path.Combine(Root, "scenes"))) File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)));
         string bigName = scene + "x" + Copies;
         var map = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", scene + ".tmj")))!.AsObject();
         int w = (int)map["width"]!, h = (int)map["height"]!, tw = (int)map["tilewidth"]!;

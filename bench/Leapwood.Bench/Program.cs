@@ -13,6 +13,7 @@ UiBench.Register();
 SoakBench.Register();
 LevelBench.Register();
 TerrainBench.Register();
+EnemyBench.Register();
 foreach (var extra in BenchRegistry.Extra) all[extra.Key] = extra.Value;
 var chosen = args.Length == 0 ? all.Keys.Where(k => !BenchRegistry.OnlyByName.Contains(k)).ToList() : args.ToList();
 foreach (var name in chosen)

@@ -11,11 +11,13 @@ namespace Leapwood.DrawBench;
 /// <summary>
 /// The window benchmarks (run under a display, e.g. xvfb-run):
 /// <list type="bullet">
-/// <item>draw: the busiest scene's frame in the game's renderer against a bare raylib program drawing
-///   the same number of sprites of the same size into the same 640 x 360 picture;</item>
-/// <item>allocations: managed bytes per frame in steady state (frame loop and drawing);</item>
-/// <item>start-up: from process start to the first frame on the screen, the game against a bare
-///   program that opens a window, loads a texture and draws one frame.</item>
+/// <item>draw: the busiest frame on the levels' replay routes, drawn by the game's renderer, against a
+///   bare raylib program drawing the same number of sprites of the same size into the same 640 x 360
+///   picture (goal: at most 1.1 times the bare program); the managed bytes the drawing allocates;</item>
+/// <item>first visit: each level loaded from the menu, its first frame run and drawn;</item>
+/// <item>start-up: from process start to the first frame on the screen, the game cold (a fresh data
+///   folder) and warm against a bare program that opens a window, loads 100 textures and draws one
+///   frame (goal: at most 1.25 times the bare program, both).</item>
 /// </list>
 /// Each measurement runs in a child process of its own, so window and GL state never mix.
 /// </summary>
@@ -33,14 +35,18 @@ public static class DrawBench
         {
             switch (args[0])
             {
-                case "game-draw": return GameDraw(args.Length > 1 ? args[1] : null);
+                case "game-draw": return GameDraw(args[1], Int(args[2]));
+                case "game-first": return GameFirstVisit(args[1]);
+                case "first": FirstVisits(); return 0;
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
                 case "startup": StartUp(args.Length > 1 && args[1].Length > 0 && args[1] != "-" ? args[1] : null, args.Length > 2 ? Int(args[2]) : StartupRuns); return 0;
+                case "lights": return LightBench.Run(args.Length > 1 ? args[1] : "E0");
+                case "game-lights": return LightBench.GameLights(args[1], Int(args[2]));
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
-                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE]");
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | startup [SCENE|-] [RUNS] | lights [SCENE]]");
                     return 2;
             }
         }
@@ -50,27 +56,85 @@ public static class DrawBench
 
     private static int RunAll(string? scene)
     {
-        scene ??= BusiestScene();
+        var (busyScene, busyFrame, count) = BusiestFrame(scene);
         Console.WriteLine("== draw");
+        Console.WriteLine($"the busiest frame on the levels' replay routes: {busyScene} frame {busyFrame} (about {count} sprites, tiles, widgets and letters in view)");
         // game and bare runs take turns, three each, so a busy moment of the machine hits both
         var gameDraws = new List<double>();
         var bareDraws = new List<double>();
         Dictionary<string, string>? g = null;
         for (int run = 0; run < DrawRuns; run++)
         {
-            g = Parse(Child("game-draw" + (scene is null ? "" : " " + scene)));
+            g = Parse(Child($"game-draw {busyScene} {busyFrame}"));
             gameDraws.Add(double.Parse(g["draw_us"], CultureInfo.InvariantCulture));
             var bare = Parse(Child($"bare-draw {g["quads"]} {g["side"]} {g["ui_quads"]} {g["ui_side"]}"));
             bareDraws.Add(double.Parse(bare["draw_us"], CultureInfo.InvariantCulture));
         }
-        Console.WriteLine($"game: scene {g!["scene"]}, {g["quads"]} world sprites of about {g["side"]} px square in the picture and {g["ui_quads"]} interface quads of about {g["ui_side"]} px on the screen, draw {Median(gameDraws):F0} us/frame, whole frame {g["frame_us"]} us/frame, {g["alloc"]} bytes allocated/frame");
+        Console.WriteLine($"game: {g!["quads"]} world sprites of about {g["side"]} px square in the picture and {g["ui_quads"]} interface quads of about {g["ui_side"]} px on the screen, draw {Median(gameDraws):F0} us/frame, {g["alloc"]} bytes allocated/frame");
         Console.WriteLine($"bare raylib: the same quads, draw {Median(bareDraws):F0} us/frame");
         double drawRatio = Median(gameDraws) / Median(bareDraws);
-        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most 1.20; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
+        Console.WriteLine($"draw ratio game/bare: {drawRatio:F2} (goal: at most {DrawGoal:F2}; medians of {DrawRuns} runs of {MeasuredFrames} frames)");
+
+        Console.WriteLine("== first visit in the window");
+        FirstVisits();
 
         Console.WriteLine("== start-up");
         StartUp(null, StartupRuns);
         return 0;
+    }
+
+    private const double DrawGoal = 1.1;
+    private const double FirstVisitGoalMs = 30;
+
+    /// <summary>Each level's first visit as the player makes it: the game started at the menu, a second of
+    /// it, then the level is loaded and its first frame run and drawn (its pictures uploaded).</summary>
+    private static void FirstVisits()
+    {
+        foreach (var level in ReplayedLevels())
+        {
+            var runs = new List<double>();
+            var loads = new List<double>();
+            string pictures = "0";
+            for (int i = 0; i < 3; i++)
+            {
+                var r = Parse(Child($"game-first {level}"));
+                runs.Add(double.Parse(r["ms"], CultureInfo.InvariantCulture));
+                loads.Add(double.Parse(r["load_ms"], CultureInfo.InvariantCulture));
+                pictures = r["pictures"];
+            }
+            runs.Sort();
+            Console.WriteLine($"{level}: load and first frame drawn {runs[1]:F1} ms (median of 3, {runs[0]:F1} to {runs[2]:F1}; the load alone {Median(loads):F1} ms; {pictures} pictures uploaded on the visit) (goal: at most {FirstVisitGoalMs:F0} ms)");
+        }
+    }
+
+    private static int GameFirstVisit(string scene)
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-first-" + Environment.ProcessId);
+        var options = new Options { PrefsFolder = prefs };
+        var log = new GameLog { Output = Console.Error };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(0);
+        for (int i = 0; i < 60; i++) window.Tick();
+        var watch = Stopwatch.StartNew();
+        if (!window.Host.Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"the scene {scene} did not load");
+        double load = watch.Elapsed.TotalMilliseconds;
+        int before = window.Renderer.TextureCount;
+        window.Tick();
+        watch.Stop();
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={window.Renderer.TextureCount - before}"));
+        return 0;
+    }
+
+    private static List<string> ReplayedLevels()
+    {
+        string root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
+        var list = new List<string>();
+        foreach (var e in new ContentLibrary(root).ReadSceneList())
+            if (e.Map is not null && !e.Placeholder && File.Exists(Path.Combine(root, "replays", e.Name + ".txt"))) list.Add(e.Name);
+        return list;
     }
 
     /// <summary>
@@ -129,75 +193,68 @@ public static class DrawBench
         return n;
     }
 
-    /// <summary>The scene that draws the most after two seconds of play (headless, no input).</summary>
-    private static string? BusiestScene()
+    /// <summary>The frame that draws the most on the levels' replays (headless; one level only when named).</summary>
+    private static (string scene, long frame, long count) BusiestFrame(string? only)
     {
+        string root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-scan-" + Environment.ProcessId);
-        var probe = GameHost.Create(new Options { Headless = true, PrefsFolder = prefs }, new GameLog { Output = null });
-        string? best = null;
-        long bestCount = -1;
-        foreach (var entry in probe.Engine.Scenes.Entries)
+        (string, long, long) best = ("", 0, -1);
+        foreach (var level in ReplayedLevels())
         {
-            if (entry.Build is null) continue;
-            GameHost host;
-            try
-            {
-                host = GameHost.Create(new Options { Headless = true, Scene = entry.Name, PrefsFolder = prefs, Frames = 120 }, new GameLog { Output = null });
-                host.RunHeadless();
-            }
-            catch (Exception e) when (e is StartupException or ContentException)
-            {
-                continue;
-            }
+            if (only is not null && level != only) continue;
+            var host = GameHost.Create(new Options { Headless = true, Scene = level, PrefsFolder = prefs, InputFile = Path.Combine(root, "replays", level + ".txt") }, new GameLog { Output = null });
             var list = RenderList.For(host.Engine);
-            list.Build();
-            long count = 0;
-            foreach (ref readonly var d in list.World)
+            while (!host.ShouldStop)
             {
-                count += d.Kind switch
+                host.Frame(GameHost.FixedFrame);
+                if (host.Frames % 5 != 0) continue;
+                list.Build();
+                long count = 0;
+                foreach (ref readonly var d in list.World)
                 {
-                    WorldDrawKind.Particles => ((ParticleSystem)d.Source).ParticleCount,
-                    WorldDrawKind.TileLayer => FilledCells((TileLayerRenderer)d.Source, d),
-                    _ => (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows),
-                };
+                    count += d.Kind switch
+                    {
+                        WorldDrawKind.Particles => ((ParticleSystem)d.Source).ParticleCount,
+                        WorldDrawKind.TileLayer => FilledCells((TileLayerRenderer)d.Source, d),
+                        _ => (long)Math.Max(1, d.Columns) * Math.Max(1, d.Rows),
+                    };
+                }
+                foreach (ref readonly var u in list.Ui) count += u.Kind == UiDrawKind.Text ? u.Characters.Length : 1;
+                if (count > best.Item3) best = (level, host.Frames, count);
             }
-            foreach (ref readonly var u in list.Ui) count += u.Kind == UiDrawKind.Text ? u.Characters.Length : 1;
-            Console.WriteLine($"scene {entry.Name}: about {count} sprites, tiles, widgets and letters in view");
-            if (count > bestCount)
-            {
-                bestCount = count;
-                best = entry.Name;
-            }
+            host.Finish();
         }
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         return best;
     }
 
-    private static int GameDraw(string? scene)
+    /// <summary>Child: the level's replay in the window up to <paramref name="frame"/>, then that frame
+    /// drawn again and again (the drawing only).</summary>
+    private static int GameDraw(string scene, long frame)
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-draw-" + Environment.ProcessId);
-        var options = new Options { Scene = scene, PrefsFolder = prefs };
+        string root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
+        var options = new Options { Scene = scene, PrefsFolder = prefs, InputFile = Path.Combine(root, "replays", scene + ".txt") };
         var log = new GameLog { Output = Console.Error };
         var window = new GameWindow(options, log, () => GameHost.Create(options, log));
         var host = window.Host;
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);
-        for (int i = 0; i < WarmupFrames; i++)
+        while (host.Frames < frame)
         {
             host.Frame(GameHost.FixedFrame);
-            window.DrawFrame();
+            if (frame - host.Frames < 120) window.DrawFrame(); // the pictures of the route loaded, the drawing warm
         }
+        for (int i = 0; i < WarmupFrames; i++) window.DrawFrame();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var drawTimes = new double[MeasuredFrames];
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var drawWatch = new Stopwatch();
-        var frameWatch = Stopwatch.StartNew();
         long quads = 0, uiQuads = 0;
         double area = 0, uiArea = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            host.Frame(GameHost.FixedFrame);
             drawWatch.Restart();
             window.DrawFrame();
             drawWatch.Stop();
@@ -207,9 +264,7 @@ public static class DrawBench
             uiQuads += window.Renderer.UiQuads;
             uiArea += window.Renderer.UiQuadPixels;
         }
-        frameWatch.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        string name = host.Engine.Scenes.ActiveName;
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         int avgQuads = (int)Math.Max(1, quads / MeasuredFrames);
@@ -217,13 +272,13 @@ public static class DrawBench
         int avgUi = (int)(uiQuads / MeasuredFrames);
         double uiSide = Math.Sqrt(uiArea / Math.Max(1, uiQuads));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene={name} quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} frame_us={frameWatch.Elapsed.TotalMicroseconds / MeasuredFrames:F1} alloc={alloc / (double)MeasuredFrames:F1}"));
+            $"quads={avgQuads} side={side:F1} ui_quads={avgUi} ui_side={uiSide:F1} draw_us={MedianOf(drawTimes):F1} alloc={alloc / (double)MeasuredFrames:F1}"));
         return 0;
     }
 
     // ---- the bare program ----
 
-    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+    internal static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
@@ -308,7 +363,7 @@ public static class DrawBench
 
     // ---- child processes ----
 
-    private static string Child(string args)
+    internal static string Child(string args)
     {
         string self = Path.Combine(AppContext.BaseDirectory, "Leapwood.DrawBench.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{self}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -320,7 +375,7 @@ public static class DrawBench
         return output.Trim().Split('\n')[^1];
     }
 
-    private static Dictionary<string, string> Parse(string line)
+    internal static Dictionary<string, string> Parse(string line)
     {
         var d = new Dictionary<string, string>();
         foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -348,14 +403,14 @@ public static class DrawBench
         return at;
     }
 
-    private static double MedianOf(double[] values)
+    internal static double MedianOf(double[] values)
     {
         var copy = (double[])values.Clone();
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         values.Sort();
         return values[values.Count / 2];

@@ -183,6 +183,13 @@ internal sealed class GameWindow
         _host.Frame(dt);
         _pacing.Apply(_engine.Time, _host.FixedSteps);
         WatchScreens();
+        // on a desktop the on-screen controls would only cover the ground: each level starts without
+        // them, and they come with the first touch or click in it (keys and the pad hide them again)
+        if (!ReferenceEquals(_engine.Scenes.Active, _controlsScene))
+        {
+            _controlsScene = _engine.Scenes.Active;
+            _renderer.HideOnScreenControls = true;
+        }
 
         if (Raylib.IsWindowMinimized())
         {
@@ -211,6 +218,7 @@ internal sealed class GameWindow
 
     private int _screen;
     private bool _wasMenu;
+    private Scene? _controlsScene;
 
     // A screen that has just appeared (the game-over screen, a popup, a panel, a new scene) takes only
     // presses that start after it came: keys held from before are ignored until let go.

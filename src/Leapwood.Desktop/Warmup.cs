@@ -131,6 +131,18 @@ internal static class Warmup
         }
         foreach (ref readonly var u in list.Ui)
             if (u.Sprite is not null) paths.Add(u.Sprite.TexturePath);
+        // then every other picture of the game (a few small sheets): decoded here while the window opens,
+        // so no level's first visit waits for its pictures
+        if (contentRoot is not null)
+        {
+            foreach (var folder in (string[])["sprites", "tilesets"])
+            {
+                string dir = Path.Combine(contentRoot, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (var file in Directory.EnumerateFiles(dir, "*.png", SearchOption.AllDirectories))
+                    paths.Add(Path.GetRelativePath(contentRoot, file).Replace(Path.DirectorySeparatorChar, '/'));
+            }
+        }
         return new Preload(font, Drawing.TextureCache.Decode(contentRoot, paths));
     }
 }

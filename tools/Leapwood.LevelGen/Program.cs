@@ -83,7 +83,7 @@ try
         string outPath = Path.Combine(contentDir, "scenes", folder, map.Name + ".tmj");
         Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
         File.WriteAllBytes(outPath, (folder.Length > 0 ? fixtureWriter : writer).Write(map, new LevelInfo(map.Name, title)));
-        int coins = 0, stars = 0, clouds = 0;
+        int coins = 0, stars = 0, clouds = 0, enemies = 0, cannons = 0;
         foreach (var kind in map.Cells.Cast<char>().Select(Legend.ThingOf).Concat(map.Hidden.Select(h => h.Kind)))
         {
             switch (kind)
@@ -91,9 +91,11 @@ try
                 case Legend.Thing.Coin: coins++; break;
                 case Legend.Thing.Star: stars++; break;
                 case Legend.Thing.Cloud: clouds++; break;
+                case Legend.Thing.Melee or Legend.Thing.Archer or Legend.Thing.Dasher: enemies++; break;
+                case Legend.Thing.CannonLeft or Legend.Thing.CannonRight: cannons++; break;
             }
         }
-        Console.WriteLine($"{map.Name}: {map.Width}x{map.Height} tiles, {map.Blocks.Count} blocks, {coins} coins, {stars} stars, {clouds} clouds -> {outPath}");
+        Console.WriteLine($"{map.Name}: {map.Width}x{map.Height} tiles, {map.Blocks.Count} blocks, {coins} coins, {stars} stars, {clouds} clouds, {enemies} enemies, {cannons} cannons -> {outPath}");
     }
 }
 catch (LayoutException e)

@@ -113,6 +113,8 @@ internal sealed class Route
         try
         {
             var player = host.Engine.Scenes.Active.FindObject("Player") ?? throw new LayoutException($"{scene} has no character");
+            int mapWorth = LevelTreasure.Pickups(host.Engine.Scenes.Active).Worth;
+
             const int limit = 60 * 60 * 5;
             var last = player.Transform.Position;
             while (!route.Done && !player.IsDestroyed && player.ActiveInHierarchy && host.Frames < limit)
@@ -154,7 +156,8 @@ internal sealed class Route
             var counter = player.Find<CoinCounter>();
             var (coins, stars, worth) = LevelTreasure.Pickups(active);
             int taken = counter?.coins ?? 0;
-            log.WriteLine($"{scene}: the run took {taken} of the map's {taken + worth} coins; {coins} coins and {stars} stars left");
+            log.WriteLine($"{scene}: the run took {taken} of the map's {mapWorth} coins; {coins} coins and {stars} stars left");
+            if (taken > mapWorth) log.WriteLine("  more than the map holds: a coin touched again while it plays its pickup counts again");
             foreach (var o in active.Objects)
             {
                 if (o.IsDestroyed || o.Find<Collectibles>() is null) continue;

@@ -33,7 +33,7 @@ internal sealed class TmjWriter
     /// <summary>How far below its surface the toxic lava's own origin lies, in tiles: the lava's template
     /// carries its surface this high above the origin. The lava rises by dividing its origin's height, so
     /// the origin must sit below y = 0, and the deeper it sits the faster the surface climbs.</summary>
-    public const int LavaDepth = 160;
+    public const int LavaDepth = 140;
 
     private readonly Dictionary<string, int> _ids;
     private readonly string _tilesetRef;
@@ -108,6 +108,23 @@ internal sealed class TmjWriter
             ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop[0]);
             ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop[1]);
             ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop[2]);
+            if (map.Dark.Count > 0)
+            {
+                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                var wall = new uint[w * h];
+                foreach (var (col, dw, _) in map.Dark)
+                    for (int x = col; x < col + dw; x++)
+                    {
+                        bool roof = false;
+                        for (int y = 0; y < h; y++)
+                        {
+                            bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
+                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
+                        }
+                    }
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+            }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
             int objectId = 1;
@@ -123,6 +140,8 @@ internal sealed class TmjWriter
                 double py = Legend.StandsOnFloor(kind) is int above ? (y + 1) * Px - above : (y + 0.5) * Px;
                 // the lava and its stop are placed by their surface: the cell's floor, the lava's depth below
                 if (kind is Legend.Thing.Lava or Legend.Thing.LavaStop) py = (y + 1 + LavaDepth) * Px;
+                // the lava is centred on its cell's left edge, so its even width fills a shaft of even width
+                if (kind == Legend.Thing.Lava) px = x * Px;
                 j.WriteStartObject();
                 j.WriteNumber("height", 0);
                 j.WriteNumber("id", objectId++);
@@ -242,7 +261,7 @@ internal sealed class TmjWriter
     }
 
     /// <summary>Drawing groups of the renderer: terrain and decoration behind the characters, fake ground in front.</summary>
-    private const int SortTerrain = 1, SortForeground = 5;
+    private const int SortBackground = 0, SortTerrain = 1, SortForeground = 5;
 
     /// <summary>The physics layer of the terrain; the character's ground and wall probes look for it.</summary>
     public const int GroundLayer = 6;
@@ -282,11 +301,6 @@ internal sealed class TmjWriter
             j.WriteNumber("value", GroundLayer);
             j.WriteEndObject();
         }
-        j.WriteStartObject();
-        j.WriteString("name", "sortingLayer");
-        j.WriteString("type", "int");
-        j.WriteNumber("value", sorting);
-        j.WriteEndObject();
         if (tag is not null)
         {
             j.WriteStartObject();
@@ -295,6 +309,11 @@ internal sealed class TmjWriter
             j.WriteString("value", tag);
             j.WriteEndObject();
         }
+        j.WriteStartObject();
+        j.WriteString("name", "sortingLayer");
+        j.WriteString("type", "int");
+        j.WriteNumber("value", sorting);
+        j.WriteEndObject();
         j.WriteEndArray();
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "tilelayer");

@@ -6,25 +6,27 @@ namespace Leapwood.Desktop.Drawing;
 
 /// <summary>
 /// Darkens the world picture inside the frame's dark areas, except where lights shine. A light map at
-/// half the picture's resolution starts white (no change); each dark area is drawn into it in its dark
+/// an eighth of the picture's resolution (lights are soft, so it is scaled up smoothly) starts white (no change); each dark area is drawn into it in its dark
 /// colour with a soft rim; each light adds a radial glow of its colour; the map then multiplies the
-/// world picture. A frame without dark areas in view costs nothing. Nothing here allocates.
+/// world picture as it is drawn onto the window. A frame without dark areas in view costs nothing. Nothing here allocates.
 /// </summary>
 internal sealed class LightPass : IDisposable
 {
-    private const int Width = Letterbox.PictureWidth / 2;
-    private const int Height = Letterbox.PictureHeight / 2;
-    private const int GlowSize = 64;
+    private const int Width = Letterbox.PictureWidth / 8;
+    private const int Height = Letterbox.PictureHeight / 8;
+    private const int GlowSize = 32;
+    private const int Glows = 5;
 
-    /// <summary>Glows from hard-rimmed (index 0) to soft all the way from the centre (last index).</summary>
-    private readonly Texture2D[] _glows = new Texture2D[5];
+    /// <summary>One texture of glows side by side, from hard-rimmed (left) to soft all the way from the
+    /// centre (right), so that every light goes into the same batch.</summary>
+    private readonly Texture2D _glows;
     private RenderTexture2D _map;
 
     public LightPass()
     {
         _map = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
-        for (int i = 0; i < _glows.Length; i++) _glows[i] = MakeGlow(i / (float)(_glows.Length - 1));
+        _glows = MakeGlows();
     }
 
     /// <summary>Lights drawn in the last frame.</summary>
@@ -41,16 +43,21 @@ internal sealed class LightPass : IDisposable
         return s * s * (3f - 2f * s);
     }
 
-    private static unsafe Texture2D MakeGlow(float softEdge)
+    private static Texture2D MakeGlows()
     {
-        var img = Raylib.GenImageColor(GlowSize, GlowSize, new Color(0, 0, 0, 0));
-        for (int y = 0; y < GlowSize; y++)
+        // a pixel of space around each glow keeps its neighbour out of the smooth sampling
+        var img = Raylib.GenImageColor((GlowSize + 2) * Glows, GlowSize + 2, new Color(0, 0, 0, 0));
+        for (int g = 0; g < Glows; g++)
         {
-            for (int x = 0; x < GlowSize; x++)
+            float softEdge = g / (float)(Glows - 1);
+            for (int y = 0; y < GlowSize; y++)
             {
-                float dx = (x + 0.5f) / GlowSize * 2f - 1f, dy = (y + 0.5f) / GlowSize * 2f - 1f;
-                byte a = (byte)MathF.Round(255f * Falloff(MathF.Sqrt(dx * dx + dy * dy), softEdge));
-                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, a));
+                for (int x = 0; x < GlowSize; x++)
+                {
+                    float dx = (x + 0.5f) / GlowSize * 2f - 1f, dy = (y + 0.5f) / GlowSize * 2f - 1f;
+                    byte a = (byte)MathF.Round(255f * Falloff(MathF.Sqrt(dx * dx + dy * dy), softEdge));
+                    Raylib.ImageDrawPixel(ref img, g * (GlowSize + 2) + 1 + x, 1 + y, new Color((byte)255, (byte)255, (byte)255, a));
+                }
             }
         }
         var tex = Raylib.LoadTextureFromImage(img);
@@ -59,15 +66,22 @@ internal sealed class LightPass : IDisposable
         return tex;
     }
 
-    /// <summary>Darkens and lights the world picture; call while the world render texture is the target,
-    /// after everything of the world is drawn. Returns false when nothing was dark.</summary>
-    public bool Apply(RenderList list, in RenderView view, RenderTexture2D world)
+    private bool _ready;
+
+    /// <summary>A light map was drawn for this frame.</summary>
+    public bool Ready => _ready;
+
+    /// <summary>This frame's light map, drawn the same way up as the world picture.</summary>
+    public Texture2D Map => _map.Texture;
+
+    /// <summary>Draws the frame's light map; call before the world picture is begun (so that drawing
+    /// switches to the map and back only once). Returns false when nothing is dark.</summary>
+    public bool Prepare(RenderList list, in RenderView view)
     {
         LightsDrawn = 0;
         var darks = list.DarkAreas;
-        if (darks.Length == 0) return false;
-        Raylib.EndTextureMode();
-
+        _ready = darks.Length > 0;
+        if (!_ready) return false;
         float ppu = Height / 2f / view.HalfHeight; // light-map pixels per world unit
         var center = view.Center;
         Raylib.BeginTextureMode(_map);
@@ -79,22 +93,28 @@ internal sealed class LightPass : IDisposable
         {
             ref readonly var l = ref lights[i];
             float r = l.Radius * ppu;
-            if (r < 0.5f) continue;
-            var tex = _glows[(int)MathF.Round(l.SoftEdge * (_glows.Length - 1))];
+            if (r < 0.25f) continue;
+            int glow = (int)MathF.Round(l.SoftEdge * (Glows - 1));
             var tint = new Color(l.Color.R, l.Color.G, l.Color.B, (byte)MathF.Round(255f * l.Intensity * (l.Color.A / 255f)));
             float x = MapX(l.Position.X, center, ppu), y = MapY(l.Position.Y, center, ppu);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, GlowSize, GlowSize), new Rectangle(x - r, y - r, 2 * r, 2 * r), Vector2.Zero, 0f, tint);
+            var src = new Rectangle(glow * (GlowSize + 2) + 1, 1, GlowSize, GlowSize);
+            Raylib.DrawTexturePro(_glows, src, new Rectangle(x - r, y - r, 2 * r, 2 * r), Vector2.Zero, 0f, tint);
             LightsDrawn++;
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        return true;
+    }
 
-        Raylib.BeginTextureMode(world);
+    /// <summary>Multiplies the world picture by the prepared light map, for when the window's shader
+    /// (which does it while drawing the picture) is not there; call last while the world picture is the target.</summary>
+    public void Apply()
+    {
+        if (!_ready) return;
         Raylib.BeginBlendMode(BlendMode.Multiplied);
         Raylib.DrawTexturePro(_map.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(0, 0, Letterbox.PictureWidth, Letterbox.PictureHeight), Vector2.Zero, 0f, Color.White);
         Raylib.EndBlendMode();
-        return true;
     }
 
     private static float MapX(float worldX, Vector2 center, float ppu) => Width * 0.5f + (worldX - center.X) * ppu;
@@ -132,7 +152,7 @@ internal sealed class LightPass : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _glows) Raylib.UnloadTexture(g);
+        Raylib.UnloadTexture(_glows);
         Raylib.UnloadRenderTexture(_map);
     }
 }

@@ -89,8 +89,9 @@ internal sealed unsafe class Renderer : IDisposable
         var src = new Rectangle(0, 0, Letterbox.PictureWidth, -Letterbox.PictureHeight);
         var dst = new Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
         var vignette = list.Vignette;
-        bool shade = vignette is not null && _vignette.IsValid && vignette.Intensity > 0f;
-        if (shade) _vignette.Begin(vignette!);
+        bool vignetted = vignette is not null && vignette.Intensity > 0f;
+        bool shade = _vignette.IsValid && (vignetted || _lights.Ready);
+        if (shade) _vignette.Begin(vignetted ? vignette : null, _lights.Ready ? _lights.Map : null);
         Raylib.DrawTexturePro(_world.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         if (shade) VignetteShader.End();
 
@@ -111,6 +112,7 @@ internal sealed unsafe class Renderer : IDisposable
         float ppu = HalfHeight / view.HalfHeight;
         WorldQuads = 0;
         WorldQuadPixels = 0;
+        _lights.Prepare(list, view);
         Raylib.BeginTextureMode(_world);
         Raylib.ClearBackground(ToColor(view.Background));
         var items = list.World;
@@ -126,7 +128,7 @@ internal sealed unsafe class Renderer : IDisposable
                 case WorldDrawKind.Liquid: DrawLiquid(d, center, ppu); break;
             }
         }
-        _lights.Apply(list, view, _world);
+        if (!_vignette.IsValid) _lights.Apply();
         Raylib.EndTextureMode();
     }
 
@@ -317,7 +319,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (text.Length == 0) return;
         if (_pixelFont is not null && _pixelFont.Covers(text))
         {
-            int k = WholeSteps(pixels, _pixelFont.LineHeight);
+            float k = FitSteps(FontSteps(pixels, _pixelFont.LineHeight), _pixelFont.Measure(text), _pixelFont.LineHeight, rect);
             float width = _pixelFont.Measure(text) * k;
             float x = MathF.Round(AlignedLeft(rect, width, align));
             float y = MathF.Round(rect.Y + rect.Height * 0.5f - _pixelFont.LineHeight * k * 0.5f);
@@ -375,6 +377,30 @@ internal sealed unsafe class Renderer : IDisposable
 
     private static Rectangle Grown(RectF rect, float by) =>
         new(MathF.Round(rect.X - by), MathF.Round(rect.Y - by), MathF.Round(rect.Width + 2 * by), MathF.Round(rect.Height + 2 * by));
+
+    /// <summary>
+    /// How many times the interface font is drawn at its own size for a wanted text height: whole
+    /// steps, or a half where the wanted height is nearer half the font's (its glyphs are drawn at
+    /// twice their design, so half of them is still crisp, pixel for pixel). On a 1x window the labels
+    /// thus keep the size they were laid out for instead of doubling out of their buttons.
+    /// </summary>
+    public static float FontSteps(float pixels, int lineHeight)
+    {
+        if (float.IsFinite(pixels) && pixels > 0 && lineHeight > 0 && pixels / lineHeight < 0.75f) return 0.5f;
+        return WholeSteps(pixels, lineHeight);
+    }
+
+    /// <summary>The steps of a text, lowered until the text fits its rectangle (down to a half): the
+    /// rounding to whole pixels must not push a label out of its button or panel.</summary>
+    public static float FitSteps(float steps, float width, float lineHeight, RectF rect)
+    {
+        float k = Math.Max(0.5f, steps);
+        bool wide = rect.Width > 0, tall = rect.Height > 0;
+        bool TooBig(float s) => (wide && width * s > rect.Width + 0.5f) || (tall && lineHeight * s > rect.Height + 0.5f);
+        while (k > 1 && TooBig(k)) k--;
+        if (k == 1 && TooBig(1)) k = 0.5f;
+        return k;
+    }
 
     /// <summary>A whole multiple of a font's own height nearest to the wanted size (at least once).</summary>
     public static int WholeSteps(float pixels, int lineHeight)

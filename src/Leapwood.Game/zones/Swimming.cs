@@ -19,6 +19,9 @@ public class Swimming : Behaviour
     /// <summary>The fastest the character sinks in the water, in units per second.</summary>
     public float maxSinkSpeed = 3f;
 
+    /// <summary>How far under the surface (this object's top) the character's feet float, in units.</summary>
+    public float floatDepth = 1f;
+
     /// <summary>The splash shown where the character breaks the surface, going in or out.</summary>
     public ParticleSystem splash;
 
@@ -41,7 +44,9 @@ public class Swimming : Behaviour
         if (body is null) return;
         float dt = Time.DeltaTime;
         var v = body.Velocity;
-        float vy = (v.Y + buoyancy * dt) * MathF.Max(0f, 1f - drag * dt);
+        // deeper than it floats, the water pushes it up; higher, its weight takes it down again
+        bool deep = other.Owner.Transform.Position.Y < Transform.Position.Y - floatDepth;
+        float vy = (v.Y + (deep ? buoyancy * dt : 0f)) * MathF.Max(0f, 1f - drag * dt);
         if (vy < -maxSinkSpeed) vy = -maxSinkSpeed;
         body.Velocity = new Vector2(v.X, vy);
         // strokes: the jumps come back while in the water

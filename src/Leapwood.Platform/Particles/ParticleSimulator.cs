@@ -44,9 +44,18 @@ public sealed class ParticleSimulator
     /// <summary>Counts plays, so that systems without a seed of their own differ from each other but not between runs.</summary>
     internal ulong NextSerial() => ++_plays;
 
+    /// <summary>Particle systems far from the camera sleep and catch up when they come near (on by
+    /// default). Systems whose particles hit things, or that a behaviour on their object watches, never do.</summary>
+    public bool SleepFarAway { get; set; } = true;
+
+    /// <summary>How far beyond the camera's view a system counts as near, in world units.</summary>
+    public const float NearMargin = 8f;
+
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
+        bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
+        long frame = _engine.Time.FrameCount;
         int n = _live.BeginWalk();
         try
         {
@@ -56,7 +65,11 @@ public sealed class ParticleSimulator
                 if (p is null || !p.IsLive) continue;
                 try
                 {
-                    p.Simulate(dt);
+                    // a sleeper looks where it is every eighth frame (the margin covers the camera's way meanwhile)
+                    if (far && p.Asleep && ((frame + i) & 7) != 0) p.Sleep(dt);
+                    else if (far && !(dt > 0f)) { }
+                    else if (far && p.MaySleep && !Contains(near, p.Transform.Position)) p.Sleep(dt);
+                    else p.Simulate(dt);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -70,4 +83,6 @@ public sealed class ParticleSimulator
             _live.EndWalk();
         }
     }
+
+    private static bool Contains(in RectF r, System.Numerics.Vector3 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.YMax;
 }

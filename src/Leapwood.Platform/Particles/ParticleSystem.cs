@@ -273,13 +273,85 @@ public sealed class ParticleSystem : Component, IFitsRectangle
     {
         Engine?.Service<ParticleSimulator>()?.Remove(this);
         _emitting = false;
+        _slept = 0;
         Clear();
+    }
+
+    // ---- asleep far from the camera ----
+
+    [NotCloned] private double _slept;
+
+    /// <summary>Seconds slept far from the camera, not yet caught up.</summary>
+    internal bool Asleep => _slept > 0;
+
+    /// <summary>Whether the system may sleep far from the camera: not when its particles hit things, nor
+    /// when a behaviour on its object may read them (a splash sound, a light).</summary>
+    internal bool MaySleep
+    {
+        get
+        {
+            if (SendCollisionMessages || OwnerOrNull is not { } owner) return false;
+            var comps = owner.ComponentList;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour) return false;
+            return true;
+        }
+    }
+
+    /// <summary>A frame far from the camera: only the time is counted, the particles wait.</summary>
+    internal void Sleep(float dt)
+    {
+        if (dt > 0f) _slept += dt;
+    }
+
+    /// <summary>
+    /// Comes near again: the time slept is simulated in steps of a thirtieth of a second, only the last
+    /// lifetime of it (what came before has died out by now; the emission clock just moves on), so the
+    /// system looks as if it had never slept, with particles of its own kind if not the very same ones.
+    /// </summary>
+    private void CatchUp()
+    {
+        double slept = _slept;
+        _slept = 0;
+        double window = Math.Max(0.0, Lifetime) + Math.Abs(LifetimeSpread) + 0.1;
+        if (slept > window)
+        {
+            SkipEmission(slept - window);
+            slept = window;
+        }
+        EnsureCapacity();
+        const double step = 1.0 / 30.0;
+        for (int guard = 0; slept > 1e-9 && guard < 10_000; guard++)
+        {
+            float d = (float)Math.Min(step, slept);
+            Advance(d);
+            if (_emitting) EmitOver(d);
+            slept -= d;
+        }
+    }
+
+    // time passes without particles: every live one has died meanwhile
+    private void SkipEmission(double seconds)
+    {
+        _count = 0;
+        _killed = 0;
+        if (!_emitting) return;
+        double duration = Math.Max(0.01, Duration);
+        double end = _time + seconds;
+        if (end < duration) { _time = end; return; }
+        if (!Looping)
+        {
+            _emitting = false;
+            _time = duration;
+            return;
+        }
+        _time = end % duration;
     }
 
     /// <summary>One frame of simulation (called by the particle simulator).</summary>
     internal void Simulate(float dt)
     {
         if (!(dt > 0f)) return;
+        if (_slept > 0) CatchUp();
         EnsureCapacity();
         Advance(dt);
         if (_emitting) EmitOver(dt);

@@ -6,16 +6,7 @@ namespace Leapwood.Game.Tests.Levels;
 [Collection("game statics")]
 public sealed class LevelKitTests
 {
-    private static Engine LoadLevel(string scene)
-    {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        var engine = new Engine();
-        new ContentLibrary(root).RegisterAssembly(typeof(Keys).Assembly).RegisterScenes(engine);
-        PhysicsSetup.Install(engine);
-        Assert.True(engine.Scenes.LoadNow(scene));
-        return engine;
-    }
+    private static Engine LoadLevel(string scene) => RealLevel.Load(scene);
 
     private static SceneObject Find(Engine engine, string path)
     {

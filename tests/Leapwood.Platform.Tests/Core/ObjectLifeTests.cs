@@ -283,3 +283,87 @@ public class EffectReuseTests
         Assert.Equal(0, scene.EffectsReused);
     }
 }
+
+public class FarAwayTests
+{
+    private static (Engine engine, Scene scene) WithCamera()
+    {
+        var engine = new Engine(log: new GameLog { Output = null });
+        engine.Scenes.LoadAdHoc("test", scene => scene.CreateObject("cam").Add<Camera>());
+        return (engine, engine.Scenes.Active);
+    }
+
+    private static AnimatorController Blinker()
+    {
+        var c = new AnimatorController("blink").AddTrigger("Dead");
+        var spin = c.AddState("spin", Animation.Art.Clip("spin", 6, 10, loop: true));
+        var dead = c.AddState("dead", Animation.Art.Clip("dead", 3, 10, loop: false));
+        c.AddTransition(spin, dead).WhenTrigger("Dead");
+        return c;
+    }
+
+    [Fact]
+    public void A_far_animator_sleeps_keeps_its_time_exactly_and_wakes_for_a_parameter()
+    {
+        var (engine, scene) = WithCamera();
+        var controller = Blinker();
+        Animator Place(float x)
+        {
+            var o = scene.CreateObject("coin");
+            o.Transform.Position = new Vector3(x, 0, 0);
+            o.Add<SpriteRenderer>();
+            var a = o.Add<Animator>();
+            a.Controller = controller;
+            return a;
+        }
+        var near = Place(2);
+        var far = Place(500);
+        for (int i = 0; i < 97; i++) engine.Step(1.0 / 60);
+        Assert.True(far.Asleep);
+        Assert.False(near.Asleep);
+        Assert.Equal(near.StateTime, far.StateTime);
+        Assert.Equal(near.FrameIndex, far.FrameIndex);
+
+        near.SetTrigger("Dead");
+        far.SetTrigger("Dead");
+        engine.Step(1.0 / 60);
+        Assert.Equal("dead", far.CurrentStateName);
+        Assert.Equal(near.CurrentStateName, far.CurrentStateName);
+        Assert.Equal(near.StateTime, far.StateTime);
+
+        // and it shows the right frame once the camera comes by
+        for (int i = 0; i < 20; i++) engine.Step(1.0 / 60);
+        far.Owner.Transform.Position = new Vector3(3, 0, 0);
+        for (int i = 0; i < 9; i++) engine.Step(1.0 / 60);
+        Assert.Same(near.Owner.Find<SpriteRenderer>()!.Sprite, far.Owner.Find<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_far_particle_system_sleeps_and_catches_up_unless_its_particles_hit_things()
+    {
+        var (engine, scene) = WithCamera();
+        ParticleSystem Place(string name, float x, bool hits)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            var p = o.Add<ParticleSystem>();
+            p.RateOverTime = 20;
+            p.Lifetime = 1;
+            p.SendCollisionMessages = hits;
+            return p;
+        }
+        var near = Place("near", 0, hits: false);
+        var far = Place("far", 400, hits: false);
+        var hitting = Place("hitting", 400, hits: true);
+        for (int i = 0; i < 180; i++) engine.Step(1.0 / 60);
+        Assert.True(far.Asleep);
+        Assert.Equal(0, far.ParticleCount);
+        Assert.False(hitting.Asleep);
+        Assert.InRange(hitting.ParticleCount, 15, 25);
+
+        scene.FindObject("cam")!.Transform.Position = new Vector3(400, 0, 0);
+        for (int i = 0; i < 9; i++) engine.Step(1.0 / 60);
+        Assert.False(far.Asleep);
+        Assert.InRange(far.ParticleCount, near.ParticleCount - 3, near.ParticleCount + 3);
+    }
+}

@@ -184,7 +184,7 @@ internal static class BossArt
         s.AddAnimation("surface", Enumerable.Range(0, 4).Select(LavaSurface).ToList(), "surface", 6, true,
             "The lava's surface, 24 x 2 units: a rolling crest of light green over glowing depth; the pivot is the bottom centre, where the depth continues.", 0.5, 0.0);
         s.Row();
-        s.Add("depth", LavaDepth(), "A 16x16 piece of the lava's glowing depth; stretch it below the surface. Pivot at the top centre.", 0.5, 1.0);
+        s.Add("depth", LavaDepth(), "The lava's glowing depth, one flat colour in 16x16; stretch it below the surface. Pivot at the top centre.", 0.5, 1.0);
         s.Add("bubble", Bubble(false), "A bubble thrown up by the lava (particle sprite). Pivot in the centre.", 0.5, 0.5);
         s.Add("bubble_pop", Bubble(true), "A bubble bursting (particle sprite). Pivot in the centre.", 0.5, 0.5);
         return s;
@@ -207,7 +207,7 @@ internal static class BossArt
                 Rgba c = d switch { 0 => Acid4, 1 or 2 => Acid3, < 7 => Acid2, < 14 => Acid1.Mix(Acid2, 0.5), _ => Acid1 };
                 img[x, y] = c;
             }
-            if (top > 0) img[x, top - 1] = Pal.Green0; // the surface's dark rim
+            if (top > 0) img[x, top - 1] = Acid0; // the surface's dark rim
         }
         // blobs of foam and bubbles rising through the top, moving with the frame
         var rng = new Random(17);
@@ -233,11 +233,9 @@ internal static class BossArt
 
     private static Image LavaDepth()
     {
+        // one flat colour: it is stretched far, and any speck would grow into a block
         var img = new Image(16, 16);
         img.Fill(Acid1);
-        var rng = new Random(5);
-        for (int k = 0; k < 6; k++) img[rng.Next(16), rng.Next(16)] = Acid2;
-        for (int k = 0; k < 4; k++) img[rng.Next(16), rng.Next(16)] = Acid0;
         return img;
     }
 
@@ -256,7 +254,7 @@ internal static class BossArt
             foreach (var (dx, dy) in new[] { (0, -3), (3, 0), (0, 3), (-3, 0), (2, -2), (-2, 2), (2, 2), (-2, -2) })
                 img[4 + dx, 4 + dy] = dx == 0 || dy == 0 ? Acid4 : Acid3;
         }
-        img.Outline(Pal.Green0);
+        img.Outline(Acid0);
         return img;
     }
 

@@ -158,20 +158,23 @@ internal static class EnemyArt
             img.Blend(hx + 5, hy - 1, Pal.Red2.WithAlpha(160));
         }
 
-        // arm and thorn club
+        // arm and thorn club: a pale stone head on a long shaft, so the raised club reads from afar
         int sx = 14 + bx, sy = 16 + by;
         double a = club * Math.PI / 180;
         int hxp = sx + (int)Math.Round(Math.Sin(a) * 3), hyp = sy - (int)Math.Round(Math.Cos(a) * 3);
         img.Line(sx, sy, hxp, hyp, Pal.Brown1, 2);
         int tx = hxp + (int)Math.Round(Math.Sin(a) * 8), ty = hyp - (int)Math.Round(Math.Cos(a) * 8);
         img.Line(hxp, hyp, tx, ty, Pal.Brown3, 2);
-        img.FillCircle(tx, ty, 2.2, Pal.Brown2);
-        Put(img, tx, ty, Pal.Red1);
-        foreach (var (dx, dy) in new[] { (-2, -1), (2, 1), (0, -2), (1, -2) })
-            Put(img, tx + dx, ty + dy, Pal.Orange2);
-        img.FillRect(hxp - 1, hyp - 1, 2, 2, Pal.Orange1);
+        img.FillCircle(tx, ty, 2.8, Pal.Stone2);
+        img.FillCircle(tx - 0.6, ty - 0.6, 1.6, Pal.Stone4);
+        foreach (var (dx, dy) in new[] { (-3, 0), (3, 0), (0, -3), (0, 3) })
+            Put(img, tx + dx, ty + dy, Pal.Stone3);
+        img.FillRect(hxp - 1, hyp - 1, 2, 2, Pal.Brown0);
+        int clubX = tx, clubY = ty;
 
         img.Outline(Pal.Outline);
+        // the wind-up's tell: a glint on the raised club
+        if (eyesFlare && !slash) Draw.Glint(img, clubX, clubY, 3, Pal.Gold3, Pal.White);
         if (slash)
         {
             // the white arc of the swing in front, drawn over the outline
@@ -180,7 +183,8 @@ internal static class EnemyArt
                 double t = -0.3 + k * 0.17;
                 int px = 13 + (int)Math.Round(Math.Sin(t) * 10), py = 15 - (int)Math.Round(Math.Cos(t) * 10);
                 Put(img, px, py, Pal.White);
-                img.Blend(px - 1, py, Pal.Gold3.WithAlpha(170));
+                Put(img, px + 1, py, Pal.White);
+                img.Blend(px - 1, py, Pal.Gold3.WithAlpha(200));
             }
         }
         return FaceLeft(img);
@@ -385,16 +389,16 @@ internal static class EnemyArt
         for (int x = -6; x <= 6; x += 2) Put(img, cx + x, cy - 4, Pal.Brown0);
         img.HLine(cx - 5, cx + 5, cy - 2, Pal.Red1);
         img.HLine(cx - 4, cx + 4, cy - 1, Pal.Red2);
-        // fuse stem on top, sparking once awake
-        bool awake = pose != DashPose.Dormant && !(pose == DashPose.Spawn && i == 0);
-        img.Line(cx, cy - 7, cx + 2, cy - 10, awake ? Pal.Stone3 : Pal.Green2, 1);
-        if (!awake)
+        // fuse stem on top, sparking once lit
+        bool lit = pose != DashPose.Dormant && !(pose == DashPose.Spawn && i == 0);
+        img.Line(cx, cy - 7, cx + 2, cy - 10, lit ? Pal.Stone3 : Pal.Green2, 1);
+        if (!lit)
         {
             Put(img, cx + 3, cy - 10, Pal.Green3);
             Put(img, cx + 1, cy - 11, Pal.Green3);
         }
-        // face: shut eyes asleep, glaring eyes awake
-        if (!awake || pose == DashPose.Dormant)
+        // face: shut eyes asleep, glaring eyes lit
+        if (!lit || pose == DashPose.Dormant)
         {
             img.HLine(cx + 1, cx + 2, cy + 1, Pal.Ink);
             img.HLine(cx + 4, cx + 5, cy + 1, Pal.Ink);
@@ -410,7 +414,7 @@ internal static class EnemyArt
             img.HLine(cx + 2, cx + 5, cy + 3, Pal.Ink);
         }
         img.Outline(Pal.Outline);
-        if (awake)
+        if (lit)
         {
             Rgba spark = (i % 2 == 0) ? Pal.Gold3 : Pal.Orange2;
             Draw.Glint(img, cx + 3, cy - 11, pose == DashPose.Run ? 2 : 1, spark, Pal.White);

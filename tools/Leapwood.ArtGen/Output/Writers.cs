@@ -135,7 +135,7 @@ internal static class Writers
         sb.Append("`clips` maps a name to its frames, frames per second and whether it loops. ");
         sb.Append("A sprite is referenced as `<sheet>/<sprite>` and a clip as `<sheet>/<clip>`, with the sub-folder in front for sheets in one ");
         sb.Append("(`backgrounds/sky/sky`). Game art uses 16 pixels per world unit; UI sheets use 1 pixel per canvas pixel of the 640x360 reference canvas.\n\n");
-        sb.Append("Characters and creatures are drawn facing right. Frames of a sheet are separated by one transparent pixel; draw with point (nearest) filtering.\n\n");
+        sb.Append("The character and the bosses are drawn facing right; the enemies of the `enemies` sheet face left (the game turns them toward the character by mirroring). Frames of a sheet are separated by one transparent pixel; draw with point (nearest) filtering.\n\n");
         sb.Append("| Sheet | Pixels per unit | Purpose |\n|---|---|---|\n");
         foreach (var s in sheets)
             sb.Append(CultureInfo.InvariantCulture, $"| `{s.Name}` | {s.PixelsPerUnit} | {s.Purpose} |\n");
