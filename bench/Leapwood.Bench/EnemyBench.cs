@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Leapwood.Game;
 using Leapwood.Platform;
 
@@ -9,7 +10,7 @@ namespace Leapwood.Bench;
 /// <summary>
 /// The enemy arena (scenes/fixtures/Arena.tmj) scaled to a busy level: 10 melee followers chasing,
 /// 8 archers shooting, 6 dashers running, 6 cannons firing, and the character running back and forth
-/// through them (it cannot die here, so everything keeps going; an exploded dasher or a stomped follower is put back).
+/// through them on the ground (it cannot die here, so everything keeps going; an exploded dasher is put back).
 /// Runs 60 seconds of game at 60 frames per second, headless, and prints the logic and physics time per
 /// frame (the whole engine frame: behaviours, physics, animation, particles; no drawing), the bytes
 /// allocated per frame, apart for frames in which no object was cloned or destroyed, and the gen-0
@@ -50,8 +51,8 @@ public static class EnemyBench
                     if (o.Components.Any(c => c is EnemyFollow or rangedEnemey or Dasher or Cannon) && !o.Components.Any(c => c.GetType().Name == only)) s.Destroy(o);
             // the arena's own one of each, and more of each along the open ground and the yard
             bool Want(string kind) => only is null || only == kind;
-            if (Want("EnemyFollow")) Place(s, meleeTemplate, 9, x => new Vector3(8 + x * 7f, 3, 0));
-            if (Want("rangedEnemey")) Place(s, lib.Template("Archer"), 7, x => new Vector3(11 + x * 9f, 3 + 21 / 16f, 0));
+            if (Want("EnemyFollow")) Place(s, meleeTemplate, 9, x => new Vector3(OffLedge(8 + x * 7f), 3, 0));
+            if (Want("rangedEnemey")) Place(s, lib.Template("Archer"), 7, x => new Vector3(OffLedge(11 + x * 9f), 3 + 21 / 16f, 0));
             if (Want("Cannon")) Place(s, lib.Template("CannonRight"), 2, x => new Vector3(77 + x * 1.5f, 4.5f + x * 2.5f, 0));
             if (Want("Cannon")) Place(s, lib.Template("CannonLeft"), 2, x => new Vector3(95 - x * 1.5f, 8f + x * 2.5f, 0));
             for (int i = 0; i < (Want("Dasher") ? 5 : 0); i++) s.Clone(dasherTemplate, new Vector3(12 + i * 12f, 3, 0), 0f);
@@ -72,21 +73,22 @@ public static class EnemyBench
         var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is null ? null : new Dictionary<long, int>(4096);
         long quietBytes = 0, allBytes = 0;
         int quietFrames = 0;
-        double quietUs = 0, allUs = 0, worstUs = 0;
+        double quietUs = 0, allUs = 0, worstUs = 0, cpuUs = 0;
         int gen0 = GC.CollectionCount(0);
         var sw = new Stopwatch();
         for (int f = 0; f < Frames; f++)
         {
             float x = player.Transform.Position.X;
-            if (x > 70) stick = -1;
-            else if (x < 8) stick = 1;
+            // back and forth between the start's wall and the archer's ledge, on the ground: no stomping
+            if (x > 36) stick = -1;
+            else if (x < 6) stick = 1;
             engine.Input.SetAxis("Horizontal", stick);
-            if (f % 50 == 0) engine.Input.Press("Jump");
-            else if (f % 50 == 20) engine.Input.Release("Jump");
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = ThreadCpuMicroseconds();
             sw.Restart();
             engine.RunFrame();
             sw.Stop();
+            cpuUs += ThreadCpuMicroseconds() - cpu0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             double us = sw.Elapsed.TotalMilliseconds * 1000.0;
             allUs += us;
@@ -119,10 +121,42 @@ public static class EnemyBench
         if (!report) return;
         if (hist is not null) Console.WriteLine(string.Join(" ", hist.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
         Console.WriteLine($"enemy arena: {Live<EnemyFollow>(scene)} melee followers, {Live<rangedEnemey>(scene)} archers, {Live<Dasher>(scene)} dashers, {Live<Cannon>(scene)} cannons, {scene.Objects.Count} objects at the end");
-        Console.WriteLine($"logic and physics: {allUs / Frames:F1} us per frame on average, {quietUs / Math.Max(1, quietFrames):F1} us in frames without a clone or a destruction, worst {worstUs:F0} us");
+        Console.WriteLine($"logic and physics: {allUs / Frames:F1} us per frame on average, {quietUs / Math.Max(1, quietFrames):F1} us in frames without a clone or a destruction, worst {worstUs:F0} us (wall clock)");
+        if (cpuUs > 0) Console.WriteLine($"  the game thread's own CPU time: {cpuUs / Frames:F1} us per frame (unlike the wall clock, not stretched by other programs on a busy machine)");
         Console.WriteLine($"allocated: {allBytes / (double)Frames:F0} bytes per frame on average; {quietBytes / (double)Math.Max(1, quietFrames):F1} bytes per frame in the {quietFrames} of {Frames} frames without a clone or a destruction");
         Console.WriteLine($"gen-0 collections in the 60-second run: {gen0}; {respawned} enemies put back after a death");
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool _noThreadClock = !OperatingSystem.IsLinux();
+
+    /// <summary>CPU time used by this thread, in microseconds (0 where the system has no such clock).</summary>
+    private static double ThreadCpuMicroseconds()
+    {
+        if (_noThreadClock) return 0;
+        const int ThreadCpuClock = 3;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e6 + t.Nanoseconds / 1e3 : 0;
+        }
+        catch (DllNotFoundException)
+        {
+            _noThreadClock = true;
+            return 0;
+        }
+    }
+
+    /// <summary>Keeps a place on the open floor, clear of the arena's ledge (x 38 to 44).</summary>
+    private static float OffLedge(float x) => x is > 37f and < 45f ? x + 8f : x;
 
     private static void Place(Scene s, SceneObject template, int n, Func<int, Vector3> at)
     {

@@ -116,6 +116,40 @@ public sealed class CannonTests
     }
 
     [Theory]
+    [InlineData("Cannon", false)]
+    [InlineData("Projectile", false)]
+    [InlineData("Player", false)]
+    [InlineData("Untagged", true)]
+    [InlineData("Traps", true)]
+    public void A_rocket_explodes_on_what_it_keeps_touching_unless_that_is_the_character_a_cannon_or_a_projectile(string tag, bool explodes)
+    {
+        var f = new ArenaFixture();
+        f.PutPlayer(10, ArenaFixture.Floor);
+        f.Frames(1);
+        var at = new Vector3(40f, 14f, 0);
+        var block = f.Scene.CreateObject("Block").At(at + new Vector3(-1f, 0, 0));
+        block.Tag = tag;
+        block.Add<BoxCollider>().Size = new Vector2(0.5f, 2f);
+        var rocket = f.Scene.Clone(f.Content.Template("RocketLeft"), at, 0f);
+        f.Frames(30);
+        Assert.Equal(explodes, rocket.IsDestroyed);
+        Assert.Equal(explodes ? 1 : 0, f.Played("Explosion"));
+    }
+
+    [Fact]
+    public void Without_the_object_named_AudioManager_a_rocket_neither_sounds_nor_flies()
+    {
+        var f = new ArenaFixture();
+        f.Frames(1);
+        f.Scene.FindObject("AudioManager")!.SetActive(false);
+        var rocket = f.Scene.Clone(f.Content.Template("RocketLeft"), new Vector3(40f, 14f, 0), 0f);
+        f.Frames(10);
+        Assert.Equal(Vector2.Zero, rocket.Find<RigidBody>()!.Velocity);
+        Assert.False(rocket.Find<RocketLeft>()!.rocketLaunch.IsPlaying);
+        Assert.True(rocket.Find<RocketLeft>()!.rocketLaunch.Mute); // as its load hook left it
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Rocket_sounds_follow_the_effects_setting(bool muted)
