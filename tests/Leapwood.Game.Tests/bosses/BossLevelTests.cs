@@ -68,4 +68,31 @@ public sealed class BossLevelTests
         Assert.True(player.IsDestroyed, "the bubbles never burned the character");
         Assert.Equal(0, engine.HookErrors);
     }
+
+    [Theory]
+    [InlineData("E10")]
+    [InlineData("E17")]
+    public void A_running_encounter_allocates_nothing_per_frame(string scene)
+    {
+        var engine = LoadLevel(scene);
+        var active = engine.Scenes.Active;
+        engine.Run(200); // past the countdown
+        var player = active.FindObject("Player")!;
+        // the boss let loose, far enough from the character to chase or rise for the whole measurement
+        var dragon = active.FindObject("Dragon");
+        if (dragon is not null) dragon.Transform.Position = player.Transform.Position - new Vector3(150, 0, 0);
+        if (active.FindObject("ToxicLava") is not null) player.Transform.Position = new Vector3(10, 43.2f, 0);
+        active.FindObject("BossManager")!.Find<BossManager>()!.rdy = true;
+        engine.Run(120);
+        long perFrame = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Run(120);
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / 120);
+        }
+        Assert.False(player.IsDestroyed, "the boss caught the character during the measurement");
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+        Assert.Equal(0, engine.HookErrors);
+    }
 }

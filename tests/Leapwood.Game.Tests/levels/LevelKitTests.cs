@@ -110,6 +110,8 @@ public sealed class LevelKitTests
     [InlineData("E0")]
     [InlineData("E1")]
     [InlineData("E2")]
+    [InlineData("E10")]
+    [InlineData("E17")]
     public void Every_level_starts_with_the_countdown_of_three_and_its_screens_hidden(string scene)
     {
         var engine = LoadLevel(scene);
