@@ -55,8 +55,7 @@ public class BossManager : Behaviour
         if (!(bruh.IsAbsent() && check2 == 1)) return;
         rdy = true;
         movementstop = 1;
-        check2 = 0;
-
+        // ready (0) and running (-1) in the same frame
         check2 = -1;
         if (Scenes.ActiveBuildIndex == GameNumbers.DragonLevel)
         {
@@ -72,9 +71,8 @@ public class BossManager : Behaviour
         {
             playtheme = 0;
             movementstop = 0;
-            int buildIndex = Scenes.ActiveBuildIndex;
-            if (buildIndex == GameNumbers.DragonLevel) AudioManager.instance.Play("BossTheme");
-            else if (buildIndex == GameNumbers.LavaLevel) AudioManager.instance.Play("BossTheme");
+            // only the two boss levels have boss music
+            if (GameNumbers.IsBossLevel(Scenes.ActiveBuildIndex)) AudioManager.instance.Play("BossTheme");
         }
         if (other.Tag == "Player" && check == 1)
         {
