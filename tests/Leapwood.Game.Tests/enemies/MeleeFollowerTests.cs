@@ -131,6 +131,22 @@ public sealed class MeleeFollowerTests
     }
 
     [Fact]
+    public void Running_into_it_from_the_side_meets_its_body_not_its_head()
+    {
+        var (f, e, _) = Arena();
+        // a harmless hit area: only the touch is looked at
+        e.Owner.Find<EnemyAttack>()!.att = f.Scene.CreateObject("NoHit");
+        var p = e.Transform.Position;
+        f.PutPlayer(p.X - 12f, p.Y);
+        f.Frames(180); // the countdown, out of its sight
+        f.Stick(1);
+        f.Frames(90);
+        Assert.False(e.deathable); // the character ran into it
+        Assert.Equal(0, f.Played("LeafMeleeDeath"));
+        Assert.True(e.Owner.Find<CapsuleCollider>()!.Enabled);
+    }
+
+    [Fact]
     public void Something_else_touching_the_head_first_makes_it_stomp_proof()
     {
         var (f, e, _) = Arena();
