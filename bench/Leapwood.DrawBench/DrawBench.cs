@@ -122,9 +122,10 @@ public static class DrawBench
         int before = window.Renderer.TextureCount;
         window.Tick();
         watch.Stop();
+        int pictures = window.Renderer.TextureCount - before;
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={window.Renderer.TextureCount - before}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures}"));
         return 0;
     }
 

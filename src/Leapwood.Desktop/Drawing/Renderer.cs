@@ -221,6 +221,20 @@ internal sealed unsafe class Renderer : IDisposable
                 Quad(tex, src, new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
             }
         }
+        if (!d.FillBelow) return;
+        // the picture's bottom row of pixels, stretched from under the lowest copies to the bottom of the view
+        float under = MathF.Round(PictureY(d.Position.Y + d.FirstRow * d.Size.Y - d.Pivot.Y * d.Size.Y, center, ppu));
+        if (under >= Letterbox.PictureHeight) return;
+        under = MathF.Max(0f, under);
+        var row = new Rectangle(sprite.X, sprite.Y + sprite.Height - 1, sprite.Width, 1);
+        for (int i = d.FirstColumn; i < d.FirstColumn + d.Columns; i++)
+        {
+            float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
+            float left = MathF.Round(PictureX(leftWorld, center, ppu));
+            float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
+            if (right <= left) continue;
+            Quad(tex, row, new Rectangle(left, under, right - left, Letterbox.PictureHeight - under), Vector2.Zero, 0f, tint);
+        }
     }
 
     private void DrawParticles(in WorldDraw d, Vector2 center, float ppu)

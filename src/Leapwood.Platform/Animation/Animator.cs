@@ -34,13 +34,10 @@ public sealed class Animator : Component
     [NotCloned] private bool _warnedNoController;
     [NotCloned] private HashSet<string>? _missingMethods;
 
-    // asleep far from the camera (see TickFar)
+    // asleep far from the camera (see TickFar): the animator system keeps the time meanwhile
     [NotCloned] private int _writes; // parameter writes so far
-    [NotCloned] private bool _asleep;
-    [NotCloned] private int _sleepWrites;
-    [NotCloned] private int _sleepVersion;
-    [NotCloned] private AnimatorState? _sleepState;
-    [NotCloned] private int _sleepSerial;
+    [NotCloned] internal int SleepSlot = -1;
+    [NotCloned] private AnimatorSystem? _sleptBy;
 
     /// <summary>The controller; replacing it restarts the animation in the new controller's entry state.</summary>
     public AnimatorController? Controller
@@ -49,13 +46,24 @@ public sealed class Animator : Component
         set
         {
             if (ReferenceEquals(_controller, value)) return;
+            WakeUp();
             _controller = value;
             Restart();
         }
     }
 
     /// <summary>Playback speed multiplier (0 or more).</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            WakeUp();
+            _speed = value;
+        }
+    }
+
+    private float _speed = 1f;
 
     /// <summary>The renderer that shows the frames; when null, the object's own or its first child's.</summary>
     public SpriteRenderer? Renderer { get; set; }
@@ -64,6 +72,7 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value)
     {
+        WakeUp();
         _writes++;
         int i = Index(name, AnimatorParameterKind.Bool, allowTrigger: false);
         if (i >= 0) _values[i] = value ? 1f : 0f;
@@ -78,6 +87,7 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value)
     {
+        WakeUp();
         _writes++;
         int i = Index(name, AnimatorParameterKind.Float, allowTrigger: false);
         if (i < 0) return;
@@ -94,6 +104,7 @@ public sealed class Animator : Component
     /// <summary>Sets a trigger; it stays set until a transition that tests it fires (or it is reset).</summary>
     public void SetTrigger(string name)
     {
+        WakeUp();
         _writes++;
         int i = Index(name, AnimatorParameterKind.Trigger, allowTrigger: true);
         if (i >= 0) _values[i] = 1f;
@@ -101,6 +112,7 @@ public sealed class Animator : Component
 
     public void ResetTrigger(string name)
     {
+        WakeUp();
         _writes++;
         int i = Index(name, AnimatorParameterKind.Trigger, allowTrigger: true);
         if (i >= 0) _values[i] = 0f;
@@ -130,20 +142,21 @@ public sealed class Animator : Component
     public string? CurrentStateName => CurrentState?.Name;
 
     /// <summary>Seconds of the current state played so far (speeds applied).</summary>
-    public float StateTime => (float)_time;
+    public float StateTime => (float)TimeNow;
 
     /// <summary>Passes of the current clip played so far: 0.5 halfway through the first, 1 at its end.</summary>
-    public float NormalizedTime => _state is null ? 0f : (float)(_time / _state.Clip.Length);
+    public float NormalizedTime => _state is null ? 0f : (float)(TimeNow / _state.Clip.Length);
 
     /// <summary>The frame of the current clip being shown.</summary>
-    public int FrameIndex => _state is null ? 0 : FrameOf(_state.Clip, _time);
+    public int FrameIndex => _state is null ? 0 : FrameOf(_state.Clip, TimeNow);
 
     /// <summary>The sprite of the current frame, or null.</summary>
-    public Sprite? CurrentSprite => CurrentState is { } s ? s.Clip.Frames[FrameOf(s.Clip, _time)] : null;
+    public Sprite? CurrentSprite => CurrentState is { } s ? s.Clip.Frames[FrameOf(s.Clip, TimeNow)] : null;
 
     /// <summary>Jumps to a state by name, from its first frame. Returns false (with a warning) for an unknown name.</summary>
     public bool Play(string stateName)
     {
+        WakeUp();
         EnsureBound();
         var s = _bound?.FindState(stateName);
         if (s is null)
@@ -158,13 +171,16 @@ public sealed class Animator : Component
     }
 
     /// <summary>Starts again in the entry state with the starting parameter values, as a fresh clone does.</summary>
-    internal void Rewind() => Restart();
+    internal void Rewind()
+    {
+        WakeUp();
+        Restart();
+    }
 
     // ---- engine plumbing ----
 
     protected internal override void OnEngineEnable()
     {
-        _asleep = false;
         AnimatorSystem.Of(Engine!).Add(this);
         _target = null;
         EnsureBound();
@@ -173,47 +189,42 @@ public sealed class Animator : Component
 
     protected internal override void OnEngineDisable()
     {
+        if (SleepSlot >= 0 && _sleptBy is not null) _time = _sleptBy.TakeBack(this, relive: false);
         Engine?.Service<AnimatorSystem>()?.Remove(this);
     }
 
     /// <summary>Asleep: far from the camera, in a state where only the time moves on.</summary>
-    internal bool Asleep => _asleep;
+    internal bool Asleep => SleepSlot >= 0;
+
+    /// <summary>Seconds into the state now (the animator system counts them while it sleeps).</summary>
+    private double TimeNow => SleepSlot >= 0 && _sleptBy is not null ? _sleptBy.SleptTime(SleepSlot) : _time;
 
     /// <summary>
-    /// One frame of an animator far from the camera. When nothing but the state's time can change (a state
-    /// without animation events whose transitions wait only for parameters, and no parameter written since
-    /// the last full frame, which took no transition), only the time runs on, exactly as a full frame would
-    /// run it, and the frame on the renderer is left until it comes near again. Otherwise a full frame.
+    /// One frame of an animator far from the camera: a full frame, after which, when nothing but the
+    /// state's time can change any more (a state without animation events whose transitions wait only for
+    /// parameters, and this frame took no transition), the animator goes to sleep: the animator system
+    /// runs its time on exactly as full frames would (the same additions) and nothing else happens until a
+    /// parameter is written, it is played, its controller or speed changes, or the camera comes near. The
+    /// frame on the renderer is left as it was until then.
     /// </summary>
     internal void TickFar(float dt)
     {
-        if (_asleep)
-        {
-            var state = _state;
-            if (state is not null && _writes == _sleepWrites && _serial == _sleepSerial && ReferenceEquals(state, _sleepState)
-                && ReferenceEquals(_bound, _controller) && _bound!.Version == _sleepVersion)
-            {
-                if (!(dt > 0f)) return;
-                float speed = MathF.Max(0f, Speed) * state.Speed;
-                _time += dt * speed;
-                return;
-            }
-            _asleep = false;
-        }
         int writes = _writes, serial = _serial;
         var before = _state;
         Tick(dt);
         var now = _state;
         if (now is null || _bound is null || !ReferenceEquals(now, before) || serial != _serial || writes != _writes || !OnlyTimeMoves(now)) return;
-        _asleep = true;
-        _sleepWrites = _writes;
-        _sleepState = now;
-        _sleepSerial = _serial;
-        _sleepVersion = _bound.Version;
+        if (!IsLive || Engine is null) return;
+        _sleptBy = AnimatorSystem.Of(Engine);
+        _sleptBy.PutToSleep(this, _time, MathF.Max(0f, _speed) * now.Speed);
     }
 
-    /// <summary>Near the camera again: full frames from now on.</summary>
-    internal void Wake() => _asleep = false;
+    /// <summary>Back to full frames, with the time the system kept.</summary>
+    internal void WakeUp()
+    {
+        if (SleepSlot < 0 || _sleptBy is null) return;
+        _time = _sleptBy.TakeBack(this);
+    }
 
     // no events, and every way out waits for parameters only
     private bool OnlyTimeMoves(AnimatorState state)
@@ -242,7 +253,7 @@ public sealed class Animator : Component
             if (IsLive) Show();
             return;
         }
-        float speed = MathF.Max(0f, Speed) * state.Speed;
+        float speed = MathF.Max(0f, _speed) * state.Speed;
         _time += dt * speed;
         int serial = _serial;
         FireEvents();

@@ -27,7 +27,7 @@ public sealed class AnimatorSystem
     }
 
     /// <summary>Live animators.</summary>
-    public int Count => _live.Count;
+    public int Count => _live.Count + _sleeperCount;
 
     internal void Add(Animator a) => _live.Add(a);
 
@@ -44,14 +44,66 @@ public sealed class AnimatorSystem
     public const float NearMargin = 8f;
 
     /// <summary>Animators asleep after the last frame (tests, benchmarks).</summary>
-    public int Sleeping { get; private set; }
+    public int Sleeping => _sleeperCount;
+
+    // the sleepers side by side: one addition each per frame, without visiting the animators themselves
+    private struct Sleeper
+    {
+        public Animator Animator;
+        public double Time;
+        public float Speed;
+    }
+
+    private Sleeper[] _sleepers = new Sleeper[64];
+    private int _sleeperCount;
+
+    internal void PutToSleep(Animator a, double time, float speed)
+    {
+        if (a.SleepSlot >= 0) return;
+        if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleepers.Length * 2);
+        a.SleepSlot = _sleeperCount;
+        _sleepers[_sleeperCount++] = new Sleeper { Animator = a, Time = time, Speed = speed };
+        _live.Remove(a);
+    }
+
+    internal double SleptTime(int slot) => _sleepers[slot].Time;
+
+    /// <summary>Wakes a sleeper: returns its time; it is walked again from the next update on
+    /// (<paramref name="relive"/> false: it stops being live altogether).</summary>
+    internal double TakeBack(Animator a, bool relive = true)
+    {
+        int slot = a.SleepSlot;
+        double time = _sleepers[slot].Time;
+        int last = --_sleeperCount;
+        if (slot != last)
+        {
+            _sleepers[slot] = _sleepers[last];
+            _sleepers[slot].Animator.SleepSlot = slot;
+        }
+        _sleepers[last] = default;
+        a.SleepSlot = -1;
+        if (relive) _live.Add(a);
+        return time;
+    }
 
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
         bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
         long frame = _engine.Time.FrameCount;
-        int sleeping = 0;
+        if (_sleeperCount > 0)
+        {
+            // an eighth of the sleepers look where they are each frame (the margin covers the camera's way
+            // meanwhile); those near again wake and are walked below, this frame's time included
+            for (int k = _sleeperCount - 1; k >= 0; k--)
+            {
+                if (far && ((frame + k) & 7) != 0) continue;
+                var a = _sleepers[k].Animator;
+                if (!far || Contains(near, a.Transform.Position)) a.WakeUp();
+            }
+            if (dt > 0f)
+                for (int k = 0; k < _sleeperCount; k++) _sleepers[k].Time += dt * _sleepers[k].Speed;
+        }
         int n = _live.BeginWalk();
         try
         {
@@ -61,12 +113,8 @@ public sealed class AnimatorSystem
                 if (a is null || !a.IsLive) continue;
                 try
                 {
-                    if (!far) { a.Wake(); a.Tick(dt); continue; }
-                    // a sleeper looks where it is every eighth frame (the margin covers the camera's way meanwhile)
-                    if (a.Asleep && ((frame + i) & 7) != 0) a.TickFar(dt);
-                    else if (Contains(near, a.Transform.Position)) { a.Wake(); a.Tick(dt); }
-                    else a.TickFar(dt);
-                    if (a.Asleep) sleeping++;
+                    if (far && !Contains(near, a.Transform.Position)) a.TickFar(dt);
+                    else a.Tick(dt);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -79,7 +127,6 @@ public sealed class AnimatorSystem
         finally
         {
             _live.EndWalk();
-            Sleeping = sleeping;
         }
     }
 

@@ -15,7 +15,7 @@ namespace Leapwood.Platform;
 internal sealed class MapBuilder
 {
     private static readonly string[] TileLayerProps = ["layer", "tag", "sortingLayer", "collides", "repeatX"];
-    private static readonly string[] ImageLayerProps = ["sortingLayer"];
+    private static readonly string[] ImageLayerProps = ["sortingLayer", "fillBelow"];
 
     private readonly ContentLibrary _lib;
     private readonly TiledMap _map;
@@ -235,6 +235,7 @@ internal sealed class MapBuilder
         img.ParallaxOrigin = ParallaxOrigin;
         img.RepeatX = layer.RepeatX;
         img.RepeatY = layer.RepeatY;
+        img.FillBelow = Prop(layer, "fillBelow", false, Json.Bool);
         img.Color = Tint(layer);
         img.SortingLayer = SortingLayer(layer, SortingLayers.Background);
         img.Order = order;

@@ -347,6 +347,7 @@ public sealed class Scene
             if (c.EngineLive)
             {
                 c.EngineLive = false;
+                _liveChanged = true;
                 CallEngine(c, static x => x.OnEngineDisable());
             }
         }
@@ -413,6 +414,7 @@ public sealed class Scene
         bool live = c.IsLive;
         if (live == c.EngineLive) return;
         c.EngineLive = live;
+        _liveChanged = true;
         if (!live)
         {
             CallEngine(c, static x => x.OnEngineDisable());
@@ -516,9 +518,15 @@ public sealed class Scene
     /// <summary>End of frame: drops behaviours that are no longer live from the hook lists.</summary>
     internal void Compact()
     {
-        CompactList(_frame);
-        CompactList(_lateFrame);
-        CompactList(_physics);
+        // the hook lists change only when something stopped being live (walking them all each frame would
+        // visit every behaviour of the level)
+        if (_liveChanged)
+        {
+            _liveChanged = false;
+            CompactList(_frame);
+            CompactList(_lateFrame);
+            CompactList(_physics);
+        }
         if (ObjectsDestroyed == _compactedAt) return; // nothing went: the object list stays as it is
         _compactedAt = ObjectsDestroyed;
         int w = 0;
@@ -528,6 +536,7 @@ public sealed class Scene
     }
 
     private long _compactedAt;
+    private bool _liveChanged;
 
     private static void CompactList(List<Behaviour> list)
     {

@@ -51,7 +51,9 @@ public struct DarkDraw
 ///   FirstColumn + <see cref="Columns"/> and rows <see cref="FirstRow"/> up to FirstRow + <see cref="Rows"/>
 ///   (the cells come from <see cref="TileLayerRenderer.CellAt"/>), tinted by <see cref="Color"/>.</item>
 /// <item>ImageLayer: copy (i, j) of <see cref="Sprite"/> has its pivot at <see cref="Position"/> +
-///   (i × Size.X, j × Size.Y), for i from FirstColumn for Columns copies and j from FirstRow for Rows copies.</item>
+///   (i × Size.X, j × Size.Y), for i from FirstColumn for Columns copies and j from FirstRow for Rows copies;
+///   with <see cref="FillBelow"/> the sprite's bottom row of pixels is stretched from under copy row
+///   FirstRow down to the bottom of the view.</item>
 /// <item>Particles: <see cref="Sprite"/> (null: plain squares) per live particle, <see cref="Additive"/> blending.</item>
 /// <item>Liquid: the body's top-left corner (its resting surface) at <see cref="Position"/>, <see cref="Size"/> in
 ///   world units, body colour <see cref="Color"/>; the surface's colour, waves and time come from the
@@ -77,6 +79,8 @@ public struct WorldDraw
     public int Columns;
     public int Rows;
     public bool Additive;
+    /// <summary>An image layer's bottom row continues down to the bottom of the view.</summary>
+    public bool FillBelow;
     /// <summary>Seconds of scaled game time, for what moves by itself (a liquid's waves).</summary>
     public double Time;
 }
@@ -429,9 +433,10 @@ public sealed class RenderList
             j0 = (int)MathF.Floor((_cull.Y - bottom) / size.Y);
             j1 = (int)MathF.Ceiling((_cull.YMax - bottom) / size.Y);
         }
-        else if (bottom > _cull.YMax || bottom + size.Y < _cull.Y) return;
+        else if (bottom + size.Y < _cull.Y || (bottom > _cull.YMax && !il.FillBelow)) return;
         if (i1 <= i0 || j1 <= j0) return;
         ref var d = ref Next(WorldDrawKind.ImageLayer, il, il.SortingLayer, il.Order);
+        d.FillBelow = il.FillBelow && !il.RepeatY;
         d.Sprite = sprite;
         d.Color = il.Color;
         d.Position = pos;

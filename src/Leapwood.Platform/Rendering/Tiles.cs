@@ -168,6 +168,10 @@ public sealed class ImageLayerRenderer : Component
     /// <summary>Repeats the picture to fill the view vertically.</summary>
     public bool RepeatY { get; set; }
 
+    /// <summary>Below the picture, its bottom row of pixels goes on down to the bottom of the view: a
+    /// backdrop that follows the camera only part of the way never leaves a gap under it.</summary>
+    public bool FillBelow { get; set; }
+
     public Rgba Color { get; set; } = Rgba.White;
 
     public int SortingLayer { get; set; }
