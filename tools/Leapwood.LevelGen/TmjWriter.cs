@@ -105,9 +105,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY, map.Backdrop[0]);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, map.Backdrop[1]);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, map.Backdrop[2]);
+            // the sky stays with the view; hills and trees follow it part of the way up and down and carry
+            // their ground on below them, so the backdrop covers the view anywhere in the level
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY + SkyRaise, 0, fillBelow: false, map.Backdrop[0]);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, 0.25, fillBelow: true, map.Backdrop[1]);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, 0.4, fillBelow: true, map.Backdrop[2]);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -246,6 +248,9 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            j.WriteNumber("parallaxoriginx", 0);
+            j.WritePropertyName("parallaxoriginy");
+            j.WriteRawValue((offsetY + ParallaxOriginAbove).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -326,7 +331,13 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, string? tint = null)
+    /// <summary>How far below the hills the sky picture is placed, in pixels.</summary>
+    private const int SkyRaise = 21;
+
+    /// <summary>The height, in pixels above the backdrop's placement, about which the backdrop's vertical parallax turns.</summary>
+    private const int ParallaxOriginAbove = 133;
+
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, double parallaxY, bool fillBelow, string? tint)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -338,13 +349,24 @@ internal sealed class TmjWriter
         j.WriteNumber("offsetx", 0);
         j.WritePropertyName("offsety");
         j.WriteRawValue(offsetY.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WriteNumber("parallaxy", 1);
+        j.WritePropertyName("parallaxy");
+        j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteBoolean("repeatx", true);
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", true);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
+        if (fillBelow)
+        {
+            j.WriteStartArray("properties");
+            j.WriteStartObject();
+            j.WriteString("name", "fillBelow");
+            j.WriteString("type", "bool");
+            j.WriteBoolean("value", true);
+            j.WriteEndObject();
+            j.WriteEndArray();
+        }
         j.WriteEndObject();
     }
 
