@@ -174,7 +174,8 @@ internal sealed class GameWindow
         _devices.BeginFrame();
         var cmds = devices ? _mapper.Update(_devices, _engine.Input, _host.InMenu) : ControlCommands.None;
         Commands(cmds);
-        if (devices) Pointer();
+        int rawPresses = _quickClicks?.TakePresses() ?? 0;
+        if (devices) Pointer(rawPresses);
         else if (!_focused) UiSystem.For(_engine).CancelAllPointers();
 
         double now = _clock.Elapsed.TotalSeconds;
@@ -218,6 +219,7 @@ internal sealed class GameWindow
 
     private int _screen;
     private bool _wasMenu;
+    private readonly QuickClicks? _quickClicks = QuickClicks.TryOpen();
     private Scene? _controlsScene;
 
     // A screen that has just appeared (the game-over screen, a popup, a panel, a new scene) takes only
@@ -232,12 +234,17 @@ internal sealed class GameWindow
     }
 
     // The mouse (and a touch screen, which the window reports as the mouse) on the canvases.
-    private void Pointer()
+    private void Pointer(int rawPresses)
     {
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!pressed && !released && !down) return;
+        if (!pressed && !released && !down)
+        {
+            // pressed and let go again between two frames: the window saw nothing, the raw events did
+            if (rawPresses > 0 && MouseInWindow()) QuickClick();
+            return;
+        }
         var at = _renderer.UiMapping.ToLayout(Raylib.GetMousePosition());
         var ui = UiSystem.For(_engine);
         if (pressed)
@@ -248,6 +255,22 @@ internal sealed class GameWindow
         }
         else if (down) ui.PointerMove(0, at.X, at.Y);
         if (released) ui.PointerUp(0, at.X, at.Y);
+    }
+
+    private void QuickClick()
+    {
+        var at = _renderer.UiMapping.ToLayout(Raylib.GetMousePosition());
+        var ui = UiSystem.For(_engine);
+        _renderer.HideOnScreenControls = false;
+        ui.Focus(null);
+        ui.PointerDown(0, at.X, at.Y);
+        ui.PointerUp(0, at.X, at.Y);
+    }
+
+    private bool MouseInWindow()
+    {
+        var m = Raylib.GetMousePosition();
+        return m.X >= 0 && m.Y >= 0 && m.X < _width && m.Y < _height;
     }
 
     /// <summary>With this environment variable set to 1 the game prints <see cref="FirstFrameMark"/> on
@@ -297,6 +320,7 @@ internal sealed class GameWindow
         finally
         {
             _settings.Save(_settingsFolder);
+            _quickClicks?.Dispose();
             _sound?.Dispose();
             _renderer.Dispose();
             Raylib.CloseWindow();
