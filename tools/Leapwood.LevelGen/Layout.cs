@@ -17,9 +17,9 @@ internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
-        string kit = "LevelKit", string? popup = null, string?[]? backdrop = null)
+        string kit = "LevelKit", string? popup = null, string? tint = null)
     {
-        Backdrop = backdrop ?? new string?[3];
+        Tint = tint;
         Kit = kit;
         Popup = popup;
         Dark = dark;
@@ -38,12 +38,11 @@ internal sealed class Layout
     /// <summary>The template placed at the start: "LevelKit", or a boss level's kit (<c>kit NAME</c>).</summary>
     public string Kit { get; }
 
-    /// <summary>Tints of the backdrop's sky, hills and trees (<c>backdrop #rrggbb #rrggbb #rrggbb</c>, "-" for
-    /// none), so a level's daylight can differ from the last; null leaves a layer as drawn.</summary>
-    public string?[] Backdrop { get; }
-
     /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
     public string? Popup { get; }
+
+    /// <summary>The backdrop's tint (<c>tint #rrggbb</c>), for a level whose sky is not the forest's; null leaves it as drawn.</summary>
+    public string? Tint { get; }
 
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
@@ -99,7 +98,7 @@ internal sealed class Layout
         int height = 0;
         string kit = "LevelKit";
         string? popup = null;
-        var backdrop = new string?[3];
+        string? tint = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -116,12 +115,11 @@ internal sealed class Layout
                 }
                 if (line.StartsWith("kit ", StringComparison.Ordinal)) { kit = line[4..].Trim(); continue; }
                 if (line.StartsWith("popup ", StringComparison.Ordinal)) { popup = line[6..].Trim(); continue; }
-                if (line.StartsWith("backdrop ", StringComparison.Ordinal))
+                if (line.StartsWith("tint ", StringComparison.Ordinal))
                 {
-                    var tints = line[9..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (tints.Length != 3 || tints.Any(t => t != "-" && !System.Text.RegularExpressions.Regex.IsMatch(t, "^#[0-9a-fA-F]{6}$")))
-                        throw new LayoutException($"{where}: expected 'backdrop' and three tints (#rrggbb or -) for the sky, the hills and the trees");
-                    for (int t = 0; t < 3; t++) backdrop[t] = tints[t] == "-" ? null : tints[t];
+                    tint = line[5..].Trim();
+                    if (!System.Text.RegularExpressions.Regex.IsMatch(tint, "^#[0-9a-fA-F]{6}$"))
+                        throw new LayoutException($"{where}: the tint is a colour '#rrggbb'");
                     continue;
                 }
             }
@@ -194,6 +192,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, backdrop);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint);
     }
 }

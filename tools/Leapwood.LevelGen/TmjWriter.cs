@@ -105,11 +105,11 @@ internal sealed class TmjWriter
             var start = things.First(t => t.Kind == Legend.Thing.Start);
             int floorY = h - (start.Y + 1);
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
-            // the sky stays with the view; hills and trees follow it part of the way up and down and carry
-            // their ground on below them, so the backdrop covers the view anywhere in the level
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, offsetY + SkyRaise, 0, fillBelow: false, map.Backdrop[0]);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, offsetY, 0.25, fillBelow: true, map.Backdrop[1]);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, offsetY, 0.4, fillBelow: true, map.Backdrop[2]);
+            string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
+            // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
+            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
             if (map.Dark.Count > 0)
             {
                 // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -204,7 +204,6 @@ internal sealed class TmjWriter
             j.WriteNumber("x", 0);
             j.WriteNumber("y", 0);
             j.WriteEndObject();
-            // tagged so the kit's fake-ground fade finds it
             TileLayer(j, layerId++, "Foreground", w, h, front, SortForeground, collides: false, tag: "FakeGround");
             // each secret room's back wall, in a hidden group that its zone shows once the character is inside
             for (int k = 0; k < secrets.Count; k++)
@@ -248,9 +247,10 @@ internal sealed class TmjWriter
             j.WriteString("type", "map");
             j.WriteString("version", "1.10");
             j.WriteNumber("width", w);
+            // the backdrop stands where it is drawn while the view's centre is this far down the map
             j.WriteNumber("parallaxoriginx", 0);
             j.WritePropertyName("parallaxoriginy");
-            j.WriteRawValue((offsetY + ParallaxOriginAbove).ToString("0.##", CultureInfo.InvariantCulture));
+            j.WriteRawValue((offsetY + ParallaxDrop).ToString("0.##", CultureInfo.InvariantCulture));
             j.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -331,13 +331,14 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
-    /// <summary>How far below the hills the sky picture is placed, in pixels.</summary>
-    private const int SkyRaise = 21;
+    /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
+    private const double SkyLift = 21;
 
-    /// <summary>The height, in pixels above the backdrop's placement, about which the backdrop's vertical parallax turns.</summary>
-    private const int ParallaxOriginAbove = 133;
+    /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
+    private const double ParallaxDrop = 133;
 
-    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double offsetY, double parallaxY, bool fillBelow, string? tint)
+    private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY, double offsetY,
+        string? tint = null, bool visible = true, bool fillBelow = false)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -354,7 +355,7 @@ internal sealed class TmjWriter
         j.WriteBoolean("repeatx", true);
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
-        j.WriteBoolean("visible", true);
+        j.WriteBoolean("visible", visible);
         j.WriteNumber("x", 0);
         j.WriteNumber("y", 0);
         if (fillBelow)
