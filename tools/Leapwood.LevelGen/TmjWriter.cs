@@ -18,6 +18,7 @@ internal sealed class TmjWriter
         [Legend.Thing.Coin] = "Coin",
         [Legend.Thing.Star] = "Star",
         [Legend.Thing.Cloud] = "Cloud",
+        [Legend.Thing.Light] = "lights/Light",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
         [Legend.Thing.Melee] = "MeleeFollower",
@@ -82,10 +83,6 @@ internal sealed class TmjWriter
         things.AddRange(map.Hidden);
         Check(map, things);
         var areas = map.Patches(Legend.Areas.ContainsKey);
-        var points = new List<(char Char, int X, int Y)>();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                if (Legend.Points.ContainsKey(map.At(x, y))) points.Add((map.At(x, y), x, y));
         // a hidden place of fake ground that holds a coin or a star is a secret room
         var secrets = map.Patches(Legend.IsFake)
             .Where(p => map.Hidden.Any(t => t.X >= p.X && t.X < p.X + p.W && t.Y >= p.Y && t.Y < p.Y + p.H))
@@ -188,8 +185,6 @@ internal sealed class TmjWriter
                 if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
                 else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
             }
-            foreach (var (c, x, y) in points)
-                Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
             for (int k = 0; k < secrets.Count; k++)
             {
                 var (_, x, y, sw, sh) = secrets[k];
@@ -416,24 +411,6 @@ internal sealed class TmjWriter
         j.WriteNumber("width", cw * Px);
         j.WriteNumber("x", x * Px);
         j.WriteNumber("y", y * Px);
-        j.WriteEndObject();
-    }
-
-    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
-    {
-        j.WriteStartObject();
-        j.WriteNumber("height", 0);
-        j.WriteNumber("id", id);
-        j.WriteString("name", "");
-        j.WriteBoolean("point", true);
-        j.WriteNumber("rotation", 0);
-        j.WriteString("type", template);
-        j.WriteBoolean("visible", true);
-        j.WriteNumber("width", 0);
-        j.WritePropertyName("x");
-        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WritePropertyName("y");
-        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 
