@@ -62,6 +62,10 @@ var titles = new Dictionary<string, string>
     ["E3"] = "Leaf guards",
     ["E4"] = "Arrows and cover",
     ["E5"] = "Dashers and lava",
+    ["E6"] = "Cannon ridge",
+    ["E7"] = "The glowing cave",
+    ["E8"] = "Switches by the lake",
+    ["E9"] = "The long way home",
     ["E10"] = "The dragon's chase",
     ["E17"] = "The rising lava",
 };

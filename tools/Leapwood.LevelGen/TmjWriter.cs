@@ -228,6 +228,8 @@ internal sealed class TmjWriter
             j.WriteStartArray("properties");
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
+            // above the backdrop the camera clears to the sky's top colour, tinted as the backdrop is
+            if (map.Tint is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Tint));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -325,6 +327,15 @@ internal sealed class TmjWriter
     }
 
     private const int BackdropHeight = 14;
+
+    /// <summary>The sky's top colour, which the level kit's camera clears to.</summary>
+    private const string SkyTop = "#4f8fcf";
+
+    private static string Tinted(string colour, string tint)
+    {
+        int C(string s, int i) => Convert.ToInt32(s.Substring(1 + 2 * i, 2), 16);
+        return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
+    }
 
     /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
     private const double SkyLift = 21;
