@@ -67,6 +67,9 @@ var titles = new Dictionary<string, string>
     ["E8"] = "Switches by the lake",
     ["E9"] = "The long way home",
     ["E10"] = "The dragon's chase",
+    ["E14"] = "The lava cavern",
+    ["E15"] = "The flooded fortress",
+    ["E16"] = "The last ascent",
     ["E17"] = "The rising lava",
 };
 

@@ -122,7 +122,7 @@ internal sealed class TmjWriter
                             if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
                         }
                     }
-                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: map.CaveTint ?? "#ff4a4e5e");
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
@@ -177,8 +177,16 @@ internal sealed class TmjWriter
                 j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
                 j.WriteEndObject();
             }
+            int pools = 0;
             foreach (var (c, x, y, aw, ah) in areas)
-                Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah);
+            {
+                if (c != 'L' || map.LavaZone == 0) { Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah); continue; }
+                // the pool is named, and the zone around it (from the top of the map down to its floor) shows it
+                string pool = "Lava" + ++pools;
+                Rectangle(j, objectId++, pool, Legend.Areas[c], x, y, aw, ah);
+                int left = Math.Max(0, x - map.LavaZone), right = Math.Min(w, x + aw + map.LavaZone);
+                Rectangle(j, objectId++, pool + "Zone", "zones/LavaZone", left, 0, right - left, y + ah, ("lavaActivation.lava", "#" + pool));
+            }
             // the boss encounter's trigger across the arena's entrance
             foreach (var (x, top, rows) in ArenaColumns(map))
             {
