@@ -49,8 +49,15 @@ internal static class Legend
         ['g'] = "lights/GlowSpores",
     };
 
+    /// <summary>Wall switches, matched within a block: a gate <c>H</c> (stone) goes away when the character
+    /// touches a switch <c>!</c> of the same block (<c>disableWalls</c>); a bridge <c>K</c> (planks) is not
+    /// there until the character touches a switch <c>?</c> of the same block (<c>enableWalls</c>).</summary>
+    public static bool IsSwitched(char c) => c is 'H' or 'K';
+
+    public static bool IsSwitch(char c) => c is '!' or '?';
+
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || IsSwitched(c) || IsSwitch(c) || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
         || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>

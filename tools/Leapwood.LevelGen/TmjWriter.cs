@@ -126,6 +126,28 @@ internal sealed class TmjWriter
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
+            // each block's gate and bridge are colliding layers of their own, which its switches turn off or on;
+            // the gate is tinted the colour of its switches, so the two read as a pair
+            foreach (var (name, cells, layerTint) in SwitchedLayers(map))
+            {
+                var data = new uint[w * h];
+                foreach (var (x, y) in cells)
+                    data[y * w + x] = Gid(map.At(x, y) == 'K' ? AutoTile.PlankRun(map, x, y, 'K') : (x + y) % 3 == 0 ? "stone_fill_mossy" : "stone_fill");
+                TileLayer(j, layerId++, name, w, h, data, SortTerrain, collides: true, tint: layerTint);
+            }
+            // a switch is a stone of its gate's or bridge's colour on the floor of its patch
+            foreach (char kind in new[] { '!', '?' })
+            {
+                var marks = new uint[w * h];
+                bool any = false;
+                foreach (var (_, c, x, y, sw, sh) in Switches(map))
+                {
+                    if (c != kind) continue;
+                    for (int k = 0; k < sw; k++) marks[(y + sh - 1) * w + x + k] = Gid("rock_large");
+                    any = true;
+                }
+                if (any) TileLayer(j, layerId++, kind == '!' ? "GateSwitches" : "BridgeSwitches", w, h, marks, SortTerrain, collides: false, tint: kind == '!' ? GateTint : BridgeTint);
+            }
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -178,6 +200,14 @@ internal sealed class TmjWriter
                 j.WriteEndObject();
             }
             int pools = 0;
+            // the switches: a zone over each patch, with a small light on it so it shows in the dark as well
+            foreach (var (block, c, x, y, sw, sh) in Switches(map))
+            {
+                bool opens = c == '!';
+                Rectangle(j, objectId++, "", opens ? "zones/DisableWalls" : "zones/EnableWalls", x, y, sw, sh,
+                    (opens ? "disableWalls.walls" : "enableWalls.walls", "#" + (opens ? "Gate" : "Bridge") + block));
+                Point(j, objectId++, opens ? "lights/SwitchLight" : "lights/BridgeLight", (x + sw / 2.0) * Px, (y + sh / 2.0) * Px);
+            }
             foreach (var (c, x, y, aw, ah) in areas)
             {
                 if (c != 'L' || map.LavaZone == 0) { Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah); continue; }
@@ -430,6 +460,60 @@ internal sealed class TmjWriter
         j.WriteNumber("width", cw * Px);
         j.WriteNumber("x", x * Px);
         j.WriteNumber("y", y * Px);
+        j.WriteEndObject();
+    }
+
+    /// <summary>The block (1, 2...) a column belongs to.</summary>
+    private static int BlockOf(Layout map, int x)
+    {
+        for (int k = 0; k < map.Blocks.Count; k++)
+            if (x >= map.Blocks[k].Column && x < map.Blocks[k].Column + map.Blocks[k].Width) return k + 1;
+        return 0;
+    }
+
+    private const string GateTint = "#ffe8b860", BridgeTint = "#ff9ad8ff";
+
+    /// <summary>The gates and bridges of each block: (layer name, cells, tint).</summary>
+    private static List<(string Name, List<(int X, int Y)> Cells, string Tint)> SwitchedLayers(Layout map)
+    {
+        var layers = new SortedDictionary<string, (List<(int, int)> Cells, string Tint)>(StringComparer.Ordinal);
+        for (int y = 0; y < map.Height; y++)
+            for (int x = 0; x < map.Width; x++)
+            {
+                char c = map.At(x, y);
+                if (!Legend.IsSwitched(c)) continue;
+                string name = (c == 'H' ? "Gate" : "Bridge") + BlockOf(map, x);
+                if (!layers.TryGetValue(name, out var l)) layers[name] = l = (new List<(int, int)>(), c == 'H' ? GateTint : BridgeTint);
+                l.Cells.Add((x, y));
+            }
+        foreach (var (block, c, _, _, _, _) in Switches(map))
+        {
+            string name = (c == '!' ? "Gate" : "Bridge") + block;
+            if (!layers.ContainsKey(name))
+                throw new LayoutException($"{map.Name}: the switch '{c}' in block {block} has no {(c == '!' ? "gate 'H'" : "bridge 'K'")} in its block");
+        }
+        return layers.Select(kv => (kv.Key, kv.Value.Cells, kv.Value.Tint)).ToList();
+    }
+
+    /// <summary>The switch patches: (block, character, column, top row, width, height).</summary>
+    private static List<(int Block, char C, int X, int Y, int W, int H)> Switches(Layout map) =>
+        map.Patches(Legend.IsSwitch).Select(p => (BlockOf(map, p.X), p.Char, p.X, p.Y, p.W, p.H)).ToList();
+
+    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", 0);
+        j.WriteNumber("id", id);
+        j.WriteString("name", "");
+        j.WriteBoolean("point", true);
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", 0);
+        j.WritePropertyName("x");
+        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WritePropertyName("y");
+        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 
