@@ -40,7 +40,13 @@ public static class LevelBench
         var levels = ReplayedLevels();
         // LEAPWOOD_BENCH_LEVEL=E10 measures that level only (no first visits, no search for the busiest)
         string? only = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_LEVEL");
-        if (!string.IsNullOrEmpty(only)) { Level(only, paced); return; }
+        if (!string.IsNullOrEmpty(only))
+        {
+            Replay(Root, only, only, paced: false); // its code compiled, as in the full run
+            if (only != GrowthLevel && levels.Contains(GrowthLevel)) Replay(Root, GrowthLevel, GrowthLevel, paced: false);
+            Level(only, paced);
+            return;
+        }
         Console.WriteLine("-- first visit (load + first frame, a fresh process that started at the menu)");
         foreach (var level in levels)
         {

@@ -123,7 +123,7 @@ public static class Soak
                 if (++aliveFor > RestartAfterFrames && host.Pause())
                 {
                     host.Frame(GameHost.FixedFrame);
-                    PressButton(engine.Scenes.Active, "restartLevel");
+                    RunningLevel.PressLevelButton(engine.Scenes.Active, nameof(LevelManagementScript.restartLevel));
                     attempts++;
                     aliveFor = 0;
                 }
@@ -140,7 +140,7 @@ public static class Soak
                 if (zoomHeld && --zoomLeft <= 0) zoomHeld = false;
                 if (++goneFor > 90 && !engine.Scenes.LoadPending)
                 {
-                    if (!PressButton(engine.Scenes.Active, "restartLevel")) engine.Scenes.Load(scene);
+                    if (!RunningLevel.PressLevelButton(engine.Scenes.Active, nameof(LevelManagementScript.restartLevel))) engine.Scenes.Load(scene);
                     attempts++;
                     goneFor = 0;
                 }
@@ -179,21 +179,5 @@ public static class Soak
             heapAfterWarmup, heapAtEnd, heapPeak, mostObjects, clock.Elapsed.TotalSeconds, host.Tracker.LastPosition.X, host.Tracker.LastPosition.Y);
         host.Finish();
         return result;
-    }
-
-    /// <summary>Presses the first live, interactable button of the scene bound to this action.</summary>
-    private static bool PressButton(Scene scene, string action)
-    {
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var b = o.Find<Button>();
-            if (b is null || !b.IsLive || !b.Interactable) continue;
-            foreach (var a in b.Actions)
-                if (a is not null && a.Method == action) return b.Press();
-        }
-        return false;
     }
 }

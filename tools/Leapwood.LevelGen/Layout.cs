@@ -17,10 +17,13 @@ internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
-        string kit = "LevelKit", string? popup = null, string? tint = null, List<(int Column, int Width)>? inside = null)
+        string kit = "LevelKit", string? popup = null, string? tint = null, int lavaZone = 0, string? caveTint = null,
+        List<(int Column, int Width)>? inside = null)
     {
         Inside = inside ?? new();
         Tint = tint;
+        LavaZone = lavaZone;
+        CaveTint = caveTint;
         Kit = kit;
         Popup = popup;
         Dark = dark;
@@ -44,6 +47,13 @@ internal sealed class Layout
 
     /// <summary>The backdrop's tint (<c>tint #rrggbb</c>), for a level whose sky is not the forest's; null leaves it as drawn.</summary>
     public string? Tint { get; }
+
+    /// <summary>With <c>lavazone N</c>: each lava pool is there only while the character is within N tiles of
+    /// it on either side (or anywhere above it), so the lava shows as the character nears it.</summary>
+    public int LavaZone { get; }
+
+    /// <summary>The cave wall's tint (<c>cavetint #aarrggbb</c>); null keeps the grey rock.</summary>
+    public string? CaveTint { get; }
 
     /// <summary>[column, row], row 0 at the top.</summary>
     public char[,] Cells { get; }
@@ -104,6 +114,8 @@ internal sealed class Layout
         string kit = "LevelKit";
         string? popup = null;
         string? tint = null;
+        int lavaZone = 0;
+        string? caveTint = null;
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -125,6 +137,19 @@ internal sealed class Layout
                     tint = line[5..].Trim();
                     if (!System.Text.RegularExpressions.Regex.IsMatch(tint, "^#[0-9a-fA-F]{6}$"))
                         throw new LayoutException($"{where}: the tint is a colour '#rrggbb'");
+                    continue;
+                }
+                if (line.StartsWith("lavazone ", StringComparison.Ordinal))
+                {
+                    if (!int.TryParse(line.AsSpan(9), out lavaZone) || lavaZone < 1)
+                        throw new LayoutException($"{where}: expected 'lavazone N', N the tiles on either side of a pool (1 or more)");
+                    continue;
+                }
+                if (line.StartsWith("cavetint ", StringComparison.Ordinal))
+                {
+                    caveTint = line[9..].Trim();
+                    if (!System.Text.RegularExpressions.Regex.IsMatch(caveTint, "^#[0-9a-fA-F]{8}$"))
+                        throw new LayoutException($"{where}: expected 'cavetint #aarrggbb'");
                     continue;
                 }
             }
@@ -201,6 +226,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, inside);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint, inside);
     }
 }

@@ -8,7 +8,7 @@ internal static class Legend
     /// <summary>Things placed on the object layer: a coin, a star, a double-jump cloud, the start, the flag,
     /// the enemies and the cannons; on the boss levels the dragon, the toxic lava's starting surface and its
     /// stopping height, and the arena's entrance (a column of cells that becomes the encounter's trigger).</summary>
-    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight, Dragon, Lava, LavaStop, Arena }
+    public enum Thing { None, Coin, Star, Cloud, Start, Flag, Melee, Archer, Dasher, CannonLeft, CannonRight, Dragon, Lava, LavaStop, Arena, Light }
 
     /// <summary>Decoration tiles (drawn behind the character, never collide).</summary>
     public static readonly Dictionary<char, string> Decoration = new()
@@ -49,15 +49,9 @@ internal static class Legend
         ['g'] = "lights/GlowSpores",
     };
 
-    /// <summary>Single things placed in the middle of their cell.</summary>
-    public static readonly Dictionary<char, string> Points = new()
-    {
-        ['i'] = "lights/Light",
-    };
-
     public static bool Known(char c) =>
         c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
-        || Areas.ContainsKey(c) || Points.ContainsKey(c);
+        || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
     public static Material MaterialOf(char c) => c switch
@@ -85,6 +79,7 @@ internal static class Legend
         'o' or 'O' => Thing.Coin,
         '*' or 'X' => Thing.Star,
         'c' => Thing.Cloud,
+        'i' => Thing.Light,
         'P' => Thing.Start,
         'F' => Thing.Flag,
         'E' => Thing.Melee,

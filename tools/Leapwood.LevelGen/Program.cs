@@ -59,7 +59,14 @@ var titles = new Dictionary<string, string>
     ["E0"] = "First steps",
     ["E1"] = "Climbing walls",
     ["E2"] = "Clouds and spikes",
+    ["E6"] = "Cannon ridge",
+    ["E7"] = "The glowing cave",
+    ["E8"] = "Switches by the lake",
+    ["E9"] = "The long way home",
     ["E10"] = "The dragon's chase",
+    ["E14"] = "The lava cavern",
+    ["E15"] = "The flooded fortress",
+    ["E16"] = "The last ascent",
     ["E17"] = "The rising lava",
 };
 

@@ -19,6 +19,8 @@ namespace Leapwood.LevelGen;
 /// hold / release  # hold jump until released
 /// grounded        # until the character stands on something
 /// shot 3          # until a rocket or an arrow coming at the character is less than 3 units away along x
+/// shot&lt; 3         # until a rocket or arrow at the character's height is less than 3 across (clear 3: none is)
+/// passed 99       # until a rocket or arrow has just flown left past x 99
 /// </code>
 /// </summary>
 internal sealed class Route
@@ -66,6 +68,9 @@ internal sealed class Route
                 "y>" => pos.Y >= Num(w, line),
                 "y<" => pos.Y <= Num(w, line),
                 "grounded" => mv is not null && mv.isGrounded,
+                "shot<" => NearestShot(player) < Num(w, line),
+                "clear" => NearestShot(player) >= Num(w, line),
+                "passed" => ShotJustLeftOf(player, Num(w, line)),
                 "jump" => Jump(Int(w, line)),
                 "jumpdone" => _jumpLeft <= 0,
                 "hold" => Hold(true),
@@ -98,6 +103,34 @@ internal sealed class Route
             if (MathF.Abs(dy) < 2.5f && MathF.Abs(dx) < within && (o.Find<RigidBody>()?.Velocity.X ?? 0f) * dx < 0f) return true;
         }
         return false;
+    }
+
+    /// <summary>A rocket or arrow flies left and has just passed x (it is within a tile to the left of it).</summary>
+    private static bool ShotJustLeftOf(SceneObject player, float x)
+    {
+        foreach (var o in player.Scene!.Objects)
+        {
+            if (o.IsDestroyed || o.Tag != "Projectile") continue;
+            float px = o.Transform.Position.X;
+            if (px < x && px > x - 1f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far across the nearest rocket or arrow flying at the character's height (within a tile
+    /// and a half) is, in either direction; infinity when there is none.</summary>
+    private static float NearestShot(SceneObject player)
+    {
+        var at = player.Transform.Position;
+        float best = float.PositiveInfinity;
+        foreach (var o in player.Scene!.Objects)
+        {
+            if (o.IsDestroyed || o.Tag != "Projectile") continue;
+            var p = o.Transform.Position;
+            if (MathF.Abs(p.Y - (at.Y + 0.45f)) > 1.5f) continue;
+            best = MathF.Min(best, MathF.Abs(p.X - at.X));
+        }
+        return best;
     }
 
     private bool Jump(int frames) { _jump = true; _jumpLeft = frames; return true; }
@@ -147,6 +180,12 @@ internal sealed class Route
                     // a boss's place too, to see how close the chase runs
                     var boss = host.Engine.Scenes.Active.FindObject("Dragon") ?? host.Engine.Scenes.Active.FindObject("ToxicLava");
                     string near = boss is null ? "" : $", the boss at ({boss.Transform.Position.X:0.0}, {boss.Transform.Position.Y:0.0})";
+                    // and the nearest rocket or arrow, to time the hops over them
+                    SceneObject? shot = null;
+                    foreach (var o in host.Engine.Scenes.Active.Objects)
+                        if (!o.IsDestroyed && o.Tag == "Projectile" && (shot is null || System.Numerics.Vector3.Distance(o.Transform.Position, at) < System.Numerics.Vector3.Distance(shot.Transform.Position, at)))
+                            shot = o;
+                    if (shot is not null) near += $", a shot at ({shot.Transform.Position.X:0.0}, {shot.Transform.Position.Y:0.0})";
                     if (at.X >= trace.Value.From && at.X <= trace.Value.To) log.WriteLine($"    frame {host.Frames}: ({at.X:0.00}, {at.Y:0.00}){near} at {route.Where}");
                 }
             }

@@ -18,6 +18,7 @@ internal sealed class TmjWriter
         [Legend.Thing.Coin] = "Coin",
         [Legend.Thing.Star] = "Star",
         [Legend.Thing.Cloud] = "Cloud",
+        [Legend.Thing.Light] = "lights/Light",
         [Legend.Thing.Start] = "LevelKit",
         [Legend.Thing.Flag] = "Flag",
         [Legend.Thing.Melee] = "MeleeFollower",
@@ -82,10 +83,6 @@ internal sealed class TmjWriter
         things.AddRange(map.Hidden);
         Check(map, things);
         var areas = map.Patches(Legend.Areas.ContainsKey);
-        var points = new List<(char Char, int X, int Y)>();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                if (Legend.Points.ContainsKey(map.At(x, y))) points.Add((map.At(x, y), x, y));
         // a hidden place of fake ground that holds a coin or a star is a secret room
         var secrets = map.Patches(Legend.IsFake)
             .Where(p => map.Hidden.Any(t => t.X >= p.X && t.X < p.X + p.W && t.Y >= p.Y && t.Y < p.Y + p.H))
@@ -128,7 +125,7 @@ internal sealed class TmjWriter
                             if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
                         }
                     }
-                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: "#ff4a4e5e");
+                TileLayer(j, layerId++, "CaveWall", w, h, wall, SortBackground, collides: false, tint: map.CaveTint ?? "#ff4a4e5e");
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
@@ -183,16 +180,22 @@ internal sealed class TmjWriter
                 j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
                 j.WriteEndObject();
             }
+            int pools = 0;
             foreach (var (c, x, y, aw, ah) in areas)
-                Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah);
+            {
+                if (c != 'L' || map.LavaZone == 0) { Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah); continue; }
+                // the pool is named, and the zone around it (from the top of the map down to its floor) shows it
+                string pool = "Lava" + ++pools;
+                Rectangle(j, objectId++, pool, Legend.Areas[c], x, y, aw, ah);
+                int left = Math.Max(0, x - map.LavaZone), right = Math.Min(w, x + aw + map.LavaZone);
+                Rectangle(j, objectId++, pool + "Zone", "zones/LavaZone", left, 0, right - left, y + ah, ("lavaActivation.lava", "#" + pool));
+            }
             // the boss encounter's trigger across the arena's entrance
             foreach (var (x, top, rows) in ArenaColumns(map))
             {
                 if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
                 else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
             }
-            foreach (var (c, x, y) in points)
-                Point(j, objectId++, Legend.Points[c], (x + 0.5) * Px, (y + 0.5) * Px);
             for (int k = 0; k < secrets.Count; k++)
             {
                 var (_, x, y, sw, sh) = secrets[k];
@@ -245,6 +248,8 @@ internal sealed class TmjWriter
             j.WriteStartArray("properties");
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
+            // above the backdrop the camera clears to the sky's top colour, tinted as the backdrop is
+            if (map.Tint is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Tint));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -343,6 +348,15 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
+    /// <summary>The sky's top colour, which the level kit's camera clears to.</summary>
+    private const string SkyTop = "#4f8fcf";
+
+    private static string Tinted(string colour, string tint)
+    {
+        int C(string s, int i) => Convert.ToInt32(s.Substring(1 + 2 * i, 2), 16);
+        return "#" + string.Concat(Enumerable.Range(0, 3).Select(i => (C(colour, i) * C(tint, i) / 255).ToString("x2", CultureInfo.InvariantCulture)));
+    }
+
     /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
     private const double SkyLift = 21;
 
@@ -431,24 +445,6 @@ internal sealed class TmjWriter
         j.WriteNumber("width", cw * Px);
         j.WriteNumber("x", x * Px);
         j.WriteNumber("y", y * Px);
-        j.WriteEndObject();
-    }
-
-    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
-    {
-        j.WriteStartObject();
-        j.WriteNumber("height", 0);
-        j.WriteNumber("id", id);
-        j.WriteString("name", "");
-        j.WriteBoolean("point", true);
-        j.WriteNumber("rotation", 0);
-        j.WriteString("type", template);
-        j.WriteBoolean("visible", true);
-        j.WriteNumber("width", 0);
-        j.WritePropertyName("x");
-        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
-        j.WritePropertyName("y");
-        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 

@@ -50,7 +50,7 @@ public sealed class RunningLevel : IRunningGame
     /// <summary>Presses the first live, interactable on-screen button bound to this action of the
     /// level's <see cref="LevelManagementScript"/>, so the button's other actions (showing or hiding
     /// the pause screen) happen too.</summary>
-    private static bool PressLevelButton(Scene scene, string action)
+    public static bool PressLevelButton(Scene scene, string action)
     {
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)

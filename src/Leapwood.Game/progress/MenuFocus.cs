@@ -24,7 +24,8 @@ public class MenuFocus : Behaviour
             _last = focused;
             return;
         }
-        var lost = focused ?? _last;
+        // the focused button went (hidden, locked, covered): where it asked the focus to go, or the first
+        var lost = _last;
         Button? next = null;
         if (lost is not null && !lost.IsDestroyed && lost.Owner.Find<FocusRescue>() is { } rescue)
             next = rescue.target;

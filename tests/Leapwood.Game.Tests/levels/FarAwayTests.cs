@@ -36,6 +36,9 @@ public sealed class FarAwayTests
 
     private static (List<string> frames, long slept) Run(string replay, bool sleep)
     {
+        // a level whose hazards keep their own clock (cannons fire from the scene's start) only replays
+        // the same when the countdown's instance is this run's own
+        GameStatics.Reset();
         var root = ContentLibrary.FindRoot()!;
         string prefs = Path.Combine(Path.GetTempPath(), "leapwood-far-" + Guid.NewGuid().ToString("N"));
         try
