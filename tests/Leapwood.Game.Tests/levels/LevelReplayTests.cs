@@ -26,6 +26,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E0", 1, false)]
     [InlineData("E1", 2, true)]
     [InlineData("E2", 3, true)]
+    [InlineData("E3", 4, true)]
     [InlineData("E6", 7, false)]
     [InlineData("E10", 11, true)]
     [InlineData("E11", 12, true)]
