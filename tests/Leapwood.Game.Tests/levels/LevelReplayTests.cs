@@ -28,6 +28,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E2", 3, true)]
     [InlineData("E3", 4, true)]
     [InlineData("E6", 7, false)]
+    [InlineData("E7", 8, true)]
     [InlineData("E10", 11, true)]
     [InlineData("E11", 12, true)]
     [InlineData("E12", 13, true)]
