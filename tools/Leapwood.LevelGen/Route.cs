@@ -161,6 +161,16 @@ internal sealed class Route
                     // a boss's place too, to see how close the chase runs
                     var boss = host.Engine.Scenes.Active.FindObject("Dragon") ?? host.Engine.Scenes.Active.FindObject("ToxicLava");
                     string near = boss is null ? "" : $", the boss at ({boss.Transform.Position.X:0.0}, {boss.Transform.Position.Y:0.0})";
+                    // the nearest enemy within a screen, to time stomps and dodges
+                    SceneObject? foe = null;
+                    float best = 20f;
+                    foreach (var o in host.Engine.Scenes.Active.Objects)
+                    {
+                        if (o.IsDestroyed || !o.ActiveInHierarchy || o.Find<EnemyFollow>() is null && o.Find<rangedEnemey>() is null && o.Find<Dasher>() is null) continue;
+                        float d = MathF.Abs(o.Transform.Position.X - at.X);
+                        if (d < best) { best = d; foe = o; }
+                    }
+                    if (foe is not null) near += $", {foe.Name} at ({foe.Transform.Position.X:0.0}, {foe.Transform.Position.Y:0.0})";
                     // and the nearest rocket or arrow, to time the hops over them
                     SceneObject? shot = null;
                     foreach (var o in host.Engine.Scenes.Active.Objects)
