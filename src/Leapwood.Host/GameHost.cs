@@ -54,6 +54,8 @@ public sealed class GameHost
     {
         InputScript? script = options.InputFile is null ? null : LoadScript(options.InputFile);
         if (options.RecordFile is not null) CheckRecording(options.RecordFile);
+        // a host is a fresh start of the game: nothing of an earlier run in this process carries over
+        GameStatics.Reset();
         log ??= new GameLog();
         string prefsFolder = options.PrefsFolder ?? PreferenceStore.DefaultFolder();
         var prefs = new PreferenceStore(prefsFolder, log);

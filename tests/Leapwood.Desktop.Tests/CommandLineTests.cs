@@ -2,6 +2,7 @@ using Leapwood.Host;
 
 namespace Leapwood.Desktop.Tests;
 
+[Collection("game runs")]
 public class CommandLineTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Leapwood.Desktop.Tests;
 /// where the camera puts them, mirror with their scale, stack by sorting layer, tiles sit on their
 /// cells, a disabled button shows its disabled look, and a narrow window gets bars.
 /// </summary>
+[Collection("game runs")]
 public sealed class DrawingTests : IDisposable
 {
     private static readonly Color Red = new(220, 30, 30, 255);

@@ -47,6 +47,7 @@ public sealed class ToyWalker : Behaviour
     }
 }
 
+[Collection("game runs")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lw-headless-" + Guid.NewGuid().ToString("N"));

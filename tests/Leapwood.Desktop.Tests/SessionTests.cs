@@ -4,6 +4,7 @@ using Leapwood.Host;
 namespace Leapwood.Desktop.Tests;
 
 /// <summary>How a run of the game meets the rest of the desktop: signals to quit, and other copies.</summary>
+[Collection("game runs")]
 public sealed class SessionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lw-session-" + Guid.NewGuid().ToString("N"));

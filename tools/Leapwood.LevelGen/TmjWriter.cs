@@ -113,13 +113,16 @@ internal sealed class TmjWriter
             string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
             // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
             ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            // indoors the hills and trees give way to a dim sky, swapped by the zones at the doors
+            if (map.Inside.Count > 0)
+                ImageLayer(j, layerId++, InsideSky, _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, InsideTint, visible: false);
             ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
             ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
-            if (map.Dark.Count > 0)
+            if (map.Dark.Count > 0 || map.Inside.Count > 0)
             {
-                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                // dark blocks are caves, inside blocks halls: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
                 var wall = new uint[w * h];
-                foreach (var (col, dw, _) in map.Dark)
+                foreach (var (col, dw) in map.Dark.Select(d => (d.Column, d.Width)).Concat(map.Inside))
                     for (int x = col; x < col + dw; x++)
                     {
                         bool roof = false;
@@ -224,6 +227,15 @@ internal sealed class TmjWriter
             }
             foreach (var (col, dw, darkness) in map.Dark)
                 Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
+            // the doors of each indoor stretch: going in shows the dim sky, going out the hills and trees again
+            foreach (var (col, dw) in map.Inside)
+            {
+                Rectangle(j, objectId++, "", "zones/BackgroundChanger", col, 0, 1, h,
+                    ("BackgroundChanger.backgrounds", $"[\"#{InsideSky}\", \"#{InsideSky}\", \"#Hills\", \"#Trees\"]"));
+                if (col + dw < w)
+                    Rectangle(j, objectId++, "", "zones/BackgroundChanger", col + dw, 0, 1, h,
+                        ("BackgroundChanger.backgrounds", $"[\"#Hills\", \"#Trees\", \"#{InsideSky}\", \"#{InsideSky}\"]"));
+            }
             j.WriteEndArray();
             j.WriteNumber("opacity", 1);
             j.WriteString("type", "objectgroup");
@@ -371,6 +383,9 @@ internal sealed class TmjWriter
 
     /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
     private const double SkyLift = 21;
+
+    /// <summary>The indoor backdrop: the sky, dimmed, seen through the ruins' broken roofs.</summary>
+    private const string InsideSky = "InsideSky", InsideTint = "#ff5c5470";
 
     /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
     private const double ParallaxDrop = 133;

@@ -19,7 +19,7 @@ public class LevelBestTime : Behaviour
     public override void OnStart()
     {
         int n = Scenes.ActiveBuildIndex;
-        _key = n is >= 1 and <= Keys.LevelCount ? Keys.BestTimeText(n) : "";
+        _key = Keys.HasBestTime(n) ? Keys.BestTimeText(n) : "";
     }
 
     public override void OnFrame()

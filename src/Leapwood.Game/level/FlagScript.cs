@@ -81,9 +81,12 @@ public class FlagScript : Behaviour
             // written every frame until the level is left; the first write is saved at the end of this very
             // frame (with the coins and the time, in one write), so a crash or a killed game right after a
             // finish cannot lose the level it unlocked
-            if (levelPassed < sceneIndex)
+            // the mark counts the numbered levels only: a bonus level (after them in the list) raises it no
+            // further than the last numbered one, so it never opens levels or hides the time board's total
+            int mark = Math.Min(sceneIndex, GameNumbers.LevelCount);
+            if (levelPassed < mark)
             {
-                Prefs.SetInt(Keys.LevelsComplete, sceneIndex);
+                Prefs.SetInt(Keys.LevelsComplete, mark);
                 if (!markSaved)
                 {
                     markSaved = true;

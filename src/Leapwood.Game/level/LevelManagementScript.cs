@@ -17,8 +17,14 @@ public class LevelManagementScript : Behaviour
         sceneIndex = Scenes.ActiveBuildIndex;
     }
 
-    /// <summary>Loads the next level; after level 6 the way leads on to the dragon (build index 11).</summary>
-    public void loadNextLeve() => Scenes.Load(sceneIndex == GameNumbers.ShortcutLevel ? GameNumbers.DragonLevel : sceneIndex + 1);
+    /// <summary>Loads the next level; after level 6 the way leads on to the dragon (build index 11), and
+    /// after the last scene of the list (the last bonus level) back to the main menu.</summary>
+    public void loadNextLeve()
+    {
+        if (sceneIndex == GameNumbers.ShortcutLevel) Scenes.Load(GameNumbers.DragonLevel);
+        else if (Scenes.Entry(sceneIndex + 1) is null) Scenes.Load(GameNumbers.MainMenuScene);
+        else Scenes.Load(sceneIndex + 1);
+    }
 
     public void restartLevel() => Scenes.Load(sceneIndex);
 

@@ -69,7 +69,7 @@ public class TimeControler : Behaviour
     public void EndTimer()
     {
         timerGoing = false;
-        if (scenenumber >= 1 && scenenumber <= Keys.LevelCount)
+        if (Keys.HasBestTime(scenenumber))
         {
             string textKey = Keys.BestTimeText(scenenumber);
             string secondsKey = Keys.BestTimeSeconds(scenenumber);

@@ -4,7 +4,7 @@ namespace Leapwood.Game;
 
 /// <summary>
 /// The menu's board of best times per level and, once every level is complete and has its record,
-/// their total.
+/// their total; beside them the bonus levels' best times.
 /// Its start hook runs after the level grid's, which loads the progress mark it reads.
 /// </summary>
 [StartOrder(100)]
@@ -28,6 +28,13 @@ public class timeBoard : Behaviour
     public TextLabel level16;
     public TextLabel level17;
     public TextLabel level18;
+
+    /// <summary>The bonus column: the best times of "H0" to "H3", shown beside the levels' and never part of
+    /// the total.</summary>
+    public TextLabel bonus1;
+    public TextLabel bonus2;
+    public TextLabel bonus3;
+    public TextLabel bonus4;
 
     /// <summary>The total row.</summary>
     public TextLabel totalTime;
@@ -74,7 +81,20 @@ public class timeBoard : Behaviour
         }
         for (int n = 1; n <= GameNumbers.LevelCount; n++)
             Row(n).Text = RowLabel(n) + Prefs.GetString(Keys.BestTimeText(n), "");
+        for (int b = 0; b < Keys.BonusCount; b++)
+            BonusRow(b).Text = BonusLabel(b) + Prefs.GetString(Keys.BestTimeText(Keys.FirstBonus + b), "");
     }
+
+    /// <summary>"Bonus A: " to "Bonus D: ", the letters of the menu's bonus buttons.</summary>
+    public static string BonusLabel(int bonus) => $"Bonus {(char)('A' + bonus)}: ";
+
+    private TextLabel BonusRow(int b) => b switch
+    {
+        0 => bonus1,
+        1 => bonus2,
+        2 => bonus3,
+        _ => bonus4,
+    };
 
     /// <summary>"Level 1:   " to "Level 9:   " (three blanks), "Level 10: " to "Level 18: " (one).</summary>
     public static string RowLabel(int n) => n <= 9 ? $"Level {n}:   " : $"Level {n}: ";

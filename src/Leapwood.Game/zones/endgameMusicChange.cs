@@ -4,7 +4,8 @@ namespace Leapwood.Game;
 
 /// <summary>
 /// The first time the character enters the zone, the music of sound slot 6 stops and the end theme of
-/// slot 5 starts.
+/// slot 5 starts. The run's music in slot 1 stops too: on the last boss level that slot holds the boss
+/// music (the death and the finish silence it there), which would otherwise play on under the end theme.
 /// </summary>
 public class endgameMusicChange : Behaviour
 {
@@ -22,6 +23,7 @@ public class endgameMusicChange : Behaviour
         var sounds = AudioManager.instance.sounds;
         if (sounds.Count <= ReplacedMusicSlot) return; // no slot 6: nothing to change
         sounds[ReplacedMusicSlot].source.Mute = true;
+        sounds[GameNumbers.LevelMusicSlot].source.Mute = true;
         sounds[EndThemeSlot].source.Play();
         check = false;
     }

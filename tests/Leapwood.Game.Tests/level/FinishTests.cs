@@ -112,6 +112,8 @@ public class FinishTests
     [InlineData(3, 2, 3)]
     [InlineData(2, 2, 2)]
     [InlineData(11, 7, 11)]
+    [InlineData(5, 19, 18)]  // a bonus level raises the mark no further than the last numbered level
+    [InlineData(18, 22, 18)]
     public void The_progress_mark_is_only_ever_raised(int before, int buildIndex, int after)
     {
         var prefs = new PreferenceStore();
@@ -162,5 +164,28 @@ public class FinishTests
         f.Frames(60);
         Assert.True(f.Player.ActiveSelf);
         Assert.False(f.LevelComplete.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bonus_level_keeps_its_own_best_time_and_only_a_faster_run_replaces_it()
+    {
+        var prefs = new PreferenceStore();
+        var f = new LevelFixture(buildIndex: 20, prefs: prefs);
+        f.RunUntilGo();
+        f.Frames(120);
+        ReachFlag(f);
+        f.Frames(2);
+        float first = prefs.GetFloat("H1time");
+        Assert.InRange(first, 1.9f, 2.1f);
+        Assert.Equal(f.Timer.endgameTime.Text, prefs.GetString("H1"));
+        Assert.False(prefs.HasKey("H0time"));
+
+        f.Manager.restartLevel();
+        f.Frames(1);
+        f.RunUntilGo();
+        f.Frames(240);
+        ReachFlag(f);
+        f.Frames(2);
+        Assert.Equal(first, prefs.GetFloat("H1time")); // slower: the record stays
     }
 }

@@ -75,6 +75,8 @@ internal sealed class LevelFixture
         Engine.SetService<IAudioBackend>(Sound);
         Engine.Scenes.Add(GameNumbers.MainMenuScene, s => s.CreateObject("Menu"));
         for (int i = 1; i <= GameNumbers.LevelCount; i++) Engine.Scenes.Add(GameNumbers.LevelScene(i), Build);
+        // the bonus levels follow the numbered ones, as in the game's scene list
+        foreach (var name in GameNumbers.ExtraScenes) Engine.Scenes.Add(name, Build);
         Engine.Scenes.LoadRequested += e => Loads.Add(e.Name);
         Engine.Scenes.LoadNow(buildIndex);
     }

@@ -13,6 +13,9 @@ public class NavigationTests
     [InlineData(7, "E7")]
     [InlineData(10, "E10")]
     [InlineData(17, "E17")]
+    [InlineData(18, "H0")]       // the last numbered level leads on to the bonus levels
+    [InlineData(21, "H3")]
+    [InlineData(22, "MainMenu")] // after the last scene of the list there is nothing more: back to the menu
     public void Next_level_follows_the_build_index(int from, string loaded)
     {
         var f = new LevelFixture(from);

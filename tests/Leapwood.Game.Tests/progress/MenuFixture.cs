@@ -88,6 +88,8 @@ internal sealed class MenuFixture
         (Board.level1, Board.level2, Board.level3, Board.level4, Board.level5, Board.level6) = (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5]);
         (Board.level7, Board.level8, Board.level9, Board.level10, Board.level11, Board.level12) = (rows[6], rows[7], rows[8], rows[9], rows[10], rows[11]);
         (Board.level13, Board.level14, Board.level15, Board.level16, Board.level17, Board.level18) = (rows[12], rows[13], rows[14], rows[15], rows[16], rows[17]);
+        var bonusRows = Enumerable.Range(1, 4).Select(n => s.CreateObject("bonus" + n, board).Add<TextLabel>()).ToArray();
+        (Board.bonus1, Board.bonus2, Board.bonus3, Board.bonus4) = (bonusRows[0], bonusRows[1], bonusRows[2], bonusRows[3]);
         Board.totalTime = s.CreateObject("total", board).Add<TextLabel>();
         Board.totalTime.Text = "stored";
 

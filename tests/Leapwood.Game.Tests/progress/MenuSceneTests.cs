@@ -309,6 +309,21 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Each_bonus_button_shows_its_level_s_best_time_and_the_board_its_bonus_column()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetString("H2", "00:50.25");
+        prefs.SetFloat("H2time", 50.25f);
+        var menu = new ContentMenu(prefs);
+        Assert.Equal("00:50.25", menu.Get<TextLabel>("Frame/Bonus/H2/Best").Text);
+        Assert.Equal("", menu.Get<TextLabel>("Frame/Bonus/H0/Best").Text);
+        menu.Ui.Focus(menu.Get<Button>("Frame/Side/Times"));
+        menu.Enter();
+        Assert.Equal("Bonus C: 00:50.25", menu.Get<TextLabel>("Frame/Board/Rows/Bonus3").Text);
+        Assert.Equal("Bonus A: ", menu.Get<TextLabel>("Frame/Board/Rows/Bonus1").Text);
+    }
+
+    [Fact]
     public void The_board_opens_over_the_menu_with_the_records_and_closes_back_to_its_button()
     {
         var prefs = new PreferenceStore();

@@ -281,6 +281,24 @@ public class TimeBoardTests
     }
 
     [Fact]
+    public void The_bonus_column_shows_the_bonus_records_and_they_never_count_in_the_total()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 18);
+        for (int i = 0; i < 18; i++) prefs.SetFloat("E" + i + "time", 10f);
+        prefs.SetString("H0", "00:52.10");
+        prefs.SetFloat("H0time", 52.1f);
+        prefs.SetString("H3", "01:40.00");
+        prefs.SetFloat("H3time", 100f);
+        var menu = new MenuFixture(prefs);
+        menu.Frames();
+        Assert.Equal("Bonus A: 00:52.10", menu.Board.bonus1.Text);
+        Assert.Equal("Bonus B: ", menu.Board.bonus2.Text);
+        Assert.Equal("Bonus D: 01:40.00", menu.Board.bonus4.Text);
+        Assert.Equal("               TOTAL TIME: 03:00.00", menu.Board.totalTime.Text);
+    }
+
+    [Fact]
     public void A_total_of_more_than_an_hour_shows_its_hours_and_is_saved()
     {
         using var dir = new TempDir();

@@ -196,17 +196,21 @@ public class ZoneTests
         f.Hush();
         var end = f.Audio.sounds[5].source;
         var replaced = f.Audio.sounds[6].source;
+        var run = f.Audio.sounds[1].source;
         replaced.Play();
         MoveTo(f, Inside);
         Assert.True(replaced.Mute);
+        Assert.True(run.Mute); // the run's music (the boss music on the last level) ends with it
         Assert.True(end.IsPlaying);
 
         end.Stop();
         replaced.Mute = false;
+        run.Mute = false;
         MoveTo(f, Outside);
         MoveTo(f, Inside);
         Assert.False(end.IsPlaying);
         Assert.False(replaced.Mute);
+        Assert.False(run.Mute);
     }
 
     [Fact]
