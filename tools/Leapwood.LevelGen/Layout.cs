@@ -17,8 +17,10 @@ internal sealed class Layout
 {
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
-        string kit = "LevelKit", string? popup = null, string? tint = null, int lavaZone = 0, string? caveTint = null)
+        string kit = "LevelKit", string? popup = null, string? tint = null, int lavaZone = 0, string? caveTint = null,
+        List<(int Column, int Width)>? inside = null)
     {
+        Inside = inside ?? new();
         Tint = tint;
         LavaZone = lavaZone;
         CaveTint = caveTint;
@@ -63,6 +65,10 @@ internal sealed class Layout
 
     /// <summary>Blocks whose note ends in "{dark}" or "{dark 0.9}": a dark area over their columns.</summary>
     public List<(int Column, int Width, float Darkness)> Dark { get; }
+
+    /// <summary>Blocks whose note ends in "{inside}" (or "{inside dark 0.5}"): indoors, with a wall behind every roofed
+    /// cell and the indoor backdrop from their first column to their last.</summary>
+    public List<(int Column, int Width)> Inside { get; }
 
     /// <summary>Connected patches of one character: their bounding boxes (column, row of the top, width, height).</summary>
     public List<(char Char, int X, int Y, int W, int H)> Patches(Func<char, bool> of)
@@ -161,6 +167,7 @@ internal sealed class Layout
         int width = 0;
         var placed = new List<(string Name, int Column, int Width)>();
         var dark = new List<(int Column, int Width, float Darkness)>();
+        var inside = new List<(int Column, int Width)>();
         foreach (var b in blocks)
         {
             // trailing blank lines of a block are the blank line before the next block
@@ -172,13 +179,16 @@ internal sealed class Layout
             int brace = b.Name.LastIndexOf('{');
             if (brace >= 0 && b.Name.EndsWith('}'))
             {
-                var words = b.Name[(brace + 1)..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var words = b.Name[(brace + 1)..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+                bool isInside = words.Count > 0 && words[0] == "inside";
+                if (isInside) words.RemoveAt(0);
                 float darkness = 0.82f;
-                if (words.Length == 0 || words[0] != "dark" || words.Length > 2
-                    || words.Length == 2 && !float.TryParse(words[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out darkness)
+                if (!isInside && words.Count == 0 || words.Count > 0 && words[0] != "dark" || words.Count > 2
+                    || words.Count == 2 && !float.TryParse(words[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out darkness)
                     || darkness is < 0 or > 1)
-                    throw new LayoutException($"{path}:{b.Line}: expected '{{dark}}' or '{{dark 0.8}}' (a darkness from 0 to 1) at the end of the block's note");
-                dark.Add((width, w, darkness));
+                    throw new LayoutException($"{path}:{b.Line}: expected '{{dark}}', '{{dark 0.8}}' (a darkness from 0 to 1), '{{inside}}' or '{{inside dark 0.5}}' at the end of the block's note");
+                if (words.Count > 0) dark.Add((width, w, darkness));
+                if (isInside) inside.Add((width, w));
             }
             width += w;
         }
@@ -216,6 +226,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint, inside);
     }
 }

@@ -49,24 +49,27 @@ internal static class Legend
         ['g'] = "lights/GlowSpores",
     };
 
-    /// <summary>Wall switches, matched within a block: a gate <c>H</c> (stone) goes away when the character
-    /// touches a switch <c>!</c> of the same block (<c>disableWalls</c>); a bridge <c>K</c> (planks) is not
-    /// there until the character touches a switch <c>?</c> of the same block (<c>enableWalls</c>).</summary>
-    public static bool IsSwitched(char c) => c is 'H' or 'K';
+    /// <summary>A bridge <c>Q</c> (planks) is not there until the character touches a bridge switch <c>?</c>
+    /// of the same block (<c>enableWalls</c>).</summary>
+    public static bool IsBridge(char c) => c == 'Q';
 
-    public static bool IsSwitch(char c) => c is '!' or '?';
+    public static bool IsBridgeSwitch(char c) => c == '?';
 
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || IsSwitched(c) || IsSwitch(c) || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or 'K' || IsBridge(c) || IsBridgeSwitch(c) || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
         || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
     public static Material MaterialOf(char c) => c switch
     {
         '#' or '%' or 'O' or 'X' => Material.Ground,
-        'B' or '&' => Material.Stone,
+        'B' or '&' or 'H' => Material.Stone,
         _ => Material.None,
     };
+
+    /// <summary>A gate: stone that a wall switch ('K') takes away; the n-th switch from the left opens the
+    /// n-th gate from the left.</summary>
+    public static bool IsGate(char c) => c == 'H';
 
     /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';

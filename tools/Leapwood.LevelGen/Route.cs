@@ -18,6 +18,7 @@ namespace Leapwood.LevelGen;
 /// jump 32         # hold jump for 32 frames, going on at once (jumpdone waits for the release)
 /// hold / release  # hold jump until released
 /// grounded        # until the character stands on something
+/// shot 3          # until a rocket or an arrow coming at the character is less than 3 units away along x
 /// shot&lt; 3         # until a rocket or arrow at the character's height is less than 3 across (clear 3: none is)
 /// passed 99       # until a rocket or arrow has just flown left past x 99
 /// </code>
@@ -74,6 +75,7 @@ internal sealed class Route
                 "jumpdone" => _jumpLeft <= 0,
                 "hold" => Hold(true),
                 "release" => Hold(false),
+                "shot" => ShotAhead(player, Num(w, line)),
                 _ => throw new LayoutException($"{_file}:{line}: unknown step '{w[0]}'"),
             };
             if (!passed) break;
@@ -85,6 +87,23 @@ internal sealed class Route
     }
 
     private bool Stick(float v) { _stick = v; return true; }
+
+    /// <summary>A projectile (a rocket, an arrow) is on its way toward the character, less than this far from it
+    /// along x and within two and a half units of its height: the moment to jump over it.</summary>
+    private static bool ShotAhead(SceneObject player, float within)
+    {
+        var at = player.Transform.Position;
+        var objects = player.Scene!.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.Tag != "Projectile") continue;
+            var p = o.Transform.Position;
+            float dx = p.X - at.X, dy = p.Y - at.Y;
+            if (MathF.Abs(dy) < 2.5f && MathF.Abs(dx) < within && (o.Find<RigidBody>()?.Velocity.X ?? 0f) * dx < 0f) return true;
+        }
+        return false;
+    }
 
     /// <summary>A rocket or arrow flies left and has just passed x (it is within a tile to the left of it).</summary>
     private static bool ShotJustLeftOf(SceneObject player, float x)

@@ -71,8 +71,10 @@ internal sealed class TmjWriter
             {
                 char c = map.At(x, y);
                 int i = y * w + x;
-                if (Legend.MaterialOf(c) != Legend.Material.None)
+                // gates are drawn on layers of their own, below
+                if (Legend.MaterialOf(c) != Legend.Material.None && !Legend.IsGate(c))
                     (Legend.IsFake(c) ? front : terrain)[i] = Gid(AutoTile.Pick(map, x, y));
+                else if (c == 'K') deco[i] = Gid("sign_board");
                 else if (c == '=') terrain[i] = Gid(AutoTile.Plank(map, x, y));
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
                 else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
@@ -81,6 +83,12 @@ internal sealed class TmjWriter
                 if (thing is not (Legend.Thing.None or Legend.Thing.Arena)) things.Add((thing, x, y));
             }
         things.AddRange(map.Hidden);
+        // wall switches, from the left; each has a lamp over it
+        var switches = new List<(int X, int Y)>();
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                if (map.At(x, y) == 'K') switches.Add((x, y));
+        foreach (var (sx, sy) in switches) things.Add((Legend.Thing.Light, sx, sy - 1));
         Check(map, things);
         var areas = map.Patches(Legend.Areas.ContainsKey);
         // a hidden place of fake ground that holds a coin or a star is a secret room
@@ -105,13 +113,16 @@ internal sealed class TmjWriter
             string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
             // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
             ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            // indoors the hills and trees give way to a dim sky, swapped by the zones at the doors
+            if (map.Inside.Count > 0)
+                ImageLayer(j, layerId++, InsideSky, _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, InsideTint, visible: false);
             ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
             ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
-            if (map.Dark.Count > 0)
+            if (map.Dark.Count > 0 || map.Inside.Count > 0)
             {
-                // dark blocks are caves: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
+                // dark blocks are caves, inside blocks halls: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
                 var wall = new uint[w * h];
-                foreach (var (col, dw, _) in map.Dark)
+                foreach (var (col, dw) in map.Dark.Select(d => (d.Column, d.Width)).Concat(map.Inside))
                     for (int x = col; x < col + dw; x++)
                     {
                         bool roof = false;
@@ -126,28 +137,32 @@ internal sealed class TmjWriter
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
-            // each block's gate and bridge are colliding layers of their own, which its switches turn off or on;
-            // the gate is tinted the colour of its switches, so the two read as a pair
-            foreach (var (name, cells, layerTint) in SwitchedLayers(map))
+            // each gate is a layer of its own, so its switch can take it away
+            var gates = map.Patches(Legend.IsGate).OrderBy(g => g.X).ToList();
+            for (int k = 0; k < gates.Count; k++)
+            {
+                var (_, gx, gy, gw, gh) = gates[k];
+                var gate = new uint[w * h];
+                for (int y = gy; y < gy + gh; y++)
+                    for (int x = gx; x < gx + gw; x++)
+                        if (Legend.IsGate(map.At(x, y))) gate[y * w + x] = Gid(AutoTile.Pick(map, x, y));
+                TileLayer(j, layerId++, "Gate" + (k + 1), w, h, gate, SortTerrain, collides: true, tint: "#ffd8a060");
+            }
+            if (switches.Count != gates.Count)
+                throw new LayoutException($"{map.Name}: {switches.Count} wall switches 'K' for {gates.Count} gates 'H'; each gate needs one switch");
+            // each block's bridge is a colliding layer of its own, which the block's switches turn on
+            foreach (var (name, cells) in BridgeLayers(map))
             {
                 var data = new uint[w * h];
-                foreach (var (x, y) in cells)
-                    data[y * w + x] = Gid(map.At(x, y) == 'K' ? AutoTile.PlankRun(map, x, y, 'K') : (x + y) % 3 == 0 ? "stone_fill_mossy" : "stone_fill");
-                TileLayer(j, layerId++, name, w, h, data, SortTerrain, collides: true, tint: layerTint);
+                foreach (var (x, y) in cells) data[y * w + x] = Gid(AutoTile.PlankRun(map, x, y, 'Q'));
+                TileLayer(j, layerId++, name, w, h, data, SortTerrain, collides: true, tint: BridgeTint);
             }
-            // a switch is a stone of its gate's or bridge's colour on the floor of its patch
-            foreach (char kind in new[] { '!', '?' })
-            {
-                var marks = new uint[w * h];
-                bool any = false;
-                foreach (var (_, c, x, y, sw, sh) in Switches(map))
-                {
-                    if (c != kind) continue;
-                    for (int k = 0; k < sw; k++) marks[(y + sh - 1) * w + x + k] = Gid("rock_large");
-                    any = true;
-                }
-                if (any) TileLayer(j, layerId++, kind == '!' ? "GateSwitches" : "BridgeSwitches", w, h, marks, SortTerrain, collides: false, tint: kind == '!' ? GateTint : BridgeTint);
-            }
+            // a bridge switch is a blue stone on the floor of its patch
+            var marks = new uint[w * h];
+            var bridgeSwitches = BridgeSwitches(map);
+            foreach (var (_, x, y, sw, sh) in bridgeSwitches)
+                for (int k = 0; k < sw; k++) marks[(y + sh - 1) * w + x + k] = Gid("rock_large");
+            if (bridgeSwitches.Count > 0) TileLayer(j, layerId++, "BridgeSwitches", w, h, marks, SortTerrain, collides: false, tint: BridgeTint);
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -200,13 +215,11 @@ internal sealed class TmjWriter
                 j.WriteEndObject();
             }
             int pools = 0;
-            // the switches: a zone over each patch, with a small light on it so it shows in the dark as well
-            foreach (var (block, c, x, y, sw, sh) in Switches(map))
+            // the bridge switches: a zone over each patch, with a small light on it
+            foreach (var (block, x, y, sw, sh) in BridgeSwitches(map))
             {
-                bool opens = c == '!';
-                Rectangle(j, objectId++, "", opens ? "zones/DisableWalls" : "zones/EnableWalls", x, y, sw, sh,
-                    (opens ? "disableWalls.walls" : "enableWalls.walls", "#" + (opens ? "Gate" : "Bridge") + block));
-                Point(j, objectId++, opens ? "lights/SwitchLight" : "lights/BridgeLight", (x + sw / 2.0) * Px, (y + sh / 2.0) * Px);
+                Rectangle(j, objectId++, "", "zones/EnableWalls", x, y, sw, sh, ("enableWalls.walls", "#Bridge" + block));
+                Point(j, objectId++, "lights/BridgeLight", (x + sw / 2.0) * Px, (y + sh / 2.0) * Px);
             }
             foreach (var (c, x, y, aw, ah) in areas)
             {
@@ -223,6 +236,9 @@ internal sealed class TmjWriter
                 if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
                 else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
             }
+            // touching a switch's board (its cell or the one above) takes its gate away
+            for (int k = 0; k < switches.Count; k++)
+                Rectangle(j, objectId++, "Switch" + (k + 1), "zones/DisableWalls", switches[k].X, switches[k].Y - 1, 1, 2, ("disableWalls.walls", "#Gate" + (k + 1)));
             for (int k = 0; k < secrets.Count; k++)
             {
                 var (_, x, y, sw, sh) = secrets[k];
@@ -230,6 +246,15 @@ internal sealed class TmjWriter
             }
             foreach (var (col, dw, darkness) in map.Dark)
                 Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
+            // the doors of each indoor stretch: going in shows the dim sky, going out the hills and trees again
+            foreach (var (col, dw) in map.Inside)
+            {
+                Rectangle(j, objectId++, "", "zones/BackgroundChanger", col, 0, 1, h,
+                    ("BackgroundChanger.backgrounds", $"[\"#{InsideSky}\", \"#{InsideSky}\", \"#Hills\", \"#Trees\"]"));
+                if (col + dw < w)
+                    Rectangle(j, objectId++, "", "zones/BackgroundChanger", col + dw, 0, 1, h,
+                        ("BackgroundChanger.backgrounds", $"[\"#Hills\", \"#Trees\", \"#{InsideSky}\", \"#{InsideSky}\"]"));
+            }
             j.WriteEndArray();
             j.WriteNumber("opacity", 1);
             j.WriteString("type", "objectgroup");
@@ -378,6 +403,9 @@ internal sealed class TmjWriter
     /// <summary>How much lower the sky picture hangs than the hills, in pixels, so its clouds clear the hilltops.</summary>
     private const double SkyLift = 21;
 
+    /// <summary>The indoor backdrop: the sky, dimmed, seen through the ruins' broken roofs.</summary>
+    private const string InsideSky = "InsideSky", InsideTint = "#ff5c5470";
+
     /// <summary>How far below the backdrop's top the view's centre sits when the backdrop stands as drawn, in pixels.</summary>
     private const double ParallaxDrop = 133;
 
@@ -471,33 +499,29 @@ internal sealed class TmjWriter
         return 0;
     }
 
-    private const string GateTint = "#ffe8b860", BridgeTint = "#ff9ad8ff";
+    private const string BridgeTint = "#ff9ad8ff";
 
-    /// <summary>The gates and bridges of each block: (layer name, cells, tint).</summary>
-    private static List<(string Name, List<(int X, int Y)> Cells, string Tint)> SwitchedLayers(Layout map)
+    /// <summary>The bridges of each block: (layer name, cells); every bridge switch has a bridge in its block.</summary>
+    private static List<(string Name, List<(int X, int Y)> Cells)> BridgeLayers(Layout map)
     {
-        var layers = new SortedDictionary<string, (List<(int, int)> Cells, string Tint)>(StringComparer.Ordinal);
+        var layers = new SortedDictionary<string, List<(int, int)>>(StringComparer.Ordinal);
         for (int y = 0; y < map.Height; y++)
             for (int x = 0; x < map.Width; x++)
             {
-                char c = map.At(x, y);
-                if (!Legend.IsSwitched(c)) continue;
-                string name = (c == 'H' ? "Gate" : "Bridge") + BlockOf(map, x);
-                if (!layers.TryGetValue(name, out var l)) layers[name] = l = (new List<(int, int)>(), c == 'H' ? GateTint : BridgeTint);
-                l.Cells.Add((x, y));
+                if (!Legend.IsBridge(map.At(x, y))) continue;
+                string name = "Bridge" + BlockOf(map, x);
+                if (!layers.TryGetValue(name, out var l)) layers[name] = l = new List<(int, int)>();
+                l.Add((x, y));
             }
-        foreach (var (block, c, _, _, _, _) in Switches(map))
-        {
-            string name = (c == '!' ? "Gate" : "Bridge") + block;
-            if (!layers.ContainsKey(name))
-                throw new LayoutException($"{map.Name}: the switch '{c}' in block {block} has no {(c == '!' ? "gate 'H'" : "bridge 'K'")} in its block");
-        }
-        return layers.Select(kv => (kv.Key, kv.Value.Cells, kv.Value.Tint)).ToList();
+        foreach (var (block, _, _, _, _) in BridgeSwitches(map))
+            if (!layers.ContainsKey("Bridge" + block))
+                throw new LayoutException($"{map.Name}: the bridge switch '?' in block {block} has no bridge 'Q' in its block");
+        return layers.Select(kv => (kv.Key, kv.Value)).ToList();
     }
 
-    /// <summary>The switch patches: (block, character, column, top row, width, height).</summary>
-    private static List<(int Block, char C, int X, int Y, int W, int H)> Switches(Layout map) =>
-        map.Patches(Legend.IsSwitch).Select(p => (BlockOf(map, p.X), p.Char, p.X, p.Y, p.W, p.H)).ToList();
+    /// <summary>The bridge switch patches: (block, column, top row, width, height).</summary>
+    private static List<(int Block, int X, int Y, int W, int H)> BridgeSwitches(Layout map) =>
+        map.Patches(Legend.IsBridgeSwitch).Select(p => (BlockOf(map, p.X), p.X, p.Y, p.W, p.H)).ToList();
 
     private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
     {
