@@ -33,6 +33,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E11", 12, true)]
     [InlineData("E12", 13, true)]
     [InlineData("E14", 15, true)]
+    [InlineData("E15", 16, true)]
     [InlineData("E17", 18, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
         Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
