@@ -71,7 +71,8 @@ internal sealed class TmjWriter
             {
                 char c = map.At(x, y);
                 int i = y * w + x;
-                if (Legend.MaterialOf(c) != Legend.Material.None)
+                if (Legend.IsGate(c)) { }
+                else if (Legend.MaterialOf(c) != Legend.Material.None)
                     (Legend.IsFake(c) ? front : terrain)[i] = Gid(AutoTile.Pick(map, x, y));
                 else if (c == '=') terrain[i] = Gid(AutoTile.Plank(map, x, y));
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
@@ -121,7 +122,7 @@ internal sealed class TmjWriter
                         for (int y = 0; y < h; y++)
                         {
                             bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
-                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (solid && !Legend.IsFake(map.At(x, y)) && !Legend.IsGate(map.At(x, y))) { roof = true; continue; }
                             if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
                         }
                     }
@@ -129,6 +130,20 @@ internal sealed class TmjWriter
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
+            // each gate is a colliding layer of its own, so that its switch can take it away
+            var gates = map.Patches(Legend.IsGate).OrderBy(p => p.X).ToList();
+            var switches = map.Patches(Legend.IsSwitch).OrderBy(p => p.X).ToList();
+            if (gates.Count != switches.Count)
+                throw new LayoutException($"{map.Name}: {gates.Count} gates 'H' and {switches.Count} wall switches '!'; each switch opens one gate");
+            for (int k = 0; k < gates.Count; k++)
+            {
+                var (_, gx, gy, gw, gh) = gates[k];
+                var cells = new uint[w * h];
+                for (int y = gy; y < gy + gh; y++)
+                    for (int x = gx; x < gx + gw; x++)
+                        if (Legend.IsGate(map.At(x, y))) cells[y * w + x] = Gid(AutoTile.Pick(map, x, y));
+                TileLayer(j, layerId++, "Gate" + (k + 1), w, h, cells, SortTerrain, collides: true, tint: "#ffd8c8a0");
+            }
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -200,6 +215,11 @@ internal sealed class TmjWriter
             {
                 var (_, x, y, sw, sh) = secrets[k];
                 Rectangle(j, objectId++, "Secret" + (k + 1) + "Zone", "zones/Secret", x, y, sw, sh, ("HiddenArea.grid", "#Secret" + (k + 1)));
+            }
+            for (int k = 0; k < switches.Count; k++)
+            {
+                var (_, sx, sy, sw, sh) = switches[k];
+                Rectangle(j, objectId++, "Switch" + (k + 1), "zones/DisableWalls", sx, sy, sw, sh, ("disableWalls.walls", "#Gate" + (k + 1)));
             }
             foreach (var (col, dw, darkness) in map.Dark)
                 Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
