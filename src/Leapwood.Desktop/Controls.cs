@@ -48,6 +48,7 @@ public sealed class ControlMapper
     private static readonly KeyboardKey[] RightKeys = [KeyboardKey.Right, KeyboardKey.D];
     private static readonly KeyboardKey[] JumpKeys = [KeyboardKey.Space, KeyboardKey.Z, KeyboardKey.W, KeyboardKey.Up];
     private static readonly KeyboardKey[] ZoomKeys = [KeyboardKey.X, KeyboardKey.C];
+    private static readonly KeyboardKey[] RestartKeys = [KeyboardKey.R];
 
     // keys and pad buttons of the menus that were already down when the screen appeared: they count
     // only once they have been let go, so a key held from play (or the Enter that opened a panel) never
@@ -56,12 +57,12 @@ public sealed class ControlMapper
     [
         KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Down, KeyboardKey.S, KeyboardKey.Left, KeyboardKey.A,
         KeyboardKey.Right, KeyboardKey.D, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space,
-        KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.P,
+        KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.P, KeyboardKey.R,
     ];
     private static readonly GamepadButton[] MenuPadButtons =
     [
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
-        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
     ];
     private readonly HashSet<KeyboardKey> _staleKeys = new();
     private readonly HashSet<GamepadButton> _staleButtons = new();
@@ -113,6 +114,8 @@ public sealed class ControlMapper
             zoom = Any(d, ZoomKeys) || (pad && (d.PadDown(GamepadButton.RightFaceLeft) || d.PadDown(GamepadButton.RightTrigger1)));
             if (d.KeyPressed(KeyboardKey.Escape) || d.KeyPressed(KeyboardKey.P) || (pad && d.PadPressed(GamepadButton.MiddleRight)))
                 cmd |= ControlCommands.Pause;
+            if (AnyPressed(d, RestartKeys) || (pad && d.PadPressed(GamepadButton.MiddleLeft)))
+                cmd |= ControlCommands.Restart;
             if (horizontal != 0f || jump || zoom) cmd |= ControlCommands.UsedKeysOrPad;
         }
         else
@@ -125,6 +128,7 @@ public sealed class ControlMapper
             if (enter || Fresh(d, KeyboardKey.Space)) cmd |= ControlCommands.Submit;
             if (Fresh(d, KeyboardKey.Escape) || Fresh(d, KeyboardKey.Backspace)) cmd |= ControlCommands.Cancel;
             if (Fresh(d, KeyboardKey.P)) cmd |= ControlCommands.Pause;
+            foreach (var k in RestartKeys) if (Fresh(d, k)) cmd |= ControlCommands.Restart;
             if (pad)
             {
                 if (Fresh(d, GamepadButton.LeftFaceUp)) cmd |= ControlCommands.Up;
@@ -134,6 +138,7 @@ public sealed class ControlMapper
                 if (Fresh(d, GamepadButton.RightFaceDown)) cmd |= ControlCommands.Submit;
                 if (Fresh(d, GamepadButton.RightFaceRight)) cmd |= ControlCommands.Cancel;
                 if (Fresh(d, GamepadButton.MiddleRight)) cmd |= ControlCommands.Pause;
+                if (Fresh(d, GamepadButton.MiddleLeft)) cmd |= ControlCommands.Restart;
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftX), ref _stickMenuX, ControlCommands.Left, ControlCommands.Right);
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftY), ref _stickMenuY, ControlCommands.Up, ControlCommands.Down);
             }
@@ -207,6 +212,12 @@ public sealed class ControlMapper
         if (now != state && now != 0) cmd = now < 0 ? negative : positive;
         state = now;
         return cmd;
+    }
+
+    private static bool AnyPressed(IDeviceState d, KeyboardKey[] keys)
+    {
+        foreach (var k in keys) if (d.KeyWentDown(k)) return true;
+        return false;
     }
 
     private static bool AnyWentDown(IDeviceState d, KeyboardKey[] keys)

@@ -15,4 +15,6 @@ public enum ControlCommands
     ToggleFullscreen = 128,
     /// <summary>The player used a key or the gamepad for the game (the on-screen controls hide).</summary>
     UsedKeysOrPad = 256,
+    /// <summary>The quick restart key: the running level starts again.</summary>
+    Restart = 512,
 }

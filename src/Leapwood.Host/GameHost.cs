@@ -197,6 +197,7 @@ public sealed class GameHost
     /// through and pressing the buttons of a menu, a pause or a game-over screen.</summary>
     public void Apply(ControlCommands cmds)
     {
+        if ((cmds & ControlCommands.Restart) != 0 && Restart()) return;
         if ((cmds & ControlCommands.Pause) != 0) TogglePause();
         if ((cmds & (ControlCommands.Up | ControlCommands.Down | ControlCommands.Left | ControlCommands.Right | ControlCommands.Submit | ControlCommands.Cancel)) == 0)
             return;
@@ -219,6 +220,10 @@ public sealed class GameHost
 
     /// <summary>Pauses the running level as its pause button does; false when there is nothing to pause.</summary>
     public bool Pause() => Engine.Service<IRunningGame>()?.Pause(Engine.Scenes.Active) ?? false;
+
+    /// <summary>The quick restart: the running level starts again as its restart buttons do; false when
+    /// no level runs (the main menu).</summary>
+    public bool Restart() => Engine.Service<IRunningGame>()?.Restart(Engine.Scenes.Active) ?? false;
 
     /// <summary>Resumes the paused level as its resume button does; false when there is nothing to resume.</summary>
     public bool Resume() => Engine.Service<IRunningGame>()?.Resume(Engine.Scenes.Active) ?? false;

@@ -135,6 +135,37 @@ public class ControlMapperTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void R_and_the_pads_select_button_ask_for_a_restart_in_play_and_on_the_screens(bool menu, bool pad)
+    {
+        Assert.False(_mapper.Update(_d, _input, menu).HasFlag(ControlCommands.Restart));
+        if (pad)
+        {
+            _d.Pad = true;
+            _d.PadPressedSet.Add(GamepadButton.MiddleLeft);
+        }
+        else
+        {
+            _d.Pressed.Add(KeyboardKey.R);
+        }
+        var cmd = _mapper.Update(_d, _input, menu);
+        Assert.True(cmd.HasFlag(ControlCommands.Restart));
+        Assert.False(cmd.HasFlag(ControlCommands.Pause));
+    }
+
+    [Fact]
+    public void An_R_held_from_play_does_not_restart_the_screen_that_appears()
+    {
+        _d.Down.Add(KeyboardKey.R);
+        _mapper.ScreenAppeared(_d);
+        _d.Pressed.Add(KeyboardKey.R);
+        Assert.False(_mapper.Update(_d, _input, menu: true).HasFlag(ControlCommands.Restart));
+    }
+
+    [Theory]
     [InlineData(false, KeyboardKey.Escape)]
     [InlineData(false, KeyboardKey.P)]
     [InlineData(true, KeyboardKey.P)]

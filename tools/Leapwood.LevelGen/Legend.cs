@@ -50,7 +50,7 @@ internal static class Legend
     };
 
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or '!' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or 'K' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
         || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
@@ -61,13 +61,11 @@ internal static class Legend
         _ => Material.None,
     };
 
-    /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
-    /// <summary>A gate: stone that a wall switch takes away (each patch is a layer of its own, "Gate1", "Gate2"...).</summary>
+    /// <summary>A gate: stone that a wall switch ('K') takes away; the n-th switch from the left opens the
+    /// n-th gate from the left.</summary>
     public static bool IsGate(char c) => c == 'H';
 
-    /// <summary>A wall switch: a patch of these is a zone that opens the gate of the same number (counted left to right).</summary>
-    public static bool IsSwitch(char c) => c == '!';
-
+    /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';
 
     /// <summary>Things that stand on their cell's floor, with how far above the floor their template's

@@ -47,6 +47,23 @@ public sealed class RunningLevel : IRunningGame
 
     public bool Resume(Scene scene) => PressLevelButton(scene, nameof(LevelManagementScript.resumeGame));
 
+    /// <summary>The quick restart: what the restart buttons of the pause, game-over and level-complete
+    /// screens do, from play too.</summary>
+    public bool Restart(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var level = o.Find<LevelManagementScript>();
+            if (level is null || level.IsDestroyed) continue;
+            level.restartLevel();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Presses the first live, interactable on-screen button bound to this action of the
     /// level's <see cref="LevelManagementScript"/>, so the button's other actions (showing or hiding
     /// the pause screen) happen too.</summary>

@@ -44,6 +44,16 @@ public class TimeControler : Behaviour
     /// <summary>The countdown value: the designer's start value, lowered by one per step down to 0.</summary>
     public int countdownTime;
 
+    /// <summary>The level's best time in seconds as it stood when the run ended, before the run could
+    /// replace it (0: the level had none).</summary>
+    [NotCloned] public float recordBefore;
+
+    /// <summary>The run ended faster than the record (or the level had none).</summary>
+    [NotCloned] public bool newRecord;
+
+    /// <summary>Seconds on the stopwatch.</summary>
+    public float RunSeconds => elapsedTime;
+
     public override void OnLoad() => instance = this;
 
     public override void OnStart()
@@ -74,6 +84,8 @@ public class TimeControler : Behaviour
             string textKey = Keys.BestTimeText(scenenumber);
             string secondsKey = Keys.BestTimeSeconds(scenenumber);
             float best = Prefs.GetFloat(secondsKey, 0f);
+            recordBefore = best;
+            newRecord = best == 0 || elapsedTime < best;
             if (elapsedTime < best && best != 0)
             {
                 Prefs.SetString(textKey, endgameTime.Text);

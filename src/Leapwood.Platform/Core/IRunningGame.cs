@@ -21,4 +21,7 @@ public interface IRunningGame
 
     /// <summary>Resumes a paused level the way its resume button does; false when there is nothing to resume.</summary>
     bool Resume(Scene scene);
+
+    /// <summary>Starts the running level again the way its restart buttons do; false when no level runs.</summary>
+    bool Restart(Scene scene) => false;
 }
