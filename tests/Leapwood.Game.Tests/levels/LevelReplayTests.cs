@@ -34,6 +34,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E12", 13, true)]
     [InlineData("E14", 15, true)]
     [InlineData("E15", 16, true)]
+    [InlineData("E16", 17, true)]
     [InlineData("E17", 18, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
         Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
