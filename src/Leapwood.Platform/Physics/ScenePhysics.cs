@@ -88,6 +88,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         set => _interpolation = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>Colliders switched off keep their shapes for when they are switched on again (on by default;
+    /// tests turn it off to show that it changes no run).</summary>
+    internal bool KeepSwitchedOffShapes { get; set; } = true;
+
+    /// <summary>Colliders switched on again that took back their kept shapes.</summary>
+    internal long KeptShapesReused { get; private set; }
+
     /// <summary>Physics steps run so far in this scene.</summary>
     public long StepCount { get; private set; }
 
@@ -201,7 +208,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>A collider switched off (not destroyed) on a moving body keeps its shapes and its listeners,
     /// so that switching it on again in the same place allocates nothing. Terrain grids are rebuilt.</summary>
     private bool CanPark(ColliderRuntime cr, Collider c) =>
-        c.IsLive is false && c is not TileGridCollider && cr.Attached is { Removed: false } && cr.OwnBody is null
+        KeepSwitchedOffShapes && c.IsLive is false && c is not TileGridCollider && cr.Attached is { Removed: false } && cr.OwnBody is null
         && cr.Body == cr.Attached.Body && cr.Shapes.Count > 0 && OnlyCollider(c);
 
     internal void RemoveCollider(Collider c)
@@ -534,6 +541,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             // switched on again where it was switched off (within the drift a live collider's shapes are
             // kept through, see SyncCollider): the very same shapes go back
+            KeptShapesReused++;
             foreach (var info in cr.Parked)
             {
                 info.Reset();
