@@ -126,12 +126,13 @@ internal sealed class ColliderRuntime
     /// on again on the same body in the same place (an attack's hit area comes and goes every swing).</summary>
     public readonly List<FixtureInfo> Parked = new();
     public BodyRuntime? ParkedBody;
-    public Vector2 ParkedOrigin, ParkedAxisX, ParkedAxisY;
+    public Vector2 ParkedOrigin, ParkedAxisX, ParkedAxisY, ParkedPosePos, ParkedPoseScale;
+    public float ParkedPoseRot;
     public int ParkedVersion;
     public bool ParkedTrigger;
 
     /// <summary>The map from the object's local units to the body's space its shapes were built with,
-    /// and the collider's shape count then.</summary>
+    /// and the collider's shape version then.</summary>
     public Vector2 ShapeOrigin, ShapeAxisX, ShapeAxisY;
     public int ShapeVersion;
 
@@ -233,7 +234,6 @@ internal sealed class FixtureInfo
     public AABB FixedBox;
     public bool HasFixedBox;
 
-    /// <summary>The shape's box now: the fixed one, this step's, or worked out.</summary>
     /// <summary>Forgets the per-step state, for a kept shape put back into the world.</summary>
     public void Reset()
     {
@@ -246,6 +246,7 @@ internal sealed class FixtureInfo
         OnMover = false;
     }
 
+    /// <summary>The shape's box now: the fixed one, this step's, or worked out.</summary>
     public AABB CurrentBox(long step)
     {
         if (HasFixedBox && !Owner.MovedOnce) return FixedBox;

@@ -239,6 +239,9 @@ public sealed partial class ScenePhysics : IScenePhysics
             cr.ParkedOrigin = cr.ShapeOrigin;
             cr.ParkedAxisX = cr.ShapeAxisX;
             cr.ParkedAxisY = cr.ShapeAxisY;
+            cr.ParkedPosePos = cr.PosePos;
+            cr.ParkedPoseRot = cr.PoseRot;
+            cr.ParkedPoseScale = cr.PoseScale;
             cr.ParkedVersion = cr.ShapeVersion;
             cr.ParkedTrigger = cr.IsTrigger;
             c.Parked = cr;
@@ -542,6 +545,13 @@ public sealed partial class ScenePhysics : IScenePhysics
             // switched on again where it was switched off (within the drift a live collider's shapes are
             // kept through, see SyncCollider): the very same shapes go back
             KeptShapesReused++;
+            // and the pose they were built for, so that small drifts over many swings do not add up
+            cr.ShapeOrigin = cr.ParkedOrigin;
+            cr.ShapeAxisX = cr.ParkedAxisX;
+            cr.ShapeAxisY = cr.ParkedAxisY;
+            cr.PosePos = cr.ParkedPosePos;
+            cr.PoseRot = cr.ParkedPoseRot;
+            cr.PoseScale = cr.ParkedPoseScale;
             foreach (var info in cr.Parked)
             {
                 info.Reset();
