@@ -27,6 +27,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E1", 2, true)]
     [InlineData("E2", 3, true)]
     [InlineData("E3", 4, true)]
+    [InlineData("E4", 5, true)]
     [InlineData("E6", 7, false)]
     [InlineData("E7", 8, true)]
     [InlineData("E10", 11, true)]
