@@ -61,6 +61,8 @@ public sealed class GameHost
         var prefs = new PreferenceStore(prefsFolder, log);
         var engine = new Engine(prefs, log);
         GameSetup.Install(engine, options);
+        // the player's settings: their own file beside the saved progress
+        engine.SetService(GameSettings.In(prefsFolder, log));
         addScenes?.Invoke(engine);
         // headless there is no sound device: the silent backend keeps what would be heard
         if (options.Headless) engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });

@@ -50,16 +50,20 @@ internal static class Legend
     };
 
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or 'K' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
         || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>
     public static Material MaterialOf(char c) => c switch
     {
         '#' or '%' or 'O' or 'X' => Material.Ground,
-        'B' or '&' => Material.Stone,
+        'B' or '&' or 'H' => Material.Stone,
         _ => Material.None,
     };
+
+    /// <summary>A gate: stone that a wall switch ('K') takes away; the n-th switch from the left opens the
+    /// n-th gate from the left.</summary>
+    public static bool IsGate(char c) => c == 'H';
 
     /// <summary>Fake ground: drawn in front of the character and passed through (hidden places).</summary>
     public static bool IsFake(char c) => c is '%' or '&' or 'O' or 'X';

@@ -71,8 +71,10 @@ internal sealed class TmjWriter
             {
                 char c = map.At(x, y);
                 int i = y * w + x;
-                if (Legend.MaterialOf(c) != Legend.Material.None)
+                // gates are drawn on layers of their own, below
+                if (Legend.MaterialOf(c) != Legend.Material.None && !Legend.IsGate(c))
                     (Legend.IsFake(c) ? front : terrain)[i] = Gid(AutoTile.Pick(map, x, y));
+                else if (c == 'K') deco[i] = Gid("sign_board");
                 else if (c == '=') terrain[i] = Gid(AutoTile.Plank(map, x, y));
                 else if (Legend.Spikes.TryGetValue(c, out var spike)) terrain[i] = Gid(spike);
                 else if (Legend.Decoration.TryGetValue(c, out var d)) deco[i] = Gid(d);
@@ -81,6 +83,12 @@ internal sealed class TmjWriter
                 if (thing is not (Legend.Thing.None or Legend.Thing.Arena)) things.Add((thing, x, y));
             }
         things.AddRange(map.Hidden);
+        // wall switches, from the left; each has a lamp over it
+        var switches = new List<(int X, int Y)>();
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                if (map.At(x, y) == 'K') switches.Add((x, y));
+        foreach (var (sx, sy) in switches) things.Add((Legend.Thing.Light, sx, sy - 1));
         Check(map, things);
         var areas = map.Patches(Legend.Areas.ContainsKey);
         // a hidden place of fake ground that holds a coin or a star is a secret room
@@ -129,6 +137,19 @@ internal sealed class TmjWriter
             }
             TileLayer(j, layerId++, "Decoration", w, h, deco, SortTerrain, collides: false);
             TileLayer(j, layerId++, "Terrain", w, h, terrain, SortTerrain, collides: true);
+            // each gate is a layer of its own, so its switch can take it away
+            var gates = map.Patches(Legend.IsGate).OrderBy(g => g.X).ToList();
+            for (int k = 0; k < gates.Count; k++)
+            {
+                var (_, gx, gy, gw, gh) = gates[k];
+                var gate = new uint[w * h];
+                for (int y = gy; y < gy + gh; y++)
+                    for (int x = gx; x < gx + gw; x++)
+                        if (Legend.IsGate(map.At(x, y))) gate[y * w + x] = Gid(AutoTile.Pick(map, x, y));
+                TileLayer(j, layerId++, "Gate" + (k + 1), w, h, gate, SortTerrain, collides: true, tint: "#ffd8a060");
+            }
+            if (switches.Count != gates.Count)
+                throw new LayoutException($"{map.Name}: {switches.Count} wall switches 'K' for {gates.Count} gates 'H'; each gate needs one switch");
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -196,6 +217,9 @@ internal sealed class TmjWriter
                 if (map.Popup is null) Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows);
                 else Rectangle(j, objectId++, "BossManager", Templates[Legend.Thing.Arena], x, top, 1, rows, ("BossManager.runText", map.Popup));
             }
+            // touching a switch's board (its cell or the one above) takes its gate away
+            for (int k = 0; k < switches.Count; k++)
+                Rectangle(j, objectId++, "Switch" + (k + 1), "zones/DisableWalls", switches[k].X, switches[k].Y - 1, 1, 2, ("disableWalls.walls", "#Gate" + (k + 1)));
             for (int k = 0; k < secrets.Count; k++)
             {
                 var (_, x, y, sw, sh) = secrets[k];

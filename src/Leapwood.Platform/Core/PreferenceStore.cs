@@ -34,11 +34,18 @@ public sealed class PreferenceStore
     /// <summary>The folder of the store file; null keeps the store in memory only.</summary>
     public string? Folder { get; }
 
-    public string? FilePath => Folder is null ? null : Path.Combine(Folder, FileName);
+    /// <summary>The name of the store's file in <see cref="Folder"/> (<see cref="FileName"/> for the saved progress).</summary>
+    public string Name { get; } = FileName;
 
-    public string? BackupPath => Folder is null ? null : Path.Combine(Folder, FileName + ".bak");
+    public string? FilePath => Folder is null ? null : Path.Combine(Folder, Name);
 
-    private string? TempPath => Folder is null ? null : Path.Combine(Folder, FileName + ".tmp");
+    public string? BackupPath => Folder is null ? null : Path.Combine(Folder, Name + ".bak");
+
+    private string? TempPath => Folder is null ? null : Path.Combine(Folder, Name + ".tmp");
+
+    private string What => Name == FileName ? "preferences" : Path.GetFileNameWithoutExtension(Name);
+
+    private string Fresh => Name == FileName ? "empty progress" : "the defaults";
 
     /// <summary>Unsaved writes exist.</summary>
     public bool IsDirty { get; private set; }
@@ -53,9 +60,14 @@ public sealed class PreferenceStore
     public PreferenceStore() { }
 
     /// <summary>A store kept in a folder; loads what is there.</summary>
-    public PreferenceStore(string folder, GameLog? log = null)
+    public PreferenceStore(string folder, GameLog? log = null) : this(folder, FileName, log) { }
+
+    /// <summary>A store of its own file name in a folder (another file written and recovered the same
+    /// way, such as the player's settings); loads what is there.</summary>
+    public PreferenceStore(string folder, string fileName, GameLog? log = null)
     {
         Folder = folder;
+        Name = fileName;
         _log = log;
         Load();
     }
@@ -101,6 +113,12 @@ public sealed class PreferenceStore
     }
 
     public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    /// <summary>Forgets a key (it reads as absent again).</summary>
+    public void DeleteKey(string key)
+    {
+        if (_entries.Remove(key)) IsDirty = true;
+    }
 
     private void Put(string key, Entry e)
     {
@@ -230,7 +248,7 @@ public sealed class PreferenceStore
             catch (Exception e)
             {
                 // never let the writer take the game down; the game thread hears of it
-                failure = $"Could not save the preferences to {FilePath}: {e.GetType().Name}: {e.Message}";
+                failure = $"Could not save the {What} to {FilePath}: {e.GetType().Name}: {e.Message}";
             }
             if (failure is not null) lock (_writeGate) _writeFailure = failure;
         }
@@ -273,7 +291,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"Could not save the preferences to {FilePath}: {e.Message}";
+            return $"Could not save the {What} to {FilePath}: {e.Message}";
         }
     }
 
@@ -316,7 +334,7 @@ public sealed class PreferenceStore
         if (backupError is null)
         {
             LoadedFrom = "backup";
-            if (mainExists) _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}); loaded the backup. The unreadable file was kept as {FileName}.corrupt.");
+            if (mainExists) _log?.Warning($"The {What} file {FilePath} was unreadable ({mainError}); loaded the backup. The unreadable file was kept as {Name}.corrupt.");
             return;
         }
         _entries.Clear();
@@ -326,11 +344,11 @@ public sealed class PreferenceStore
         if (mainExists)
         {
             string backup = backupExists ? $"the backup was unreadable too ({backupError})" : "there is no backup";
-            string kept = backupExists ? $"{FileName}.corrupt and {FileName}.bak.corrupt" : $"{FileName}.corrupt";
-            _log?.Warning($"The preferences file {FilePath} was unreadable ({mainError}) and {backup}; starting with empty progress. The unreadable files were kept as {kept}.");
+            string kept = backupExists ? $"{Name}.corrupt and {Name}.bak.corrupt" : $"{Name}.corrupt";
+            _log?.Warning($"The {What} file {FilePath} was unreadable ({mainError}) and {backup}; starting with {Fresh}. The unreadable files were kept as {kept}.");
         }
         else if (backupExists)
-            _log?.Warning($"The preferences file {FilePath} is missing and its backup was unreadable ({backupError}); starting with empty progress. The backup was kept as {FileName}.bak.corrupt.");
+            _log?.Warning($"The {What} file {FilePath} is missing and its backup was unreadable ({backupError}); starting with {Fresh}. The backup was kept as {Name}.bak.corrupt.");
     }
 
     private static void KeepAside(string path)

@@ -27,13 +27,16 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E1", 2, true)]
     [InlineData("E2", 3, true)]
     [InlineData("E3", 4, true)]
+    [InlineData("E4", 5, true)]
     [InlineData("E6", 7, false)]
     [InlineData("E7", 8, true)]
     [InlineData("E10", 11, true)]
     [InlineData("E11", 12, true)]
     [InlineData("E12", 13, true)]
     [InlineData("E14", 15, true)]
+    [InlineData("E15", 16, true)]
     [InlineData("E17", 18, true)]
+    [InlineData("H0", 19, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
         Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
 
@@ -56,7 +59,8 @@ public sealed partial class LevelReplayTests : IDisposable
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
         var saved = new PreferenceStore(_prefsFolder);
         saved.SetInt(Keys.Coins, SavedCoinsBefore);
-        saved.SetInt(Keys.LevelsComplete, buildIndex - 1);
+        // a bonus level is played with every numbered level done; the mark never passes the last of them
+        saved.SetInt(Keys.LevelsComplete, Math.Min(buildIndex - 1, GameNumbers.LevelCount));
         saved.Save();
 
         // as the front end runs "--scene E0 --headless --input content/replays/E0.txt"
@@ -132,17 +136,20 @@ public sealed partial class LevelReplayTests : IDisposable
         Assert.Equal(SavedCoinsBefore + runCoins, onDisk.GetInt(Keys.Coins));
         Assert.Equal(bestText, onDisk.GetString(Keys.BestTimeText(buildIndex)));
         Assert.Equal(bestSeconds, onDisk.GetFloat(Keys.BestTimeSeconds(buildIndex)));
-        Assert.Equal(buildIndex, onDisk.GetInt(Keys.LevelsComplete));
+        Assert.Equal(Math.Min(buildIndex, GameNumbers.LevelCount), onDisk.GetInt(Keys.LevelsComplete));
 
         // a boss level was won through its encounter: the popup came and went and the boss was let loose
         if (GameNumbers.IsBossLevel(buildIndex))
             Assert.True(engine.Scenes.Active.FindObject("BossManager")!.Find<BossManager>()!.rdy, $"the boss of {scene} never woke");
 
         // the popup's "Next level" leads on to the next level (after E2, the page of the levels still to
-        // come; after the last level, the first of the further scenes)
+        // come; after the last level, the first of the bonus levels; after the last bonus level, the menu)
         Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
         host.Frame(GameHost.FixedFrame);
-        Assert.Equal(buildIndex < GameNumbers.LevelCount ? "E" + buildIndex : GameNumbers.ExtraScenes[0], engine.Scenes.ActiveName);
+        string next = buildIndex < GameNumbers.LevelCount ? "E" + buildIndex
+            : buildIndex - GameNumbers.LevelCount < GameNumbers.ExtraScenes.Count ? GameNumbers.ExtraScenes[buildIndex - GameNumbers.LevelCount]
+            : GameNumbers.MainMenuScene;
+        Assert.Equal(next, engine.Scenes.ActiveName);
         host.Finish();
     }
 
