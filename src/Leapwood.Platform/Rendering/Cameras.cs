@@ -110,6 +110,10 @@ public sealed class FollowCamera : Component
     /// camera has no noise stage and never shakes.</summary>
     public CameraNoise? Noise { get; set; }
 
+    /// <summary>The player's comfort choice, 0 to 1, applied on top of the noise stage's gain where the
+    /// view is moved (the gain itself stays what the game wrote).</summary>
+    public float ShakeComfort { get; set; } = 1f;
+
     /// <summary>Where the view centre sits relative to the followed object, in world units.</summary>
     public Vector2 Offset { get; set; }
 
@@ -182,6 +186,7 @@ public sealed class FollowCamera : Component
         if (dt > 0 && float.IsFinite(dt)) _noiseTime += dt;
         var n = Noise;
         float gain = n is not null && float.IsFinite(n.AmplitudeGain) ? n.AmplitudeGain : 0f;
+        gain *= float.IsFinite(ShakeComfort) ? Math.Clamp(ShakeComfort, 0f, 1f) : 1f;
         float amp = n is null ? 0f : gain * (float.IsFinite(n.Amplitude) ? n.Amplitude : 0f);
         if (amp == 0)
         {
