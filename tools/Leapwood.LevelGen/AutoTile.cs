@@ -49,9 +49,12 @@ internal static class AutoTile
     }
 
     /// <summary>The one-way plank piece of a cell in a run of planks.</summary>
-    public static string Plank(Layout map, int x, int y)
+    public static string Plank(Layout map, int x, int y) => PlankRun(map, x, y, '=');
+
+    /// <summary>The plank piece for a run of planks drawn with the character <paramref name="c"/>.</summary>
+    public static string PlankRun(Layout map, int x, int y, char c)
     {
-        bool l = map.At(x - 1, y) == '=', r = map.At(x + 1, y) == '=';
+        bool l = map.At(x - 1, y) == c, r = map.At(x + 1, y) == c;
         return (l, r) switch
         {
             (false, false) => "platform_single",

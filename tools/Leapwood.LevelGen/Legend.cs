@@ -49,8 +49,14 @@ internal static class Legend
         ['g'] = "lights/GlowSpores",
     };
 
+    /// <summary>A bridge <c>Q</c> (planks) is not there until the character touches a bridge switch <c>?</c>
+    /// of the same block (<c>enableWalls</c>).</summary>
+    public static bool IsBridge(char c) => c == 'Q';
+
+    public static bool IsBridgeSwitch(char c) => c == '?';
+
     public static bool Known(char c) =>
-        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or 'K' || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
+        c is ' ' or '.' or '#' or '%' or 'B' or '&' or '=' or 'H' or 'K' || IsBridge(c) || IsBridgeSwitch(c) || Decoration.ContainsKey(c) || Spikes.ContainsKey(c) || ThingOf(c) != Thing.None
         || Areas.ContainsKey(c);
 
     /// <summary>The material a cell is drawn with, solid or fake.</summary>

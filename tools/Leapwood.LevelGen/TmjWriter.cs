@@ -150,6 +150,19 @@ internal sealed class TmjWriter
             }
             if (switches.Count != gates.Count)
                 throw new LayoutException($"{map.Name}: {switches.Count} wall switches 'K' for {gates.Count} gates 'H'; each gate needs one switch");
+            // each block's bridge is a colliding layer of its own, which the block's switches turn on
+            foreach (var (name, cells) in BridgeLayers(map))
+            {
+                var data = new uint[w * h];
+                foreach (var (x, y) in cells) data[y * w + x] = Gid(AutoTile.PlankRun(map, x, y, 'Q'));
+                TileLayer(j, layerId++, name, w, h, data, SortTerrain, collides: true, tint: BridgeTint);
+            }
+            // a bridge switch is a blue stone on the floor of its patch
+            var marks = new uint[w * h];
+            var bridgeSwitches = BridgeSwitches(map);
+            foreach (var (_, x, y, sw, sh) in bridgeSwitches)
+                for (int k = 0; k < sw; k++) marks[(y + sh - 1) * w + x + k] = Gid("rock_large");
+            if (bridgeSwitches.Count > 0) TileLayer(j, layerId++, "BridgeSwitches", w, h, marks, SortTerrain, collides: false, tint: BridgeTint);
             int objectId = 1;
             j.WriteStartObject();
             j.WriteString("draworder", "topdown");
@@ -202,6 +215,12 @@ internal sealed class TmjWriter
                 j.WriteEndObject();
             }
             int pools = 0;
+            // the bridge switches: a zone over each patch, with a small light on it
+            foreach (var (block, x, y, sw, sh) in BridgeSwitches(map))
+            {
+                Rectangle(j, objectId++, "", "zones/EnableWalls", x, y, sw, sh, ("enableWalls.walls", "#Bridge" + block));
+                Point(j, objectId++, "lights/BridgeLight", (x + sw / 2.0) * Px, (y + sh / 2.0) * Px);
+            }
             foreach (var (c, x, y, aw, ah) in areas)
             {
                 if (c != 'L' || map.LavaZone == 0) { Rectangle(j, objectId++, "", Legend.Areas[c], x, y, aw, ah); continue; }
@@ -469,6 +488,56 @@ internal sealed class TmjWriter
         j.WriteNumber("width", cw * Px);
         j.WriteNumber("x", x * Px);
         j.WriteNumber("y", y * Px);
+        j.WriteEndObject();
+    }
+
+    /// <summary>The block (1, 2...) a column belongs to.</summary>
+    private static int BlockOf(Layout map, int x)
+    {
+        for (int k = 0; k < map.Blocks.Count; k++)
+            if (x >= map.Blocks[k].Column && x < map.Blocks[k].Column + map.Blocks[k].Width) return k + 1;
+        return 0;
+    }
+
+    private const string BridgeTint = "#ff9ad8ff";
+
+    /// <summary>The bridges of each block: (layer name, cells); every bridge switch has a bridge in its block.</summary>
+    private static List<(string Name, List<(int X, int Y)> Cells)> BridgeLayers(Layout map)
+    {
+        var layers = new SortedDictionary<string, List<(int, int)>>(StringComparer.Ordinal);
+        for (int y = 0; y < map.Height; y++)
+            for (int x = 0; x < map.Width; x++)
+            {
+                if (!Legend.IsBridge(map.At(x, y))) continue;
+                string name = "Bridge" + BlockOf(map, x);
+                if (!layers.TryGetValue(name, out var l)) layers[name] = l = new List<(int, int)>();
+                l.Add((x, y));
+            }
+        foreach (var (block, _, _, _, _) in BridgeSwitches(map))
+            if (!layers.ContainsKey("Bridge" + block))
+                throw new LayoutException($"{map.Name}: the bridge switch '?' in block {block} has no bridge 'Q' in its block");
+        return layers.Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    /// <summary>The bridge switch patches: (block, column, top row, width, height).</summary>
+    private static List<(int Block, int X, int Y, int W, int H)> BridgeSwitches(Layout map) =>
+        map.Patches(Legend.IsBridgeSwitch).Select(p => (BlockOf(map, p.X), p.X, p.Y, p.W, p.H)).ToList();
+
+    private static void Point(Utf8JsonWriter j, int id, string template, double px, double py)
+    {
+        j.WriteStartObject();
+        j.WriteNumber("height", 0);
+        j.WriteNumber("id", id);
+        j.WriteString("name", "");
+        j.WriteBoolean("point", true);
+        j.WriteNumber("rotation", 0);
+        j.WriteString("type", template);
+        j.WriteBoolean("visible", true);
+        j.WriteNumber("width", 0);
+        j.WritePropertyName("x");
+        j.WriteRawValue(px.ToString("0.##", CultureInfo.InvariantCulture));
+        j.WritePropertyName("y");
+        j.WriteRawValue(py.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteEndObject();
     }
 

@@ -31,6 +31,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E5", 6, true)]
     [InlineData("E6", 7, false)]
     [InlineData("E7", 8, true)]
+    [InlineData("E8", 9, false)]
     [InlineData("E10", 11, true)]
     [InlineData("E11", 12, true)]
     [InlineData("E12", 13, true)]
