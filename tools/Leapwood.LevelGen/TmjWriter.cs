@@ -129,7 +129,7 @@ internal sealed class TmjWriter
                         for (int y = 0; y < h; y++)
                         {
                             bool solid = Legend.MaterialOf(map.At(x, y)) != Legend.Material.None;
-                            if (solid && !Legend.IsFake(map.At(x, y))) { roof = true; continue; }
+                            if (solid && !Legend.IsFake(map.At(x, y)) && !Legend.IsGate(map.At(x, y))) { roof = true; continue; }
                             if (roof) wall[y * w + x] = Gid((x * 7 + y * 3) % 5 == 0 ? "stone_fill_mossy" : "stone_fill");
                         }
                     }

@@ -35,6 +35,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E10", 11, true)]
     [InlineData("E11", 12, true)]
     [InlineData("E12", 13, true)]
+    [InlineData("E13", 14, true)]
     [InlineData("E14", 15, true)]
     [InlineData("E15", 16, true)]
     [InlineData("E17", 18, true)]
