@@ -175,9 +175,10 @@ public class MenuSceneTests
         menu.Frames(1);
         Assert.False(menu.Engine.QuitRequested);
 
-        menu.Click("Frame/Bonus/H1");
+        // H3 is still a coming-soon page
+        menu.Click("Frame/Bonus/H3");
         menu.Frames(2);
-        Assert.Equal("H1", menu.Engine.Scenes.ActiveName);
+        Assert.Equal("H3", menu.Engine.Scenes.ActiveName);
         Assert.True(menu.Ui.Cancel());
         menu.Frames(1);
         Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
