@@ -38,6 +38,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E13", 14, true)]
     [InlineData("E14", 15, true)]
     [InlineData("E15", 16, true)]
+    [InlineData("E16", 17, true)]
     [InlineData("E17", 18, true)]
     [InlineData("H0", 19, true)]
     [InlineData("H1", 20, true)]
