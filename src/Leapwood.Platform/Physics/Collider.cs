@@ -70,8 +70,18 @@ public abstract class Collider : Component
     /// <summary>The physics adapter's state for this collider while it is live.</summary>
     [NotCloned] internal ColliderRuntime? Runtime;
 
+    /// <summary>The physics adapter's state kept while the collider is switched off, to be used again.</summary>
+    [NotCloned] internal ColliderRuntime? Parked;
+
+    /// <summary>Counts the changes to what shapes the collider (kept shapes of another count are not reused).</summary>
+    [NotCloned] internal int ShapeVersion;
+
     /// <summary>Called when a property that shapes the collider changed; the physics adapter rebuilds.</summary>
-    protected virtual void ShapeChanged() => Runtime?.MarkShapeDirty();
+    protected virtual void ShapeChanged()
+    {
+        ShapeVersion++;
+        Runtime?.MarkShapeDirty();
+    }
 
     /// <summary>Emits the collider's shapes, in its object's local units, into the physics adapter.</summary>
     internal virtual void BuildShapes(ShapeSink sink) { }

@@ -83,7 +83,8 @@ internal sealed class ColliderRuntime
 {
     public readonly ScenePhysics World;
     public readonly Collider Collider;
-    public readonly int Id;
+    /// <summary>Orders touches between colliders; a collider switched back on gets a new one, as a new collider would.</summary>
+    public int Id;
     /// <summary>Its shapes: simulated fixtures for solid colliders, shapes the adapter tests itself for triggers.</summary>
     public readonly List<FixtureInfo> Shapes = new();
     public readonly Action<SceneObject> OnMoved;
@@ -120,6 +121,44 @@ internal sealed class ColliderRuntime
     public Vector2 PosePos;
     public float PoseRot;
     public Vector2 PoseScale;
+
+    /// <summary>While the collider is switched off: the shapes it had, kept to be put back when it is switched
+    /// on again on the same body in the same place (an attack's hit area comes and goes every swing).</summary>
+    public readonly List<FixtureInfo> Parked = new();
+    public BodyRuntime? ParkedBody;
+    public Vector2 ParkedOrigin, ParkedAxisX, ParkedAxisY, ParkedPosePos, ParkedPoseScale;
+    public float ParkedPoseRot;
+    public int ParkedVersion;
+    public bool ParkedTrigger;
+
+    /// <summary>The map from the object's local units to the body's space its shapes were built with,
+    /// and the collider's shape version then.</summary>
+    public Vector2 ShapeOrigin, ShapeAxisX, ShapeAxisY;
+    public int ShapeVersion;
+
+    /// <summary>Back to the state of a collider that was never live, apart from its kept shapes.</summary>
+    public void Revive(int id, int layer, bool isTrigger)
+    {
+        Id = id;
+        Layer = layer;
+        IsTrigger = isTrigger;
+        NeedsBuild = true;
+        PoseDirty = false;
+        Removed = false;
+        Attached = null;
+        Body = null;
+        OwnBody = null;
+        Box = default;
+        InterestStamp = -1;
+        Near.Clear();
+        NearBox = default;
+        NearVersion = -1;
+        MovedOnce = false;
+        Hooks = default;
+        PosePos = default;
+        PoseRot = 0;
+        PoseScale = default;
+    }
 
     public ColliderRuntime(ScenePhysics world, Collider collider, int id)
     {
@@ -194,6 +233,18 @@ internal sealed class FixtureInfo
     /// not been moved by code).</summary>
     public AABB FixedBox;
     public bool HasFixedBox;
+
+    /// <summary>Forgets the per-step state, for a kept shape put back into the world.</summary>
+    public void Reset()
+    {
+        Box = default;
+        SweptBox = default;
+        Visit = 0;
+        BoxStamp = -1;
+        FixedBox = default;
+        HasFixedBox = false;
+        OnMover = false;
+    }
 
     /// <summary>The shape's box now: the fixed one, this step's, or worked out.</summary>
     public AABB CurrentBox(long step)

@@ -88,6 +88,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         set => _interpolation = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>Colliders switched off keep their shapes for when they are switched on again (on by default;
+    /// tests turn it off to show that it changes no run).</summary>
+    internal bool KeepSwitchedOffShapes { get; set; } = true;
+
+    /// <summary>Colliders switched on again that took back their kept shapes.</summary>
+    internal long KeptShapesReused { get; private set; }
+
     /// <summary>Physics steps run so far in this scene.</summary>
     public long StepCount { get; private set; }
 
@@ -155,7 +162,29 @@ public sealed partial class ScenePhysics : IScenePhysics
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Runtime is not null) return;
-        var cr = new ColliderRuntime(this, c, _nextColliderId++)
+        ColliderRuntime cr;
+        if (c.Parked is { } kept)
+        {
+            c.Parked = null;
+            // a kept state that is still queued for syncing, or no longer alone on its object (the order of
+            // the object's move listeners would differ), is dropped: the collider starts afresh
+            if (kept.World == this && !kept.InDirtyList && OnlyCollider(c))
+            {
+                kept.Revive(_nextColliderId++, c.Owner.Layer, c.IsTrigger);
+                c.Runtime = kept;
+                _colliders.Add(kept);
+                MarkDirty(kept);
+                return;
+            }
+            kept.Parked.Clear();
+            kept.ParkedBody = null;
+            if (c.OwnerOrNull is { } o)
+            {
+                o.Moved -= kept.OnMoved;
+                o.LayerChanged -= kept.OnLayerChanged;
+            }
+        }
+        cr = new ColliderRuntime(this, c, _nextColliderId++)
         {
             Layer = c.Owner.Layer,
             IsTrigger = c.IsTrigger,
@@ -167,6 +196,21 @@ public sealed partial class ScenePhysics : IScenePhysics
         MarkDirty(cr);
     }
 
+    /// <summary>The collider is the only one on its object.</summary>
+    private static bool OnlyCollider(Collider c)
+    {
+        int n = 0;
+        foreach (var comp in c.Owner.ComponentList)
+            if (comp is Collider) n++;
+        return n == 1;
+    }
+
+    /// <summary>A collider switched off (not destroyed) on a moving body keeps its shapes and its listeners,
+    /// so that switching it on again in the same place allocates nothing. Terrain grids are rebuilt.</summary>
+    private bool CanPark(ColliderRuntime cr, Collider c) =>
+        KeepSwitchedOffShapes && c.IsLive is false && c is not TileGridCollider && cr.Attached is { Removed: false } && cr.OwnBody is null
+        && cr.Body == cr.Attached.Body && cr.Shapes.Count > 0 && OnlyCollider(c);
+
     internal void RemoveCollider(Collider c)
     {
         var cr = c.Runtime;
@@ -175,10 +219,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         // still live here means its object is being destroyed (a disabled or hidden collider is not);
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
+        bool park = !unloading && !_disposed && CanPark(cr, c);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
-        if (owner is not null)
+        if (owner is not null && !park)
         {
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
@@ -186,6 +231,21 @@ public sealed partial class ScenePhysics : IScenePhysics
         // taking a large terrain out shape by shape costs time that grows with the square of its
         // shapes (the body recomputes its mass each time): the unloading scene's world goes at once
         if (unloading) return;
+        if (park)
+        {
+            cr.Parked.Clear();
+            cr.Parked.AddRange(cr.Shapes);
+            cr.ParkedBody = cr.Attached;
+            cr.ParkedOrigin = cr.ShapeOrigin;
+            cr.ParkedAxisX = cr.ShapeAxisX;
+            cr.ParkedAxisY = cr.ShapeAxisY;
+            cr.ParkedPosePos = cr.PosePos;
+            cr.ParkedPoseRot = cr.PoseRot;
+            cr.ParkedPoseScale = cr.PoseScale;
+            cr.ParkedVersion = cr.ShapeVersion;
+            cr.ParkedTrigger = cr.IsTrigger;
+            c.Parked = cr;
+        }
         RemoveFixtures(cr);
         if (cr.OwnBody is { World: not null } && !_disposed) World.Remove(cr.OwnBody);
         cr.OwnBody = null;
@@ -474,8 +534,35 @@ public sealed partial class ScenePhysics : IScenePhysics
         var o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
         var ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
         var ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        cr.ShapeOrigin = o;
+        cr.ShapeAxisX = ex;
+        cr.ShapeAxisY = ey;
+        cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
-        c.BuildShapes(_sink);
+        if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
+            && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedOrigin, o) && Same(cr.ParkedAxisX, ex) && Same(cr.ParkedAxisY, ey))
+        {
+            // switched on again where it was switched off (within the drift a live collider's shapes are
+            // kept through, see SyncCollider): the very same shapes go back
+            KeptShapesReused++;
+            // and the pose they were built for, so that small drifts over many swings do not add up
+            cr.ShapeOrigin = cr.ParkedOrigin;
+            cr.ShapeAxisX = cr.ParkedAxisX;
+            cr.ShapeAxisY = cr.ParkedAxisY;
+            cr.PosePos = cr.ParkedPosePos;
+            cr.PoseRot = cr.ParkedPoseRot;
+            cr.PoseScale = cr.ParkedPoseScale;
+            foreach (var info in cr.Parked)
+            {
+                info.Reset();
+                if (info.Fixture is { } f) body.Add(f);
+                else AddTriggerShape(info);
+                cr.Shapes.Add(info);
+            }
+        }
+        else c.BuildShapes(_sink);
+        cr.Parked.Clear();
+        cr.ParkedBody = null;
         if (_sink.Skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {_sink.Skipped} shape(s) too small to collide; they are left out.");
