@@ -57,6 +57,16 @@ public class AudioManager : Behaviour
             s.source.Pitch = s.pitch;
             s.source.Loop = s.loop;
         }
+        if (Engine?.Service<GameSettings>() is { } settings) ApplyVolumes(settings);
+    }
+
+    /// <summary>The player's music and effects volumes, on top of the mute buttons (which keep
+    /// muting as they do).</summary>
+    public void ApplyVolumes(GameSettings settings)
+    {
+        float music = GameSettings.Gain(settings.MusicVolume), effects = GameSettings.Gain(settings.EffectsVolume);
+        for (int i = 0; i < sounds.Count; i++)
+            if (sounds[i].source is { } source) source.Gain = IsEffectSlot(i) ? effects : music;
     }
 
     public override void OnStart()

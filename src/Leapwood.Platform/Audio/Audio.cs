@@ -119,8 +119,24 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip (0 when not playing).</summary>
     public float Time => _playing ? (float)Position : 0f;
 
-    /// <summary>The volume the backend gets: <see cref="Volume"/> within 0 to 1.</summary>
-    public float EffectiveVolume => float.IsFinite(_volume) ? Math.Clamp(_volume, 0f, 1f) : 0f;
+    private float _gain = 1f;
+
+    /// <summary>The player's volume for this source (0 to 1), on top of <see cref="Volume"/> and apart
+    /// from <see cref="Mute"/>.</summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            float g = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_gain == g) return;
+            _gain = g;
+            Changed();
+        }
+    }
+
+    /// <summary>The volume the backend gets: <see cref="Volume"/> within 0 to 1, times <see cref="Gain"/>.</summary>
+    public float EffectiveVolume => (float.IsFinite(_volume) ? Math.Clamp(_volume, 0f, 1f) : 0f) * _gain;
 
     /// <summary>The pitch the backend gets: <see cref="Pitch"/> within 0.1 to 3.</summary>
     public float EffectivePitch => float.IsFinite(_pitch) ? Math.Clamp(_pitch, 0.1f, 3f) : 1f;
