@@ -28,6 +28,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("E2", 3, true)]
     [InlineData("E3", 4, true)]
     [InlineData("E4", 5, true)]
+    [InlineData("E5", 6, true)]
     [InlineData("E6", 7, false)]
     [InlineData("E7", 8, true)]
     [InlineData("E8", 9, false)]
@@ -151,7 +152,9 @@ public sealed partial class LevelReplayTests : IDisposable
         // come; after the last level, the first of the bonus levels; after the last bonus level, the menu)
         Assert.True(engine.Scenes.Active.FindObject("LevelComplete")!.FindByPath("Panel/Next")!.Find<Button>()!.Press());
         host.Frame(GameHost.FixedFrame);
-        string next = buildIndex < GameNumbers.LevelCount ? "E" + buildIndex
+        // after level 6 the way leads on to the dragon
+        string next = buildIndex == GameNumbers.ShortcutLevel ? GameNumbers.LevelScene(GameNumbers.DragonLevel)
+            : buildIndex < GameNumbers.LevelCount ? "E" + buildIndex
             : buildIndex - GameNumbers.LevelCount < GameNumbers.ExtraScenes.Count ? GameNumbers.ExtraScenes[buildIndex - GameNumbers.LevelCount]
             : GameNumbers.MainMenuScene;
         Assert.Equal(next, engine.Scenes.ActiveName);
