@@ -36,8 +36,14 @@ public class arrowScript : Behaviour
     {
         var p = FindObjectWithTag("Player");
         if (p is not null) player = p.Transform;
-        LeafRange = FindObjectWithTag("LeafRange")!.Transform;
-        target = FindFirst<Movement>()!;
+        // an arrow loosed as the character dies finds no one to fly at: it stays unlaunched and
+        // breaks at its first touch, so the hook ends here without an error
+        var leafRange = FindObjectWithTag("LeafRange");
+        if (leafRange is null) return;
+        LeafRange = leafRange.Transform;
+        var movement = FindFirst<Movement>();
+        if (movement is null) return;
+        target = movement;
         var d = target.Transform.Position - Transform.Position;
         float length = d.Length();
         d = length > 0.00001f ? d / length : Vector3.Zero;

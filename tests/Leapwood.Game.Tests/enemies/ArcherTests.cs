@@ -106,11 +106,15 @@ public sealed class ArcherTests
         Assert.Equal(rotation, arrow.Transform.Rotation, 0.01f);
     }
 
-    [Fact]
-    public void Without_a_LeafRange_object_an_arrow_is_not_launched_nor_removed_until_it_touches_something()
+    [Theory]
+    [InlineData("no LeafRange")]
+    [InlineData("no character")] // an arrow loosed as the character dies
+    public void Without_a_LeafRange_object_or_a_character_an_arrow_is_not_launched_nor_removed_until_it_touches_something(string missing)
     {
         var (f, archer, _) = Arena();
-        archer.Owner.SetActive(false); // the arena's only "LeafRange"
+        if (missing == "no LeafRange") archer.Owner.SetActive(false); // the arena's only "LeafRange"
+        else f.Player.SetActive(false);
+        int errorsBefore = f.Engine.HookErrors;
         var arrow = f.Scene.Clone(f.Content.Template("Arrow"), new Vector3(20f, 12f, 0), 0f);
         f.Frames(360); // past the 5 seconds an arrow lives
         Assert.False(arrow.IsDestroyed);
@@ -118,6 +122,7 @@ public sealed class ArcherTests
         arrow.Transform.Position = new Vector3(20f, ArenaFixture.Floor, 0); // into the ground
         f.Frames(3);
         Assert.True(arrow.IsDestroyed);
+        Assert.Equal(errorsBefore, f.Engine.HookErrors); // the arrow's start hook ends quietly
     }
 
     [Fact]
