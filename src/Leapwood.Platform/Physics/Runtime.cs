@@ -126,10 +126,17 @@ internal sealed class ColliderRuntime
     /// on again on the same body in the same place (an attack's hit area comes and goes every swing).</summary>
     public readonly List<FixtureInfo> Parked = new();
     public BodyRuntime? ParkedBody;
-    public Vector2 ParkedOrigin, ParkedAxisX, ParkedAxisY, ParkedPosePos, ParkedPoseScale;
-    public float ParkedPoseRot;
+    public ShapePlacement ParkedPlacement;
     public int ParkedVersion;
     public bool ParkedTrigger;
+
+    /// <summary>Where the shapes were built: the map into the body's space and the object's pose then.</summary>
+    public ShapePlacement Placement
+    {
+        get => new(ShapeOrigin, ShapeAxisX, ShapeAxisY, PosePos, PoseRot, PoseScale);
+        set => (ShapeOrigin, ShapeAxisX, ShapeAxisY, PosePos, PoseRot, PoseScale) =
+            (value.Origin, value.AxisX, value.AxisY, value.PosePos, value.PoseRot, value.PoseScale);
+    }
 
     /// <summary>The map from the object's local units to the body's space its shapes were built with,
     /// and the collider's shape version then.</summary>
@@ -319,3 +326,7 @@ internal sealed class TriggerColumns(int maxColumns)
 
     public List<FixtureInfo> Column(int i) => _columns[i];
 }
+
+/// <summary>A collider's shapes' placement on their body, kept while the collider is switched off.</summary>
+internal readonly record struct ShapePlacement(
+    Vector2 Origin, Vector2 AxisX, Vector2 AxisY, Vector2 PosePos, float PoseRot, Vector2 PoseScale);

@@ -236,12 +236,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             cr.Parked.Clear();
             cr.Parked.AddRange(cr.Shapes);
             cr.ParkedBody = cr.Attached;
-            cr.ParkedOrigin = cr.ShapeOrigin;
-            cr.ParkedAxisX = cr.ShapeAxisX;
-            cr.ParkedAxisY = cr.ShapeAxisY;
-            cr.ParkedPosePos = cr.PosePos;
-            cr.ParkedPoseRot = cr.PoseRot;
-            cr.ParkedPoseScale = cr.PoseScale;
+            cr.ParkedPlacement = cr.Placement;
             cr.ParkedVersion = cr.ShapeVersion;
             cr.ParkedTrigger = cr.IsTrigger;
             c.Parked = cr;
@@ -540,18 +535,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
         if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
-            && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedOrigin, o) && Same(cr.ParkedAxisX, ex) && Same(cr.ParkedAxisY, ey))
+            && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
+            && Same(cr.ParkedPlacement.AxisY, ey))
         {
             // switched on again where it was switched off (within the drift a live collider's shapes are
             // kept through, see SyncCollider): the very same shapes go back
             KeptShapesReused++;
             // and the pose they were built for, so that small drifts over many swings do not add up
-            cr.ShapeOrigin = cr.ParkedOrigin;
-            cr.ShapeAxisX = cr.ParkedAxisX;
-            cr.ShapeAxisY = cr.ParkedAxisY;
-            cr.PosePos = cr.ParkedPosePos;
-            cr.PoseRot = cr.ParkedPoseRot;
-            cr.PoseScale = cr.ParkedPoseScale;
+            cr.Placement = cr.ParkedPlacement;
             foreach (var info in cr.Parked)
             {
                 info.Reset();
