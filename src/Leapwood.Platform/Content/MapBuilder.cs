@@ -174,17 +174,18 @@ internal sealed class MapBuilder
         if (anyTerrain) CountTerrain(layer, terrain);
         if (anyHazard) CountTerrain(layer, hazards);
         if (anyTerrain) AddTerrain(obj, terrain);
-        if (anyTerrain && !_edgesPlaced && layer.HiddenGroup is null)
-        {
-            _edgesPlaced = true;
-            AddEdges(obj, physicsLayer);
-        }
         if (anyHazard)
         {
             var traps = new SceneObject(layer.Name + " hazards") { Tag = "Traps" };
             traps.Layer = physicsLayer;
             AddTerrain(traps, hazards);
             traps.SetParent(obj);
+        }
+        // after the spikes' child, which stays the layer's first
+        if (anyTerrain && !_edgesPlaced && layer.HiddenGroup is null)
+        {
+            _edgesPlaced = true;
+            AddEdges(obj, physicsLayer);
         }
         return obj;
     }
