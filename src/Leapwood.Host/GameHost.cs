@@ -63,6 +63,8 @@ public sealed class GameHost
         GameSetup.Install(engine, options);
         // the player's settings: their own file beside the saved progress
         engine.SetService(GameSettings.In(prefsFolder, log));
+        // the ghosts of the best runs, beside them too
+        engine.SetService(new GhostFiles(prefsFolder, log));
         addScenes?.Invoke(engine);
         // headless there is no sound device: the silent backend keeps what would be heard
         if (options.Headless) engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
