@@ -151,6 +151,24 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>
+    /// At the menu, once per run: every level's load is got ready on a background thread while the
+    /// player chooses (its maps read, the code of a load and of a first frame run once; see
+    /// <see cref="ScenePreparation"/>). The window calls it after its first picture; a scene load stops it.
+    /// </summary>
+    public ScenePreparation? PrepareLoads()
+    {
+        if (_prepared || Engine.Scenes.ActiveBuildIndex != GameNumbers.MainMenu) return null;
+        if (Engine.Service<ContentLibrary>() is not { } lib) return null;
+        _prepared = true;
+        var maps = new List<string>();
+        foreach (var e in lib.ReadSceneList())
+            if (e.Map is not null && !e.Placeholder && e.BuildIndex != GameNumbers.MainMenu) maps.Add(e.Map);
+        return ScenePreparation.Start(Engine, lib, maps);
+    }
+
+    private bool _prepared;
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (ignored with fixed steps).</summary>
     public void Frame(double realSeconds)
     {
