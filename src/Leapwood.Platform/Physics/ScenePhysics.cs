@@ -136,6 +136,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _bodies.Add(br);
         // colliders below that now belong to this body
         MarkSubtreeForRebuild(rb.Owner);
+        if (KeepSwitchedOffShapes && rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -476,6 +477,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.NeedsBuild = false;
         var c = cr.Collider;
         var t = c.Owner.Transform;
+        // the shapes going out, with the map they were built for: they become a spare set
+        _oldShapes.Clear();
+        var oldBody = cr.Attached;
+        if (oldBody is { Removed: false } && cr.OwnBody is null) _oldShapes.AddRange(cr.Shapes);
+        Vector2 oldOrigin = cr.ShapeOrigin, oldAxisX = cr.ShapeAxisX, oldAxisY = cr.ShapeAxisY;
+        int oldVersion = cr.ShapeVersion;
+        bool oldTrigger = cr.IsTrigger;
         RemoveFixtures(cr);
         if (cr.Attached is { } old && old != target)
         {
@@ -543,15 +551,25 @@ public sealed partial class ScenePhysics : IScenePhysics
             KeptShapesReused++;
             // and the pose they were built for, so that small drifts over many swings do not add up
             cr.Placement = cr.ParkedPlacement;
-            foreach (var info in cr.Parked)
-            {
-                info.Reset();
-                if (info.Fixture is { } f) body.Add(f);
-                else AddTriggerShape(info);
-                cr.Shapes.Add(info);
-            }
+            PutBack(cr, cr.Parked, body);
+            cr.Parked.Clear();
+        }
+        else if (KeepSwitchedOffShapes && SpareFor(cr, target, c.ShapeVersion, o, ex, ey) is { } spare)
+        {
+            // back to the map of a spare set (an enemy turning back): those very shapes again
+            SpareShapesReused++;
+            PutBack(cr, spare.Shapes, body);
+            spare.Clear();
         }
         else c.BuildShapes(_sink);
+        // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
+        if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
+        {
+            var pp = cr.ParkedPlacement;
+            KeepSpare(cr).Set(cr.Parked, pb, pp.Origin, pp.AxisX, pp.AxisY, cr.ParkedVersion, cr.ParkedTrigger);
+        }
+        _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
         if (_sink.Skipped > 0)
@@ -572,6 +590,97 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
+
+    /// <summary>The affine map from the object's local units to the body's space.</summary>
+    private static void MapToBody(Transform t, ABody body, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        var bodyPos = body.Position.N();
+        float bodyAngle = body.Rotation;
+        origin = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+        axisX = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - origin;
+        axisY = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - origin;
+    }
+
+    /// <summary>Scratch: the shapes a collider being rebuilt had.</summary>
+    private readonly List<FixtureInfo> _oldShapes = new(8);
+
+    /// <summary>Colliders rebuilt at the map of a spare set, which took those shapes back.</summary>
+    internal long SpareShapesReused { get; private set; }
+
+    private static KeptShapes? SpareFor(ColliderRuntime cr, BodyRuntime? target, int version, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        if (cr.SpareA.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
+        if (cr.SpareB.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
+        return null;
+    }
+
+    /// <summary>The spare set to fill next: an empty one, else the one filled longer ago.</summary>
+    private static KeptShapes KeepSpare(ColliderRuntime cr)
+    {
+        var next = cr.SpareA.Shapes.Count == 0 ? cr.SpareA
+            : cr.SpareB.Shapes.Count == 0 ? cr.SpareB
+            : cr.LastSpare == cr.SpareA ? cr.SpareB : cr.SpareA;
+        cr.LastSpare = next;
+        return next;
+    }
+
+    /// <summary>Puts kept shapes back into the world as the collider's shapes.</summary>
+    private void PutBack(ColliderRuntime cr, List<FixtureInfo> kept, ABody body)
+    {
+        foreach (var info in kept)
+        {
+            info.Reset();
+            if (info.Fixture is { } f) body.Add(f);
+            else AddTriggerShape(info);
+            cr.Shapes.Add(info);
+        }
+    }
+
+    /// <summary>
+    /// Colliders on switched-off objects below a body that just became live (a melee follower's hit area,
+    /// shown only during a swing) get their state and their shapes made now, facing either way, and kept
+    /// for when they are switched on: a swing in the middle of play then builds nothing.
+    /// </summary>
+    private void PrepareSwitchedOff(BodyRuntime br, SceneObject obj)
+    {
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.IsDestroyed || child.Find<RigidBody>() is not null) continue; // another body's
+            var comps = child.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c and not TileGridCollider && !c.IsLive && !c.IsDestroyed && c.Runtime is null && c.Parked is null && OnlyCollider(c))
+                    Prepare(br, c);
+            PrepareSwitchedOff(br, child);
+        }
+    }
+
+    private void Prepare(BodyRuntime br, Collider c)
+    {
+        var obj = c.Owner;
+        // the collider's state as when it is switched off: out of the world, its listeners kept
+        var cr = new ColliderRuntime(this, c, 0) { Layer = obj.Layer, IsTrigger = c.IsTrigger, Removed = true };
+        obj.Moved += cr.OnMoved;
+        obj.LayerChanged += cr.OnLayerChanged;
+        c.Parked = cr;
+        MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
+        for (int side = 0; side < 2; side++)
+        {
+            if (side == 1)
+            {
+                // the same, mirrored as the body's object turns round
+                o.X = -o.X;
+                ex.X = -ex.X;
+                ey.X = -ey.X;
+            }
+            _sink.Begin(cr, br.Body, o, ex, ey, detached: true);
+            c.BuildShapes(_sink);
+            if (_sink.Skipped > 0 || cr.Shapes.Count == 0) { cr.Shapes.Clear(); continue; }
+            KeepSpare(cr).Set(cr.Shapes, br, o, ex, ey, c.ShapeVersion, cr.IsTrigger);
+            cr.Shapes.Clear();
+        }
+    }
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>

@@ -38,8 +38,12 @@ internal sealed class ShapeSink
 
     public Vector2 Map(Vector2 local) => _o + local.X * _ex + local.Y * _ey;
 
-    public void Begin(ColliderRuntime target, ABody body, Vector2 origin, Vector2 axisX, Vector2 axisY)
+    /// <summary>The shapes are made ahead, kept out of the world (the collider is not live yet).</summary>
+    private bool _detached;
+
+    public void Begin(ColliderRuntime target, ABody body, Vector2 origin, Vector2 axisX, Vector2 axisY, bool detached = false)
     {
+        _detached = detached;
         _target = target;
         _body = body;
         _o = origin;
@@ -127,10 +131,10 @@ internal sealed class ShapeSink
         {
             var t = new FixtureInfo(_target, _body, null, shape, ++_nextFixtureId, false, upDir, thickness);
             _target.Shapes.Add(t);
-            _target.World.AddTriggerShape(t);
+            if (!_detached) _target.World.AddTriggerShape(t);
             return;
         }
-        var f = _body.CreateFixture(shape);
+        var f = _detached ? new AFixture(shape) : _body.CreateFixture(shape);
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
         var info = new FixtureInfo(_target, _body, f, shape, ++_nextFixtureId, oneWay || c.OneWay, upDir, thickness);
