@@ -293,11 +293,20 @@ internal sealed class FixtureInfo
 }
 
 /// <summary>Trigger shapes sorted into columns along x (levels are wide rather than tall).</summary>
-internal sealed class TriggerColumns(int maxColumns)
+internal sealed class TriggerColumns
 {
     private const float Width = 4f;
-    private readonly int MaxColumns = maxColumns;
+    private readonly int MaxColumns;
     private readonly List<List<FixtureInfo>> _columns = new();
+
+    /// <summary>Columns are made ahead for a span of <paramref name="prepared"/> columns, so that moving areas
+    /// spreading out over a level in play make none.</summary>
+    public TriggerColumns(int maxColumns, int prepared = 0)
+    {
+        MaxColumns = maxColumns;
+        _columns.Capacity = Math.Max(prepared, 4);
+        for (int i = 0; i < prepared; i++) _columns.Add(new List<FixtureInfo>(8));
+    }
     private float _left;
     private float _width = Width;
     private int _count;

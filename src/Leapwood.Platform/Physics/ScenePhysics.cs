@@ -664,6 +664,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         obj.Moved += cr.OnMoved;
         obj.LayerChanged += cr.OnLayerChanged;
         c.Parked = cr;
+        cr.Parked.Capacity = 4; // room for its shapes when it is switched off again after the swing
         MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
         for (int side = 0; side < 2; side++)
         {
