@@ -57,13 +57,13 @@ public static class EnemyBench
     {
         string Verdict(bool ok) => ok ? "met" : "NOT met";
         Console.WriteLine($"{how}: logic and physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us, worst {f.WorstUs:F0} us per frame; the game thread's CPU time {f.CpuUs:F0} us per frame (goal: at most {GoalUs:F0} us per frame: {Verdict(f.MeanUs <= GoalUs)} on the mean, {Verdict(f.P99Us <= GoalUs)} at p99)");
-        Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)})");
+        Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
 
     private sealed record Figures(double P50Us, double P99Us, double MeanUs, double WorstUs, double CpuUs, double AllBytes,
-        int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, int Gen0, Dictionary<long, int> Histogram,
+        int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
         int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned);
 
     private static Figures Pass(string root, bool paced)
@@ -106,7 +106,8 @@ public static class EnemyBench
         int calm = 2;
         var hist = new Dictionary<long, int>();
         var times = new double[Frames];
-        long quietBytes = 0, allBytes = 0, worstQuiet = 0;
+        long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
+        var physics = (ScenePhysics)scene.Physics!;
         int quietFrames = 0, allocatingQuiet = 0;
         double cpuUs = 0;
         var sw = new Stopwatch();
@@ -122,6 +123,7 @@ public static class EnemyBench
             else if (x < 6) stick = 1;
             engine.Input.SetAxis("Horizontal", stick);
             long clones = scene.ClonesMade, destroyed = scene.ObjectsDestroyed;
+            long library = physics.LibraryBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             double cpu0 = ThreadCpuMicroseconds();
             sw.Restart();
@@ -138,6 +140,7 @@ public static class EnemyBench
             {
                 quietFrames++;
                 quietBytes += bytes;
+                quietLibrary += physics.LibraryBytes - library;
                 if (bytes > 0) allocatingQuiet++;
                 worstQuiet = Math.Max(worstQuiet, bytes);
                 hist[bytes] = hist.GetValueOrDefault(bytes) + 1;
@@ -162,7 +165,7 @@ public static class EnemyBench
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
-            quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, gen0, hist,
+            quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
             Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned);
     }
 

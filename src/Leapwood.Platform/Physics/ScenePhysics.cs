@@ -62,13 +62,16 @@ public sealed partial class ScenePhysics : IScenePhysics
         _querySweep = QuerySweep;
         _queryParticles = QueryParticles;
         // room for the touches of a busy moment up front, so a level's first coins and walls allocate nothing
-        for (int i = 0; i < 16; i++) _freeRecords.Push(new TouchRecord());
-        _records.EnsureCapacity(64);
-        _recordList.Capacity = 64;
-        _events.Capacity = 64;
+        // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
+        // each other's bodies and the ground)
+        _freeRecords.EnsureCapacity(256);
+        for (int i = 0; i < 64; i++) _freeRecords.Push(new TouchRecord());
+        _records.EnsureCapacity(256);
+        _recordList.Capacity = 256;
+        _events.Capacity = 512;
         _endingLists.Push(new List<TouchRecord>(16));
-        _endedInList.Capacity = 16;
-        _freeAfterDispatch.Capacity = 16;
+        _endedInList.Capacity = 32;
+        _freeAfterDispatch.Capacity = 64;
     }
 
     /// <summary>World gravity in units per second squared; each body multiplies it by its gravity scale.</summary>
@@ -94,6 +97,11 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     /// <summary>Colliders switched on again that took back their kept shapes.</summary>
     internal long KeptShapesReused { get; private set; }
+
+    /// <summary>Bytes the physics library allocated in its own steps and pair searches so far: it keeps the
+    /// pairs of shapes whose boxes overlap and reuses them, and makes new ones only when more overlap at once
+    /// than ever before in the scene (its busiest moment so far).</summary>
+    internal long LibraryBytes { get; private set; }
 
     /// <summary>Physics steps run so far in this scene.</summary>
     public long StepCount { get; private set; }
@@ -373,7 +381,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             // one search for the new pairs of everything that jumped, so they touch in this very step
             var cm = World.ContactManager;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+            LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _teleported = false;
         }
 
@@ -542,6 +552,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.ShapeAxisY = ey;
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
+        int skipped = 0;
         if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
             && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
             && Same(cr.ParkedPlacement.AxisY, ey))
@@ -561,7 +572,16 @@ public sealed partial class ScenePhysics : IScenePhysics
             PutBack(cr, spare.Shapes, body);
             spare.Clear();
         }
-        else c.BuildShapes(_sink);
+        else
+        {
+            c.BuildShapes(_sink);
+            skipped = _sink.Skipped;
+            // a collider's first shapes on a moving body: its mirror image is made too, for when the object
+            // turns round (enemies and the character face where they go)
+            if (KeepSwitchedOffShapes && target is { IsMoving: true } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
+                && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
+                MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+        }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
         if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
         else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
@@ -572,9 +592,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
-        if (_sink.Skipped > 0)
+        if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
-                $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {_sink.Skipped} shape(s) too small to collide; they are left out.");
+                $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");
         ApplyFilter(cr);
         if (target is not null) RefreshMass(target);
         if (target is null || !target.IsMoving)
@@ -664,24 +684,26 @@ public sealed partial class ScenePhysics : IScenePhysics
         obj.Moved += cr.OnMoved;
         obj.LayerChanged += cr.OnLayerChanged;
         c.Parked = cr;
-        cr.Parked.Capacity = 4; // room for its shapes when it is switched off again after the swing
+        // room for its shapes when it is switched on, and when it is switched off again after the swing
+        cr.Shapes.Capacity = 4;
+        cr.Parked.Capacity = 4;
         MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
-        for (int side = 0; side < 2; side++)
-        {
-            if (side == 1)
-            {
-                // the same, mirrored as the body's object turns round
-                o.X = -o.X;
-                ex.X = -ex.X;
-                ey.X = -ey.X;
-            }
-            _sink.Begin(cr, br.Body, o, ex, ey, detached: true);
-            c.BuildShapes(_sink);
-            if (_sink.Skipped > 0 || cr.Shapes.Count == 0) { cr.Shapes.Clear(); continue; }
-            KeepSpare(cr).Set(cr.Shapes, br, o, ex, ey, c.ShapeVersion, cr.IsTrigger);
-            cr.Shapes.Clear();
-        }
+        MakeAhead(cr, br, c, o, ex, ey);
+        // the same, mirrored as the body's object turns round
+        MakeAhead(cr, br, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
     }
+
+    /// <summary>Makes the collider's shapes for a map on a body ahead, as a spare set.</summary>
+    private void MakeAhead(ColliderRuntime cr, BodyRuntime br, Collider c, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        _aheadShapes.Clear();
+        _sink.Begin(cr, br.Body, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0) KeepSpare(cr).Set(_aheadShapes, br, o, ex, ey, c.ShapeVersion, c.IsTrigger);
+        _aheadShapes.Clear();
+    }
+
+    private readonly List<FixtureInfo> _aheadShapes = new(8);
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
@@ -735,6 +757,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (_disposed) return;
         if (!float.IsFinite(dt) || dt <= 0) return;
         Sync();
+        
         StepCount++;
         foreach (var br in _bodies)
         {
@@ -749,7 +772,9 @@ public sealed partial class ScenePhysics : IScenePhysics
                 body.ApplyForce(ref f);
             }
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         SweepFastBodies();
         WriteBack();
         FindTouches();
