@@ -757,7 +757,6 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (_disposed) return;
         if (!float.IsFinite(dt) || dt <= 0) return;
         Sync();
-        
         StepCount++;
         foreach (var br in _bodies)
         {
