@@ -382,7 +382,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             // one search for the new pairs of everything that jumped, so they touch in this very step
             var cm = World.ContactManager;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+            cm.BroadPhase.UpdatePairs(_pairFound ??= cm.OnBroadphaseCollision);
             LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _teleported = false;
         }
@@ -751,6 +751,9 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     // ---- the step ----
+
+    // the contact manager's handler for new pairs, made once (a method group makes a new delegate each time)
+    private BroadphaseDelegate? _pairFound;
 
     public void Step(float dt)
     {
