@@ -15,6 +15,10 @@ public class GhostRunner : Behaviour
     /// <summary>The ghost's picture; its colour (a light tint, mostly see-through) is the ghost's look.</summary>
     public SpriteRenderer picture;
 
+    /// <summary>A faint light the ghost carries, so it can be made out in the dark parts of a level
+    /// (light only shows where it is dark); optional.</summary>
+    public Light glow;
+
     /// <summary>Seconds the ghost takes to fade out at the end of its path.</summary>
     public float fadeSeconds = 1f;
 
@@ -23,6 +27,7 @@ public class GhostRunner : Behaviour
     [NotCloned] private Animator? _characterLook;
     [NotCloned] private AnimatorController? _skin;
     [NotCloned] private Rgba _colour;
+    [NotCloned] private float _glowIntensity;
     [NotCloned] private bool _started;
     [NotCloned] private int _steps;
     [NotCloned] private float _fading;
@@ -37,6 +42,11 @@ public class GhostRunner : Behaviour
     {
         _colour = picture.Color;
         picture.Enabled = false;
+        if (!glow.IsAbsent())
+        {
+            _glowIntensity = glow.Intensity;
+            glow.Enabled = false;
+        }
         var files = Game.Service<GhostFiles>();
         int level = Scenes.ActiveBuildIndex;
         if (files is null || !Keys.HasBestTime(level))
@@ -82,22 +92,21 @@ public class GhostRunner : Behaviour
         var p = Transform.Position;
         Transform.Position = new Vector3(at.X, at.Y, p.Z);
 
-        byte alpha = _colour.A;
+        float left = 1f;
         if (_steps > last)
         {
             _fading += Time.DeltaTime;
             if (_fading >= fadeSeconds)
             {
-                picture.Enabled = false;
+                Show(false, 0f);
                 Enabled = false;
                 return;
             }
-            alpha = (byte)(_colour.A * (1f - _fading / fadeSeconds));
+            left = 1f - _fading / fadeSeconds;
         }
         bool shown = _settings?.Ghost ?? true;
-        picture.Enabled = shown;
+        Show(shown, left);
         if (!shown) return;
-        picture.Color = _colour.WithAlpha(alpha);
         picture.FlipX = path.FacingLeft(k);
         // the skin the character wears now (it is dressed in its start hook)
         if (_characterLook is { IsDestroyed: false, Controller: { } worn }) _skin = worn;
@@ -107,5 +116,16 @@ public class GhostRunner : Behaviour
             var frames = _skin.States[state].Clip.Frames;
             picture.Sprite = frames[path.Frame(k) % frames.Count];
         }
+    }
+
+    /// <summary>Shows or hides the picture and its light; <paramref name="left"/> is how much of the
+    /// ghost is left while it fades (1 before).</summary>
+    private void Show(bool shown, float left)
+    {
+        picture.Enabled = shown;
+        if (shown) picture.Color = _colour.WithAlpha((byte)(_colour.A * left));
+        if (glow.IsAbsent()) return;
+        glow.Enabled = shown;
+        if (shown) glow.Intensity = _glowIntensity * left;
     }
 }

@@ -237,6 +237,7 @@ public sealed class GhostTests : IDisposable
         {
             host.Frame(GameHost.FixedFrame);
             Assert.False(Drawn(host, runner.picture), $"frame {host.Frames}");
+            Assert.False(runner.glow.IsLive, "its light is out too");
         }
         Assert.True(runner.Steps > 100);
         // switched on again (from the pause screen's settings, say) it shows at once, where it has got to
