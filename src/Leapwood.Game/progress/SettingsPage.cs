@@ -183,11 +183,8 @@ public class SettingsPage : Behaviour
                 int max = Math.Max(window.MaxScale, scale);
                 if (wrap && next > max) next = 1;
                 next = Math.Clamp(next, 1, max);
-                if (next != scale || !window.ExactScale)
-                {
-                    window.SetScale(next);
-                    s.WindowScale = next;
-                }
+                // the window keeps its size in its own file (window.txt), as after a resize by hand
+                if (next != scale || !window.ExactScale) window.SetScale(next);
                 break;
             case Shake:
                 int shake = (int)s.CameraShake + direction;
@@ -322,7 +319,7 @@ public class SettingsPage : Behaviour
         if (message is null) return;
         bool hasMessage = b.Message.Length > 0;
         message.Text = hasMessage ? b.Message : hint;
-        message.Color = !hasMessage ? hintColor : b.MessageIsError ? badColor : goodColor;
+        message.Color = b.MessageIsError ? badColor : b.MessageIsChange ? goodColor : hintColor;
         if (b.IsListening && promptHint is not null && b.MessageIsError) promptHint.Text = b.Message;
     }
 }
