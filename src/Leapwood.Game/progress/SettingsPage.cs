@@ -67,6 +67,7 @@ public class SettingsPage : Behaviour
     [NotCloned] private string? _shownMessage;
     [NotCloned] private bool _wasListening;
     [NotCloned] private Button? _listenCell;
+    [NotCloned] private (bool FullScreen, int Scale, bool Exact) _shownWindow;
 
     private GameSettings Settings => Bindings.Settings;
 
@@ -152,6 +153,8 @@ public class SettingsPage : Behaviour
             if (!_wasListening && _listenCell is not null) UiSystem.For(Game).Focus(_listenCell);
         }
         if (bindings.Version != _shownVersion || !ReferenceEquals(bindings.Message, _shownMessage)) RefreshControls();
+        // the window changes a frame after it is asked to, or by F11 and Alt+Enter
+        if (Window is { } window && (window.FullScreen, window.Scale, window.ExactScale) != _shownWindow) RefreshGeneral(window);
     }
 
     // ---- the settings ----
@@ -274,6 +277,7 @@ public class SettingsPage : Behaviour
             string size = window.FullScreen ? "FULL SCREEN"
                 : window.ExactScale ? ScaleText(window.Scale) : "CUSTOM";
             SetValue(WindowScale, size, !window.FullScreen);
+            _shownWindow = (window.FullScreen, window.Scale, window.ExactScale);
         }
         SetValue(Shake, s.CameraShake switch { ShakeLevel.Reduced => "REDUCED", ShakeLevel.Off => "OFF", _ => "ON" }, true);
         SetValue(Vignette, s.Vignette ? "ON" : "OFF", true);
