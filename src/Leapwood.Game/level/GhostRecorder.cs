@@ -38,7 +38,7 @@ public class GhostRecorder : Behaviour
     {
         if (_done) return;
         var timer = TimeControler.instance;
-        if (timer is null || !timer.Running || _character is null || _character.IsDestroyed || !_character.ActiveInHierarchy) return;
+        if (timer is null || timer.IsDestroyed || !timer.Running || _character is null || _character.IsDestroyed || !_character.ActiveInHierarchy) return;
         Sample();
     }
 

@@ -161,6 +161,30 @@ public sealed class GhostTests : IDisposable
         host.Finish();
     }
 
+    [Fact]
+    public void A_new_record_is_raced_from_the_very_next_start_of_the_level()
+    {
+        Play(Replay("E0.all.txt"));
+        float slowRecord = Record(_dir.Path);
+        var host = Start(Replay("E0.txt"));
+        var player = host.Engine.Scenes.Active.FindObject("Player")!;
+        while (player.ActiveSelf) host.Frame(GameHost.FixedFrame);
+        host.Frame(GameHost.FixedFrame);
+        float record = host.Engine.Prefs.GetFloat(Keys.BestTimeSeconds(1));
+        Assert.True(record < slowRecord);
+
+        host.Restart();
+        host.Frame(GameHost.FixedFrame);
+        host.Frame(GameHost.FixedFrame);
+        var raced = Runner(host).Path!;
+        Assert.Equal(record, raced.Seconds);
+        host.Engine.Service<GhostFiles>()!.WaitForWrites();
+        var onDisk = GhostPath.Decode(File.ReadAllBytes(GhostFile), "E0", out _)!;
+        Assert.Equal(onDisk.Count, raced.Count);
+        Assert.Equal(onDisk.Position(onDisk.Count - 1), raced.Position(raced.Count - 1));
+        host.Finish();
+    }
+
     public static TheoryData<string, bool> Damages => new()
     {
         { "cut short", false },
