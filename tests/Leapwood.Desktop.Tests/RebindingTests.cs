@@ -148,6 +148,7 @@ public sealed class RebindingTests : IDisposable
         Tap(KeyboardKey.A);
         Assert.False(Bindings.IsListening);
         Assert.Equal("A IS ALREADY USED BY RUN LEFT", Page.message.Text);
+        Assert.Equal(Page.badColor, Page.message.Color);
         Assert.Equal(["Right", "D"], Bindings.Names(ControlDevice.Keys, ControlBindings.Right));
 
         // the pause key does nothing while the page is open; a free key is taken
@@ -156,6 +157,7 @@ public sealed class RebindingTests : IDisposable
         Tap(KeyboardKey.Enter);
         Tap(KeyboardKey.L);
         Assert.Equal("RUN RIGHT: L", Page.message.Text);
+        Assert.Equal(Page.goodColor, Page.message.Color);
         Assert.Equal("L", Page.keyLabels[ControlBindings.Right].Text);
         Assert.Equal("Keys", Focused);
 
@@ -212,12 +214,43 @@ public sealed class RebindingTests : IDisposable
         Frames((int)(ControlBindings.ListenSeconds * 60) + 5);
         Assert.False(Bindings.IsListening);
         Assert.Equal("NO KEY PRESSED: NOTHING CHANGED", Page.message.Text);
+        Assert.Equal(Page.hintColor, Page.message.Color);
 
         Tap(GamepadButton.RightFaceRight);
         Assert.False(Page.IsOpen);
         Assert.Equal("Settings", Focused);
         Assert.Equal(80, GameSettings.In(_dir).MusicVolume);
         Assert.Equal(0, _host.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void A_restart_key_that_the_menus_also_use_presses_buttons_on_a_menu_and_restarts_only_in_play()
+    {
+        var bindings = new ControlBindings(new GameSettings());
+        bindings.Listen(ControlDevice.Keys, ControlBindings.Restart);
+        Assert.Equal(BindOutcome.Bound, bindings.Offer(ControlDevice.Keys, "Enter"));
+        bindings.Listen(ControlDevice.Keys, ControlBindings.Pause);
+        Assert.Equal(BindOutcome.Bound, bindings.Offer(ControlDevice.Keys, "Q"));
+        _mapper.Bindings = bindings;
+        var input = new VirtualInput();
+        ControlCommands Press(KeyboardKey key, bool menu)
+        {
+            _devices.Hold(key);
+            var cmd = _mapper.Update(_devices, input, menu);
+            _devices.Let(key);
+            _devices.EndFrame();
+            _mapper.Update(_devices, input, menu);
+            _devices.EndFrame();
+            return cmd;
+        }
+
+        Assert.Equal(ControlCommands.Submit, Press(KeyboardKey.Enter, menu: true));
+        Assert.Equal(ControlCommands.Restart, Press(KeyboardKey.Enter, menu: false));
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Q, menu: true));
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Q, menu: false));
+        Assert.Equal(ControlCommands.None, Press(KeyboardKey.P, menu: false)); // P is no longer the pause key...
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Escape, menu: false)); // ...Esc always is
+        Assert.Equal(ControlCommands.None, Press(KeyboardKey.R, menu: false));
     }
 
     [Fact]
