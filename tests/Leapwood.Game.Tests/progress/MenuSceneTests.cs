@@ -218,16 +218,32 @@ public class MenuSceneTests
     public void The_bonus_buttons_lead_through_the_virtual_buttons_to_a_coming_soon_page_and_back()
     {
         var menu = new ContentMenu();
-        menu.Click("Frame/Bonus/H2");
+        menu.Click("Frame/Bonus/H3");
         menu.Frames(1); // the tapped virtual button is seen one frame later, the scene loads at its end
-        Assert.Equal(["H2"], menu.Loads);
-        Assert.Equal("H2", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(["H3"], menu.Loads);
+        Assert.Equal("H3", menu.Engine.Scenes.ActiveName);
         menu.Frames(1);
-        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "Bonus2");
+        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "Bonus3");
         Assert.Equal("COMING SOON", page.FindByPath("Canvas/Frame/Text")!.Find<TextLabel>()!.Text);
         Assert.Equal("Back", menu.Focused);
         menu.Enter();
         Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(0, menu.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void A_built_bonus_level_opens_from_its_button_with_the_character_at_its_start()
+    {
+        var menu = new ContentMenu();
+        menu.Click("Frame/Bonus/H2");
+        menu.Frames(1);
+        Assert.Equal(["H2"], menu.Loads);
+        Assert.Equal("H2", menu.Engine.Scenes.ActiveName);
+        menu.Frames(30);
+        var player = menu.Engine.Scenes.Active.FindObject("Player");
+        Assert.NotNull(player);
+        Assert.True(player.ActiveInHierarchy);
+        Assert.NotNull(menu.Engine.Scenes.Active.FindObject("Flag"));
         Assert.Equal(0, menu.Engine.HookErrors);
     }
 
