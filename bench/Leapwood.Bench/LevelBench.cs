@@ -199,7 +199,7 @@ public static class LevelBench
 
     // ---- first visit, in a process of its own ----
 
-    /// <summary>Child: starts at the menu as the game does, runs a second of it, then loads the level and
+    /// <summary>Child: starts at the menu as the game does, shows it for a second, then loads the level and
     /// runs its first frame; prints the milliseconds of that load and frame.</summary>
     public static int FirstLoadChild(string scene)
     {
@@ -207,7 +207,17 @@ public static class LevelBench
         try
         {
             var host = GameHost.Create(new Options { Headless = true, PrefsFolder = prefs, ContentFolder = Root }, new GameLog { Output = null });
-            for (int i = 0; i < 60; i++) host.Frame(GameHost.FixedFrame);
+            // a second of the menu as the player sees it, paced at 60 frames per second, the loads got
+            // ready meanwhile as the window does after its first picture (LEAPWOOD_BENCH_MENU=0: the
+            // frames back to back, a pick in the very first moment)
+            bool paced = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_MENU") != "0";
+            var clock = Stopwatch.StartNew();
+            for (int i = 1; i <= 60; i++)
+            {
+                host.Frame(GameHost.FixedFrame);
+                if (i == 1) host.PrepareLoads();
+                while (paced && clock.Elapsed.TotalSeconds < i / 60.0) Thread.Sleep(1);
+            }
             var watch = Stopwatch.StartNew();
             if (!host.Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"the scene {scene} did not load");
             host.Frame(GameHost.FixedFrame);

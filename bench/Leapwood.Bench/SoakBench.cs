@@ -6,7 +6,8 @@ namespace Leapwood.Bench;
 
 /// <summary>
 /// The long soak: every playable level headless with seeded random controls, 200,000 frames each by
-/// default (LEAPWOOD_SOAK_FRAMES and LEAPWOOD_SOAK_SEED change the length and the seed). Fails (exit
+/// default (LEAPWOOD_SOAK_FRAMES and LEAPWOOD_SOAK_SEED change the length and the seed, LEAPWOOD_SOAK_LEVEL=E16
+/// soaks that level alone). Fails (exit
 /// code 1) on any hook error, a position that is not a finite number, or a heap that keeps growing.
 /// Run on its own: dotnet run -c Release --project bench/Leapwood.Bench -- soak
 /// </summary>
@@ -22,6 +23,7 @@ public static class SoakBench
     {
         long frames = Number("LEAPWOOD_SOAK_FRAMES", 200_000);
         int seed = (int)Number("LEAPWOOD_SOAK_SEED", 11);
+        string? only = Environment.GetEnvironmentVariable("LEAPWOOD_SOAK_LEVEL");
         var root = ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? ContentLibrary.FindRoot()
             ?? throw new InvalidOperationException("the content folder was not found");
         string prefs = Path.Combine(Path.GetTempPath(), "leapwood-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -30,6 +32,7 @@ public static class SoakBench
         {
             foreach (var level in Soak.Levels(root))
             {
+                if (!string.IsNullOrEmpty(only) && level != only) continue;
                 var r = Soak.Run(root, level, frames, seed, Path.Combine(prefs, level));
                 Console.WriteLine((r.Passed ? "ok    " : "FAILED ") + r.Summary());
                 failed |= !r.Passed;

@@ -181,7 +181,11 @@ internal sealed class GameWindow
         double now = _clock.Elapsed.TotalSeconds;
         double dt = now - _last;
         _last = now;
+        // the first frame of a scene counts at most one physics step: the time its load took is no
+        // play, so a level does not start with several steps at once
+        if (!ReferenceEquals(_engine.Scenes.Active, _framedScene)) dt = Math.Min(dt, GameTime.FixedStep);
         _host.Frame(dt);
+        _framedScene = _engine.Scenes.Active;
         _pacing.Apply(_engine.Time, _host.FixedSteps);
         WatchScreens();
         // on a desktop the on-screen controls would only cover the ground: each level starts without
@@ -205,6 +209,8 @@ internal sealed class GameWindow
         if (!FirstFrameShown)
         {
             FirstFrameShown = true;
+            // the menu is up: the levels' loads get ready while the player chooses
+            _host.PrepareLoads();
             if (Environment.GetEnvironmentVariable(FirstFrameMarkVariable) == "1") Console.Out.WriteLine(FirstFrameMark);
         }
     }
@@ -221,6 +227,7 @@ internal sealed class GameWindow
     private bool _wasMenu;
     private readonly QuickClicks? _quickClicks = QuickClicks.TryOpen();
     private Scene? _controlsScene;
+    private Scene? _framedScene;
 
     // A screen that has just appeared (the game-over screen, a popup, a panel, a new scene) takes only
     // presses that start after it came: keys held from before are ignored until let go.

@@ -63,6 +63,8 @@ public sealed class GameHost
         GameSetup.Install(engine, options);
         // the player's settings: their own file beside the saved progress
         engine.SetService(GameSettings.In(prefsFolder, log));
+        // the ghosts of the best runs, beside them too
+        engine.SetService(new GhostFiles(prefsFolder, log));
         addScenes?.Invoke(engine);
         // headless there is no sound device: the silent backend keeps what would be heard
         if (options.Headless) engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
@@ -148,6 +150,24 @@ public sealed class GameHost
             return !alive || Engine.Time.TimeScale == 0f;
         }
     }
+
+    /// <summary>
+    /// At the menu, once per run: every level's load is got ready on a background thread while the
+    /// player chooses (its maps read, the code of a load and of a first frame run once; see
+    /// <see cref="ScenePreparation"/>). The window calls it after its first picture; a scene load stops it.
+    /// </summary>
+    public ScenePreparation? PrepareLoads()
+    {
+        if (_prepared || Engine.Scenes.ActiveBuildIndex != GameNumbers.MainMenu) return null;
+        if (Engine.Service<ContentLibrary>() is not { } lib) return null;
+        _prepared = true;
+        var maps = new List<string>();
+        foreach (var e in lib.ReadSceneList())
+            if (e.Map is not null && !e.Placeholder && e.BuildIndex != GameNumbers.MainMenu) maps.Add(e.Map);
+        return ScenePreparation.Start(Engine, lib, maps);
+    }
+
+    private bool _prepared;
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (ignored with fixed steps).</summary>
     public void Frame(double realSeconds)

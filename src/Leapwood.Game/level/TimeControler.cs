@@ -54,6 +54,9 @@ public class TimeControler : Behaviour
     /// <summary>Seconds on the stopwatch.</summary>
     public float RunSeconds => elapsedTime;
 
+    /// <summary>The stopwatch runs: the countdown is over and the flag not reached yet.</summary>
+    public bool Running => timerGoing;
+
     public override void OnLoad() => instance = this;
 
     public override void OnStart()

@@ -31,6 +31,9 @@ public sealed class ComponentTypes
 
     public IReadOnlyCollection<Assembly> Assemblies => _assemblies;
 
+    /// <summary>Every component type known by name.</summary>
+    public IEnumerable<Type> All => _byName.Values.SelectMany(l => l);
+
     /// <summary>The component type of this simple name (abstract types too, for references).</summary>
     public Type Find(string name, Src at)
     {

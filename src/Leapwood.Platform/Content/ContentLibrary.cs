@@ -17,6 +17,8 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, TiledTileset> _tilesets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TiledMap> _maps = new(StringComparer.Ordinal);
     private readonly List<string> _buildingTemplates = new();
+    // maps (and their tilesets) may be read ahead on another thread while the menu waits
+    private readonly Lock _mapGate = new();
 
     public ContentLibrary(string contentRoot)
     {
@@ -208,23 +210,29 @@ public sealed class ContentLibrary
 
     internal TiledTileset Tileset(string file, Src at)
     {
-        if (_tilesets.TryGetValue(file, out var ts)) return ts;
-        if (!Paths.Exists(file)) throw at.Error($"the tileset '{file}' does not exist");
-        var root = Json.Parse(ReadBytes(file), file);
-        ts = TiledTileset.Read(this, root, new Src(file, "$"), file);
-        _tilesets[file] = ts;
-        return ts;
+        lock (_mapGate)
+        {
+            if (_tilesets.TryGetValue(file, out var ts)) return ts;
+            if (!Paths.Exists(file)) throw at.Error($"the tileset '{file}' does not exist");
+            var root = Json.Parse(ReadBytes(file), file);
+            ts = TiledTileset.Read(this, root, new Src(file, "$"), file);
+            _tilesets[file] = ts;
+            return ts;
+        }
     }
 
     /// <summary>A map by its path in the content folder ("scenes/E0.tmj"), read once.</summary>
     internal TiledMap Map(string file)
     {
-        if (_maps.TryGetValue(file, out var m)) return m;
-        if (!Paths.Exists(file)) throw new ContentException(file, null, "the map does not exist");
-        var root = Json.Parse(ReadBytes(file), file);
-        m = TiledMap.Read(this, root, file);
-        _maps[file] = m;
-        return m;
+        lock (_mapGate)
+        {
+            if (_maps.TryGetValue(file, out var m)) return m;
+            if (!Paths.Exists(file)) throw new ContentException(file, null, "the map does not exist");
+            var root = Json.Parse(ReadBytes(file), file);
+            m = TiledMap.Read(this, root, file);
+            _maps[file] = m;
+            return m;
+        }
     }
 
     /// <summary>Builds the scene from a map (a path in the content folder, "scenes/E0.tmj").</summary>

@@ -25,6 +25,7 @@ internal sealed class MapBuilder
 
     /// <summary>Collision outline edges of the terrain built so far (capped for the whole map).</summary>
     private long _terrainEdges;
+    private bool _edgesPlaced;
 
     public MapBuilder(ContentLibrary lib, TiledMap map)
     {
@@ -180,6 +181,12 @@ internal sealed class MapBuilder
             AddTerrain(traps, hazards);
             traps.SetParent(obj);
         }
+        // after the spikes' child, which stays the layer's first
+        if (anyTerrain && !_edgesPlaced && layer.HiddenGroup is null)
+        {
+            _edgesPlaced = true;
+            AddEdges(obj, physicsLayer);
+        }
         return obj;
     }
 
@@ -206,6 +213,38 @@ internal sealed class MapBuilder
         if (_terrainEdges > MapLimits.MaxTerrainEdges)
             throw layer.Src.Error($"the map's terrain outlines have more than {MapLimits.MaxTerrainEdges} edges (up to this layer: {_terrainEdges}); " +
                 "every corner of solid tiles is an edge's end, so break up checkerboard-like patterns or use fewer colliding tiles");
+    }
+
+    /// <summary>How far the map's side walls reach above its top: past any climb a player keeps up.</summary>
+    public const float EdgeWallRise = 1000f;
+
+    /// <summary>How far below the map's bottom its floor of spikes lies.</summary>
+    public const float FloorDepth = 10f;
+
+    /// <summary>
+    /// The map's edges, on the first layer of solid terrain: a wall just outside either side that
+    /// nothing climbs over, and far under the map a floor tagged as spikes, so whatever gets below
+    /// the ground (through a gap in the outline, pushed or too fast) meets its end as on any spike
+    /// rather than falling for ever.
+    /// </summary>
+    private void AddEdges(SceneObject terrain, int physicsLayer)
+    {
+        float w = _map.Width, h = _map.Height;
+        float wallHeight = h + FloorDepth + EdgeWallRise;
+        float wallMid = -FloorDepth + wallHeight * 0.5f;
+        var edges = new SceneObject("Map edges") { Layer = physicsLayer };
+        var left = edges.Add<BoxCollider>();
+        left.Size = new Vector2(1, wallHeight);
+        left.Offset = new Vector2(-0.5f, wallMid);
+        var right = edges.Add<BoxCollider>();
+        right.Size = new Vector2(1, wallHeight);
+        right.Offset = new Vector2(w + 0.5f, wallMid);
+        edges.SetParent(terrain);
+        var floor = new SceneObject("Below the map") { Tag = "Traps", Layer = physicsLayer };
+        var box = floor.Add<BoxCollider>();
+        box.Size = new Vector2(w + 2, 1);
+        box.Offset = new Vector2(w * 0.5f, -FloorDepth - 0.5f);
+        floor.SetParent(terrain);
     }
 
     private void AddTerrain(SceneObject obj, TerrainKind[] cells)

@@ -118,6 +118,8 @@ public sealed class SceneList
     private bool Replace(SceneEntry e)
     {
         _pending = null;
+        // what was being prepared in the background stops before anything of a new scene runs
+        _engine.Service<ScenePreparation>()?.Stop();
         // the new scene is built before the old one goes, so a scene that fails to build keeps the old one
         var scene = new Scene(_engine, e.Name, e.BuildIndex);
         scene.Physics = _engine.PhysicsFactory?.Invoke(scene);

@@ -139,11 +139,13 @@ public sealed partial class ScenePhysics
         if (otherBody is not null) _distance.TransformB = new AXf(otherBody.PrevPos.A(), otherBody.PrevAngle);
         else other.Body.GetTransform(out _distance.TransformB);
         Distance.ComputeDistance(out DistanceOutput start, out SimplexCache _, _distance);
-        if (start.Distance < 4f * Settings.LinearSlop) return true;
-
         if (_sInfo.OneWay) return true;
+        if (!oi.OneWay && start.Distance < 4f * Settings.LinearSlop) return true;
         if (oi.OneWay)
         {
+            // a plank holds what rests on it only once their skins overlap: a faller that ends a step just
+            // short of that is the sweep's, or it drops through the plank in the next step
+            if (start.Distance <= 0f) return true;
             // a one-way platform only stops what comes down onto it from above
             var up = RotateA(oi.Up, other.Body.Rotation);
             var motion = _sBody.CurrPos - _sBody.PrevPos;

@@ -372,7 +372,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             // one search for the new pairs of everything that jumped, so they touch in this very step
             var cm = World.ContactManager;
-            cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+            cm.BroadPhase.UpdatePairs(_pairFound ??= cm.OnBroadphaseCollision);
             _teleported = false;
         }
 
@@ -619,6 +619,9 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     // ---- the step ----
+
+    // the contact manager's handler for new pairs, made once (a method group makes a new delegate each time)
+    private BroadphaseDelegate? _pairFound;
 
     public void Step(float dt)
     {

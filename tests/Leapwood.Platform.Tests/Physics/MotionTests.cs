@@ -263,6 +263,30 @@ public class MotionTests
         Assert.InRange(w.Scene.FindObject("box")!.Transform.Position.Y, 0.2f, 0.3f);
     }
 
+    // the character's own shape and gravity dropped from heights that end some step just above the plank
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    [InlineData(9f)]
+    [InlineData(10f)]
+    [InlineData(11f)]
+    [InlineData(14f)]
+    public void A_character_falling_from_high_up_lands_on_a_one_way_platform(float height)
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var terrain = w.Obj(s, "terrain", new Vector2(-2, 0), log: false);
+            Grid(terrain, "----");
+            var player = w.Obj(s, "player", new Vector2(0.41f, height), log: false);
+            var rb = Body(player, gravity: 0.76f);
+            rb.FixedRotation = true;
+            rb.Bullet = true;
+            player.Add<CapsuleCollider>().Size = new Vector2(0.6f, 0.9f);
+        });
+        w.Run(300);
+        Assert.InRange(w.Scene.FindObject("player")!.Transform.Position.Y, 0.44f, 0.48f); // standing on the plank
+    }
+
     [Fact]
     public void At_144_frames_a_second_the_drawn_position_moves_evenly_between_physics_steps()
     {

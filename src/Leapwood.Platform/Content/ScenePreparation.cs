@@ -1,0 +1,123 @@
+using System.Runtime.CompilerServices;
+
+namespace Leapwood.Platform;
+
+/// <summary>
+/// Gets scene loads ready while the game waits for the player (the menu is idle), on a thread of its own:
+/// <list type="number">
+/// <item>the per-type tables of every behaviour and component type (its hooks, the fields and properties
+///   content sets, the fields a copy carries);</item>
+/// <item>one scene built once in an engine of its own, from a content library of its own, with its
+///   behaviours taken out before it starts: only the engine's parts (colliders, bodies, animators,
+///   particles, cameras, widgets) are switched on, stepped for a few frames and listed for drawing, so the
+///   code that every load and first frame runs has been run once;</item>
+/// <item>the maps of the listed scenes, read into the game's content library.</item>
+/// </list>
+/// Nothing of the running game is touched but the library's map cache, which is locked, and the type
+/// tables, which are the same whichever thread fills them: no game code runs (behaviours are created and
+/// their fields set, as in any build, but get no hook). Every scene load first stops the preparation
+/// and waits for its current step, so a level's physics never runs beside it.
+/// </summary>
+public sealed class ScenePreparation
+{
+    private readonly ContentLibrary _lib;
+    private readonly IReadOnlyList<string> _maps;
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    private ScenePreparation(ContentLibrary lib, IReadOnlyList<string> maps)
+    {
+        _lib = lib;
+        _maps = maps;
+        // a background thread below the game's: it only uses what the game leaves idle
+        _thread = new Thread(Run) { IsBackground = true, Name = "scene preparation", Priority = ThreadPriority.BelowNormal };
+    }
+
+    /// <summary>Starts preparing the loads of the scenes built from <paramref name="maps"/> (paths in the
+    /// content folder, "scenes/E0.tmj"; the first is also the one built once). The engine's scene list
+    /// stops it at its next load.</summary>
+    public static ScenePreparation Start(Engine engine, ContentLibrary lib, IReadOnlyList<string> maps)
+    {
+        engine.Service<ScenePreparation>()?.Stop();
+        var p = new ScenePreparation(lib, maps);
+        engine.SetService(p);
+        p._thread.Start();
+        return p;
+    }
+
+    /// <summary>The preparation has done everything it had to do.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>What went wrong in the scene built once (the game then loads as without preparation).</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Waits until everything is ready (or stopped); false when that takes longer than <paramref name="timeout"/>.</summary>
+    public bool Wait(TimeSpan timeout) => !_thread.IsAlive || _thread.Join(timeout);
+
+    /// <summary>Stops after the current step and waits for it.</summary>
+    public void Stop()
+    {
+        _stop = true;
+        if (_thread.IsAlive && Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    private void Run()
+    {
+        try
+        {
+            TypeTables();
+            if (_stop || _maps.Count == 0) return;
+            BuildOnce(_maps[0]);
+            foreach (var map in _maps)
+            {
+                if (_stop) return;
+                try { _lib.Map(_lib.Paths.Resolve(map, null, new Src("(reference)", $"map \"{map}\""))); }
+                catch (ContentException) { } // the load itself reports a broken map
+            }
+            Done = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Problem = e.Message;
+        }
+    }
+
+    private void TypeTables()
+    {
+        foreach (var t in _lib.Types.All)
+        {
+            if (_stop) return;
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            Member.Of(t);
+            if (t.IsAbstract) continue;
+            Cloner.FieldsOf(t);
+            if (typeof(Behaviour).IsAssignableFrom(t))
+            {
+                HookTable.For(t);
+                HookTable.StartOrderOf(t);
+            }
+        }
+    }
+
+    private void BuildOnce(string map)
+    {
+        var lib = new ContentLibrary(_lib.Root);
+        foreach (var a in _lib.Types.Assemblies) lib.RegisterAssembly(a);
+        var engine = new Engine(new PreferenceStore(), new GameLog { Output = null });
+        engine.SetService(lib);
+        engine.SetService<IAudioBackend>(new NullAudioBackend { Record = false });
+        PhysicsSetup.Install(engine);
+        var scene = engine.Scenes.LoadAdHoc("(prepared)", s =>
+        {
+            lib.BuildScene(s, map);
+            foreach (var o in s.Objects) o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+        });
+        if (scene.Name != "(prepared)") { Problem = $"the map '{map}' did not build"; return; }
+        for (int i = 0; i < 3 && !_stop; i++)
+        {
+            engine.Step(1.0 / 60.0);
+            RenderList.For(engine).Build();
+        }
+        scene.Unload();
+    }
+}
