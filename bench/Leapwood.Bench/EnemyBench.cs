@@ -10,28 +10,63 @@ namespace Leapwood.Bench;
 /// <summary>
 /// The enemy arena (scenes/fixtures/Arena.tmj) scaled to a busy level: 10 melee followers chasing,
 /// 8 archers shooting, 6 dashers running, 6 cannons firing, and the character running back and forth
-/// through them on the ground (it cannot die here, so everything keeps going; an exploded dasher is put back).
-/// Runs 60 seconds of game at 60 frames per second, headless, and prints the logic and physics time per
-/// frame (the whole engine frame: behaviours, physics, animation, particles; no drawing), the bytes
-/// allocated per frame, apart for frames in which no object was cloned or destroyed, and the gen-0
-/// collections of the run. ENEMY_BENCH_ONLY=EnemyFollow (or rangedEnemey, Dasher, Cannon) keeps only
-/// that kind, to see what each costs; ENEMY_BENCH_ONLY=none keeps the level without enemies;
-/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes.
+/// through them on the ground (it cannot die here, so everything keeps going; an exploded dasher or a
+/// stomped follower is put back). Each pass is 60 seconds of game at 60 frames per second, headless. The
+/// code is first warmed up by passes run back to back until the compiler has settled (a level's first
+/// seconds run code that is still being compiled; those belong to the first-load figures), then one pass
+/// is measured back to back and one paced at 60 frames per second as in the game (each frame then starts
+/// with caches cooled by the wait). Printed against the goals: logic and physics per frame (the whole
+/// engine frame: behaviours, physics, animation, particles; no drawing), p50, p99 and mean; the bytes
+/// allocated per frame, apart for frames in which no object was cloned or destroyed (nor in the two before:
+/// a clone's start hooks come in the frame after it, its shapes with the first physics step after that);
+/// the gen-0 collections of the paced run. ENEMY_BENCH_ONLY=EnemyFollow (or rangedEnemey, Dasher, Cannon)
+/// keeps only that kind, to see what each costs; ENEMY_BENCH_ONLY=none keeps the level without enemies;
+/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_QUICK=1
+/// leaves out the paced pass.
 /// </summary>
 public static class EnemyBench
 {
     public static void Register() => BenchRegistry.Extra["enemies"] = Run;
 
     private const int Frames = 60 * 60;
+    private const double GoalUs = 140;
+    private const int Gen0Goal = 2;
 
     public static void Run()
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
-        for (int run = 0; run < 2; run++) // the first run warms up the code
-            Once(root, report: run == 1);
+        // warm up until a pass is no faster than the one before (at least two, at most six)
+        double last = double.MaxValue;
+        int warm = 0;
+        for (; warm < 6; warm++)
+        {
+            var f = Pass(root, paced: false);
+            if (warm >= 1 && f.MeanUs > last * 0.97) { warm++; break; }
+            last = f.MeanUs;
+        }
+        var back = Pass(root, paced: false);
+        Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true) : null;
+        var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is not null;
+        Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {warm} warm-up passes of 60 s of game");
+        Print("back to back", back, hist);
+        if (paced is not null) Print("paced at 60 frames per second", paced, hist);
+        Console.WriteLine($"  (the machine's load average: {LoadAverage()}; on a busy machine every figure is higher)");
     }
 
-    private static void Once(string root, bool report)
+    private static void Print(string how, Figures f, bool hist)
+    {
+        string Verdict(bool ok) => ok ? "met" : "NOT met";
+        Console.WriteLine($"{how}: logic and physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us, worst {f.WorstUs:F0} us per frame; the game thread's CPU time {f.CpuUs:F0} us per frame (goal: at most {GoalUs:F0} us per frame: {Verdict(f.MeanUs <= GoalUs)} on the mean, {Verdict(f.P99Us <= GoalUs)} at p99)");
+        Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
+        Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
+        if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
+    }
+
+    private sealed record Figures(double P50Us, double P99Us, double MeanUs, double WorstUs, double CpuUs, double AllBytes,
+        int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
+        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned);
+
+    private static Figures Pass(string root, bool paced)
     {
         GameStatics.Reset();
         var engine = new Engine(new PreferenceStore(), new GameLog { Output = null });
@@ -67,15 +102,19 @@ public static class EnemyBench
         var player = scene.FindObject("Player")!;
         player.Find<Health>()!.Enabled = false; // nothing ends the run
         engine.Run(200); // the countdown
-        int count = Count(scene), print = Print(scene);
         float stick = 1;
         int calm = 2;
-        var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is null ? null : new Dictionary<long, int>(4096);
-        long quietBytes = 0, allBytes = 0;
-        int quietFrames = 0;
-        double quietUs = 0, allUs = 0, worstUs = 0, cpuUs = 0;
-        int gen0 = GC.CollectionCount(0);
+        var hist = new Dictionary<long, int>();
+        var times = new double[Frames];
+        long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
+        var physics = (ScenePhysics)scene.Physics!;
+        int quietFrames = 0, allocatingQuiet = 0;
+        double cpuUs = 0;
         var sw = new Stopwatch();
+        var pace = Stopwatch.StartNew();
+        double next = 0;
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0);
         for (int f = 0; f < Frames; f++)
         {
             float x = player.Transform.Position.X;
@@ -83,6 +122,8 @@ public static class EnemyBench
             if (x > 36) stick = -1;
             else if (x < 6) stick = 1;
             engine.Input.SetAxis("Horizontal", stick);
+            long clones = scene.ClonesMade, destroyed = scene.ObjectsDestroyed;
+            long library = physics.LibraryBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             double cpu0 = ThreadCpuMicroseconds();
             sw.Restart();
@@ -90,41 +131,49 @@ public static class EnemyBench
             sw.Stop();
             cpuUs += ThreadCpuMicroseconds() - cpu0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            double us = sw.Elapsed.TotalMilliseconds * 1000.0;
-            allUs += us;
+            times[f] = sw.Elapsed.TotalMicroseconds;
             allBytes += bytes;
-            worstUs = Math.Max(worstUs, us);
-            int c = Count(scene), p = Print(scene);
-            // quiet: nothing came or went in this frame nor in the two before (a clone's start hooks come
-            // in the frame after it, and its physics shapes with the first physics step after that)
-            bool same = c == count && p == print;
+            bool same = scene.ClonesMade == clones && scene.ObjectsDestroyed == destroyed;
             bool quiet = same && calm >= 2;
             calm = same ? calm + 1 : 0;
             if (quiet)
             {
                 quietFrames++;
                 quietBytes += bytes;
-                quietUs += us;
-                if (hist is not null) hist[bytes] = hist.GetValueOrDefault(bytes) + 1;
+                quietLibrary += physics.LibraryBytes - library;
+                if (bytes > 0) allocatingQuiet++;
+                worstQuiet = Math.Max(worstQuiet, bytes);
+                hist[bytes] = hist.GetValueOrDefault(bytes) + 1;
             }
-            count = c;
-            print = p;
             // an exploded dasher or a stomped follower comes back at its place
             for (int i = 0; i < keptObjects.Count; i++)
             {
                 if (!keptObjects[i].IsDestroyed) continue;
                 keptObjects[i] = scene.Clone(kept[i].Template, kept[i].Home, 0f);
                 respawned++;
+                calm = 0;
+            }
+            if (paced)
+            {
+                next += 1000.0 / 60.0;
+                double wait = next - pace.Elapsed.TotalMilliseconds;
+                if (wait > 2) Thread.Sleep((int)(wait - 1));
+                while (pace.Elapsed.TotalMilliseconds < next) Thread.SpinWait(50);
             }
         }
         gen0 = GC.CollectionCount(0) - gen0;
-        if (!report) return;
-        if (hist is not null) Console.WriteLine(string.Join(" ", hist.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
-        Console.WriteLine($"enemy arena: {Live<EnemyFollow>(scene)} melee followers, {Live<rangedEnemey>(scene)} archers, {Live<Dasher>(scene)} dashers, {Live<Cannon>(scene)} cannons, {scene.Objects.Count} objects at the end");
-        Console.WriteLine($"logic and physics: {allUs / Frames:F1} us per frame on average, {quietUs / Math.Max(1, quietFrames):F1} us in frames without a clone or a destruction, worst {worstUs:F0} us (wall clock)");
-        if (cpuUs > 0) Console.WriteLine($"  the game thread's own CPU time: {cpuUs / Frames:F1} us per frame (unlike the wall clock, not stretched by other programs on a busy machine)");
-        Console.WriteLine($"allocated: {allBytes / (double)Frames:F0} bytes per frame on average; {quietBytes / (double)Math.Max(1, quietFrames):F1} bytes per frame in the {quietFrames} of {Frames} frames without a clone or a destruction");
-        Console.WriteLine($"gen-0 collections in the 60-second run: {gen0}; {respawned} enemies put back after a death");
+        var sorted = times.Order().ToArray();
+        double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
+            quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
+            Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -164,16 +213,4 @@ public static class EnemyBench
     }
 
     private static int Live<T>(Scene s) where T : Behaviour => s.Objects.Count(o => !o.IsDestroyed && o.Find<T>() is not null);
-
-    private static int Count(Scene s) => s.Objects.Count;
-
-    /// <summary>A fingerprint of which objects the scene holds (changes when one comes or goes).</summary>
-    private static int Print(Scene s)
-    {
-        int h = 0;
-        var list = s.Objects;
-        for (int i = 0; i < list.Count; i++) h = h * 31 + RuntimeHelpers.GetHashCode(list[i]);
-        return h;
-    }
-
 }

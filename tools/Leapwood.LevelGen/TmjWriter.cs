@@ -244,8 +244,14 @@ internal sealed class TmjWriter
                 var (_, x, y, sw, sh) = secrets[k];
                 Rectangle(j, objectId++, "Secret" + (k + 1) + "Zone", "zones/Secret", x, y, sw, sh, ("HiddenArea.grid", "#Secret" + (k + 1)));
             }
-            foreach (var (col, dw, darkness) in map.Dark)
+            // neighbouring dark blocks of the same darkness make one area: two soft rims meeting would leave a lit seam
+            for (int k = 0; k < map.Dark.Count; k++)
+            {
+                var (col, dw, darkness) = map.Dark[k];
+                while (k + 1 < map.Dark.Count && map.Dark[k + 1].Column == col + dw && map.Dark[k + 1].Darkness == darkness)
+                    dw += map.Dark[++k].Width;
                 Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
+            }
             // the doors of each indoor stretch: going in shows the dim sky, going out the hills and trees again
             foreach (var (col, dw) in map.Inside)
             {

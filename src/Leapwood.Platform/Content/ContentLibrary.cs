@@ -17,8 +17,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, TiledTileset> _tilesets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TiledMap> _maps = new(StringComparer.Ordinal);
     private readonly List<string> _buildingTemplates = new();
-    // maps (and their tilesets) may be read ahead on another thread while the menu waits
-    private readonly Lock _mapGate = new();
+    // what the library reads and builds may be got ready on another thread while the menu waits
+    // (see ScenePreparation): every cache is used under this lock
+    private readonly Lock _gate = new();
 
     public ContentLibrary(string contentRoot)
     {
@@ -63,7 +64,14 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A content file's bytes: a file inside the content folder, of a bounded size (see <see cref="ContentPaths.Readable"/>).</summary>
-    internal byte[] ReadBytes(string file) => Paths.ReadAll(file);
+    internal byte[] ReadBytes(string file)
+    {
+        FilesRead++;
+        return Paths.ReadAll(file);
+    }
+
+    /// <summary>Content files read so far (tests: a load after the menu's preparation reads none).</summary>
+    internal int FilesRead { get; private set; }
 
     private static Src Ref(string what) => new("(reference)", what);
 
@@ -71,6 +79,11 @@ public sealed class ContentLibrary
 
     /// <summary>A sheet by name: sprites/&lt;name&gt;.json.</summary>
     public SpriteSheet Sheet(string name)
+    {
+        lock (_gate) return SheetLocked(name);
+    }
+
+    private SpriteSheet SheetLocked(string name)
     {
         if (_sheets.TryGetValue(name, out var s)) return s;
         var at = Ref($"sheet \"{name}\"");
@@ -111,6 +124,11 @@ public sealed class ContentLibrary
     /// <summary>A sound by name: sounds/&lt;name&gt;.wav (or .ogg).</summary>
     public AudioClip Sound(string name)
     {
+        lock (_gate) return SoundLocked(name);
+    }
+
+    private AudioClip SoundLocked(string name)
+    {
         if (_sounds.TryGetValue(name, out var c)) return c;
         var at = Ref($"sound \"{name}\"");
         string? file = null;
@@ -130,6 +148,11 @@ public sealed class ContentLibrary
 
     /// <summary>An animation controller by name: animations/&lt;name&gt;.controller.json.</summary>
     public AnimatorController Controller(string name)
+    {
+        lock (_gate) return ControllerLocked(name);
+    }
+
+    private AnimatorController ControllerLocked(string name)
     {
         if (_controllers.TryGetValue(name, out var c)) return c;
         var at = Ref($"controller \"{name}\"");
@@ -169,6 +192,11 @@ public sealed class ContentLibrary
     /// </summary>
     public SceneObject Template(string name)
     {
+        lock (_gate) return TemplateLocked(name);
+    }
+
+    private SceneObject TemplateLocked(string name)
+    {
         if (_templates.TryGetValue(name, out var t)) return t;
         var at = Ref($"template \"{name}\"");
         var desc = Templates.Describe(name, at);
@@ -193,11 +221,13 @@ public sealed class ContentLibrary
     /// <summary>A fresh copy of a template's objects, for placing in a scene.</summary>
     public SceneObject BuildFromTemplate(string name)
     {
-        var desc = Templates.Describe(name, Ref($"template \"{name}\""));
-        return Templates.Build(desc, name, null);
+        lock (_gate) return Templates.Build(Templates.Describe(name, Ref($"template \"{name}\"")), name, null);
     }
 
-    internal SceneObject BuildFromTemplate(string name, Src at) => Templates.Build(Templates.Describe(name, at), name, null);
+    internal SceneObject BuildFromTemplate(string name, Src at)
+    {
+        lock (_gate) return Templates.Build(Templates.Describe(name, at), name, null);
+    }
 
     /// <summary>The names of every template file under templates/.</summary>
     public IReadOnlyList<string> TemplateNames()
@@ -210,7 +240,7 @@ public sealed class ContentLibrary
 
     internal TiledTileset Tileset(string file, Src at)
     {
-        lock (_mapGate)
+        lock (_gate)
         {
             if (_tilesets.TryGetValue(file, out var ts)) return ts;
             if (!Paths.Exists(file)) throw at.Error($"the tileset '{file}' does not exist");
@@ -224,7 +254,7 @@ public sealed class ContentLibrary
     /// <summary>A map by its path in the content folder ("scenes/E0.tmj"), read once.</summary>
     internal TiledMap Map(string file)
     {
-        lock (_mapGate)
+        lock (_gate)
         {
             if (_maps.TryGetValue(file, out var m)) return m;
             if (!Paths.Exists(file)) throw new ContentException(file, null, "the map does not exist");
@@ -239,7 +269,7 @@ public sealed class ContentLibrary
     public void BuildScene(Scene scene, string mapFile)
     {
         var file = Paths.Resolve(mapFile, null, Ref($"map \"{mapFile}\""));
-        new MapBuilder(this, Map(file)).Build(scene);
+        lock (_gate) new MapBuilder(this, Map(file)).Build(scene);
     }
 
     // ---- the scene list ----

@@ -11,9 +11,10 @@ namespace Leapwood.Platform;
 ///   behaviours taken out before it starts: only the engine's parts (colliders, bodies, animators,
 ///   particles, cameras, widgets) are switched on, stepped for a few frames and listed for drawing, so the
 ///   code that every load and first frame runs has been run once;</item>
-/// <item>the maps of the listed scenes, read into the game's content library.</item>
+/// <item>the maps of the listed scenes, read into the game's content library, with the templates,
+///   sheets and controllers their objects are made of.</item>
 /// </list>
-/// Nothing of the running game is touched but the library's map cache, which is locked, and the type
+/// Nothing of the running game is touched but the library's caches, which are locked, and the type
 /// tables, which are the same whichever thread fills them: no game code runs (behaviours are created and
 /// their fields set, as in any build, but get no hook). Every scene load first stops the preparation
 /// and waits for its current step, so a level's physics never runs beside it.
@@ -68,11 +69,26 @@ public sealed class ScenePreparation
             TypeTables();
             if (_stop || _maps.Count == 0) return;
             BuildOnce(_maps[0]);
+            var templates = new HashSet<string>(StringComparer.Ordinal);
             foreach (var map in _maps)
             {
                 if (_stop) return;
-                try { _lib.Map(_lib.Paths.Resolve(map, null, new Src("(reference)", $"map \"{map}\""))); }
-                catch (ContentException) { } // the load itself reports a broken map
+                TiledMap m;
+                try { m = _lib.Map(_lib.Paths.Resolve(map, null, new Src("(reference)", $"map \"{map}\""))); }
+                catch (ContentException) { continue; } // the load itself reports a broken map
+                // the templates its objects are made of, read once with the sheets and controllers they
+                // name (one copy each, thrown away: the library keeps what it read)
+                foreach (var layer in m.Layers)
+                {
+                    if (layer.Objects is null) continue;
+                    foreach (var o in layer.Objects)
+                    {
+                        if (_stop) return;
+                        if (o.Type.Length == 0 || !templates.Add(o.Type)) continue;
+                        try { _lib.BuildFromTemplate(o.Type); }
+                        catch (ContentException) { }
+                    }
+                }
             }
             Done = true;
         }

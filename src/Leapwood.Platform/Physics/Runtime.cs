@@ -29,7 +29,8 @@ internal sealed class BodyRuntime
     public readonly ScenePhysics World;
     public readonly RigidBody Rb;
     public readonly ABody Body;
-    public readonly List<ColliderRuntime> Colliders = new();
+    /// <summary>Room for an enemy's body, head, areas and hit area, so that a swing adds none.</summary>
+    public readonly List<ColliderRuntime> Colliders = new(8);
     public readonly Action<SceneObject> OnMoved;
 
     /// <summary>Positions (body origin, world) and angles (radians) before and after the last step.</summary>
@@ -109,7 +110,7 @@ internal sealed class ColliderRuntime
     public long InterestStamp = -1;
 
     /// <summary>Fixed solid shapes near this moving trigger or kinematic solid, looked up for <see cref="NearBox"/>.</summary>
-    public readonly List<FixtureInfo> Near = new();
+    public readonly List<FixtureInfo> Near = new(16);
     public AABB NearBox;
     public int NearVersion = -1;
 
@@ -129,6 +130,15 @@ internal sealed class ColliderRuntime
     public ShapePlacement ParkedPlacement;
     public int ParkedVersion;
     public bool ParkedTrigger;
+
+    /// <summary>Shapes it had before, or made ahead for it, on a body, each set with the exact map into the body's
+    /// space it was built for: an enemy that turns round mirrors its shapes, and turning back takes the set
+    /// of that side again instead of building new ones (at the very same map they are the shapes a rebuild
+    /// would make). Two sets: one for each way an object can face.</summary>
+    public readonly KeptShapes SpareA = new(), SpareB = new();
+
+    /// <summary>The spare set filled last (the other one is replaced next).</summary>
+    public KeptShapes? LastSpare;
 
     /// <summary>Where the shapes were built: the map into the body's space and the object's pose then.</summary>
     public ShapePlacement Placement
@@ -283,11 +293,20 @@ internal sealed class FixtureInfo
 }
 
 /// <summary>Trigger shapes sorted into columns along x (levels are wide rather than tall).</summary>
-internal sealed class TriggerColumns(int maxColumns)
+internal sealed class TriggerColumns
 {
     private const float Width = 4f;
-    private readonly int MaxColumns = maxColumns;
+    private readonly int MaxColumns;
     private readonly List<List<FixtureInfo>> _columns = new();
+
+    /// <summary>Columns are made ahead for a span of <paramref name="prepared"/> columns, so that moving areas
+    /// spreading out over a level in play make none.</summary>
+    public TriggerColumns(int maxColumns, int prepared = 0)
+    {
+        MaxColumns = maxColumns;
+        _columns.Capacity = Math.Max(prepared, 4);
+        for (int i = 0; i < prepared; i++) _columns.Add(new List<FixtureInfo>(8));
+    }
     private float _left;
     private float _width = Width;
     private int _count;
@@ -325,6 +344,39 @@ internal sealed class TriggerColumns(int maxColumns)
     }
 
     public List<FixtureInfo> Column(int i) => _columns[i];
+}
+
+/// <summary>A set of a collider's shapes kept out of the world, with what they were built for.</summary>
+internal sealed class KeptShapes
+{
+    public readonly List<FixtureInfo> Shapes = new(4);
+    public BodyRuntime? Body;
+    public Vector2 Origin, AxisX, AxisY;
+    public int Version;
+    public bool Trigger;
+
+    /// <summary>Built for exactly this map on this body, from this version of the collider.</summary>
+    public bool Fits(BodyRuntime? body, int version, bool trigger, Vector2 origin, Vector2 axisX, Vector2 axisY) =>
+        Shapes.Count > 0 && body is not null && Body == body && !body.Removed && Version == version && Trigger == trigger
+        && Origin == origin && AxisX == axisX && AxisY == axisY;
+
+    public void Set(List<FixtureInfo> shapes, BodyRuntime body, Vector2 origin, Vector2 axisX, Vector2 axisY, int version, bool trigger)
+    {
+        Shapes.Clear();
+        Shapes.AddRange(shapes);
+        Body = body;
+        Origin = origin;
+        AxisX = axisX;
+        AxisY = axisY;
+        Version = version;
+        Trigger = trigger;
+    }
+
+    public void Clear()
+    {
+        Shapes.Clear();
+        Body = null;
+    }
 }
 
 /// <summary>A collider's shapes' placement on their body, kept while the collider is switched off.</summary>

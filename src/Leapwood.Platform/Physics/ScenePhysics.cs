@@ -62,13 +62,16 @@ public sealed partial class ScenePhysics : IScenePhysics
         _querySweep = QuerySweep;
         _queryParticles = QueryParticles;
         // room for the touches of a busy moment up front, so a level's first coins and walls allocate nothing
-        for (int i = 0; i < 16; i++) _freeRecords.Push(new TouchRecord());
-        _records.EnsureCapacity(64);
-        _recordList.Capacity = 64;
-        _events.Capacity = 64;
+        // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
+        // each other's bodies and the ground)
+        _freeRecords.EnsureCapacity(256);
+        for (int i = 0; i < 64; i++) _freeRecords.Push(new TouchRecord());
+        _records.EnsureCapacity(256);
+        _recordList.Capacity = 256;
+        _events.Capacity = 512;
         _endingLists.Push(new List<TouchRecord>(16));
-        _endedInList.Capacity = 16;
-        _freeAfterDispatch.Capacity = 16;
+        _endedInList.Capacity = 32;
+        _freeAfterDispatch.Capacity = 64;
     }
 
     /// <summary>World gravity in units per second squared; each body multiplies it by its gravity scale.</summary>
@@ -94,6 +97,11 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     /// <summary>Colliders switched on again that took back their kept shapes.</summary>
     internal long KeptShapesReused { get; private set; }
+
+    /// <summary>Bytes the physics library allocated in its own steps and pair searches so far: it keeps the
+    /// pairs of shapes whose boxes overlap and reuses them, and makes new ones only when more overlap at once
+    /// than ever before in the scene (its busiest moment so far).</summary>
+    internal long LibraryBytes { get; private set; }
 
     /// <summary>Physics steps run so far in this scene.</summary>
     public long StepCount { get; private set; }
@@ -136,6 +144,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _bodies.Add(br);
         // colliders below that now belong to this body
         MarkSubtreeForRebuild(rb.Owner);
+        if (KeepSwitchedOffShapes && rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -372,7 +381,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             // one search for the new pairs of everything that jumped, so they touch in this very step
             var cm = World.ContactManager;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             cm.BroadPhase.UpdatePairs(_pairFound ??= cm.OnBroadphaseCollision);
+            LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _teleported = false;
         }
 
@@ -476,6 +487,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.NeedsBuild = false;
         var c = cr.Collider;
         var t = c.Owner.Transform;
+        // the shapes going out, with the map they were built for: they become a spare set
+        _oldShapes.Clear();
+        var oldBody = cr.Attached;
+        if (oldBody is { Removed: false } && cr.OwnBody is null) _oldShapes.AddRange(cr.Shapes);
+        Vector2 oldOrigin = cr.ShapeOrigin, oldAxisX = cr.ShapeAxisX, oldAxisY = cr.ShapeAxisY;
+        int oldVersion = cr.ShapeVersion;
+        bool oldTrigger = cr.IsTrigger;
         RemoveFixtures(cr);
         if (cr.Attached is { } old && old != target)
         {
@@ -534,6 +552,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.ShapeAxisY = ey;
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
+        int skipped = 0;
         if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
             && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
             && Same(cr.ParkedPlacement.AxisY, ey))
@@ -543,20 +562,39 @@ public sealed partial class ScenePhysics : IScenePhysics
             KeptShapesReused++;
             // and the pose they were built for, so that small drifts over many swings do not add up
             cr.Placement = cr.ParkedPlacement;
-            foreach (var info in cr.Parked)
-            {
-                info.Reset();
-                if (info.Fixture is { } f) body.Add(f);
-                else AddTriggerShape(info);
-                cr.Shapes.Add(info);
-            }
+            PutBack(cr, cr.Parked, body);
+            cr.Parked.Clear();
         }
-        else c.BuildShapes(_sink);
+        else if (KeepSwitchedOffShapes && SpareFor(cr, target, c.ShapeVersion, o, ex, ey) is { } spare)
+        {
+            // back to the map of a spare set (an enemy turning back): those very shapes again
+            SpareShapesReused++;
+            PutBack(cr, spare.Shapes, body);
+            spare.Clear();
+        }
+        else
+        {
+            c.BuildShapes(_sink);
+            skipped = _sink.Skipped;
+            // a collider's first shapes on a moving body: its mirror image is made too, for when the object
+            // turns round (enemies and the character face where they go)
+            if (KeepSwitchedOffShapes && target is { IsMoving: true } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
+                && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
+                MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+        }
+        // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
+        if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
+        {
+            var pp = cr.ParkedPlacement;
+            KeepSpare(cr).Set(cr.Parked, pb, pp.Origin, pp.AxisX, pp.AxisY, cr.ParkedVersion, cr.ParkedTrigger);
+        }
+        _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
-        if (_sink.Skipped > 0)
+        if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
-                $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {_sink.Skipped} shape(s) too small to collide; they are left out.");
+                $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");
         ApplyFilter(cr);
         if (target is not null) RefreshMass(target);
         if (target is null || !target.IsMoving)
@@ -572,6 +610,100 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
+
+    /// <summary>The affine map from the object's local units to the body's space.</summary>
+    private static void MapToBody(Transform t, ABody body, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        var bodyPos = body.Position.N();
+        float bodyAngle = body.Rotation;
+        origin = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+        axisX = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - origin;
+        axisY = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - origin;
+    }
+
+    /// <summary>Scratch: the shapes a collider being rebuilt had.</summary>
+    private readonly List<FixtureInfo> _oldShapes = new(8);
+
+    /// <summary>Colliders rebuilt at the map of a spare set, which took those shapes back.</summary>
+    internal long SpareShapesReused { get; private set; }
+
+    private static KeptShapes? SpareFor(ColliderRuntime cr, BodyRuntime? target, int version, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        if (cr.SpareA.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
+        if (cr.SpareB.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
+        return null;
+    }
+
+    /// <summary>The spare set to fill next: an empty one, else the one filled longer ago.</summary>
+    private static KeptShapes KeepSpare(ColliderRuntime cr)
+    {
+        var next = cr.SpareA.Shapes.Count == 0 ? cr.SpareA
+            : cr.SpareB.Shapes.Count == 0 ? cr.SpareB
+            : cr.LastSpare == cr.SpareA ? cr.SpareB : cr.SpareA;
+        cr.LastSpare = next;
+        return next;
+    }
+
+    /// <summary>Puts kept shapes back into the world as the collider's shapes.</summary>
+    private void PutBack(ColliderRuntime cr, List<FixtureInfo> kept, ABody body)
+    {
+        foreach (var info in kept)
+        {
+            info.Reset();
+            if (info.Fixture is { } f) body.Add(f);
+            else AddTriggerShape(info);
+            cr.Shapes.Add(info);
+        }
+    }
+
+    /// <summary>
+    /// Colliders on switched-off objects below a body that just became live (a melee follower's hit area,
+    /// shown only during a swing) get their state and their shapes made now, facing either way, and kept
+    /// for when they are switched on: a swing in the middle of play then builds nothing.
+    /// </summary>
+    private void PrepareSwitchedOff(BodyRuntime br, SceneObject obj)
+    {
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.IsDestroyed || child.Find<RigidBody>() is not null) continue; // another body's
+            var comps = child.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c and not TileGridCollider && !c.IsLive && !c.IsDestroyed && c.Runtime is null && c.Parked is null && OnlyCollider(c))
+                    Prepare(br, c);
+            PrepareSwitchedOff(br, child);
+        }
+    }
+
+    private void Prepare(BodyRuntime br, Collider c)
+    {
+        var obj = c.Owner;
+        // the collider's state as when it is switched off: out of the world, its listeners kept
+        var cr = new ColliderRuntime(this, c, 0) { Layer = obj.Layer, IsTrigger = c.IsTrigger, Removed = true };
+        obj.Moved += cr.OnMoved;
+        obj.LayerChanged += cr.OnLayerChanged;
+        c.Parked = cr;
+        // room for its shapes when it is switched on, and when it is switched off again after the swing
+        cr.Shapes.Capacity = 4;
+        cr.Parked.Capacity = 4;
+        MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
+        MakeAhead(cr, br, c, o, ex, ey);
+        // the same, mirrored as the body's object turns round
+        MakeAhead(cr, br, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+    }
+
+    /// <summary>Makes the collider's shapes for a map on a body ahead, as a spare set.</summary>
+    private void MakeAhead(ColliderRuntime cr, BodyRuntime br, Collider c, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        _aheadShapes.Clear();
+        _sink.Begin(cr, br.Body, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0) KeepSpare(cr).Set(_aheadShapes, br, o, ex, ey, c.ShapeVersion, c.IsTrigger);
+        _aheadShapes.Clear();
+    }
+
+    private readonly List<FixtureInfo> _aheadShapes = new(8);
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
@@ -642,7 +774,9 @@ public sealed partial class ScenePhysics : IScenePhysics
                 body.ApplyForce(ref f);
             }
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         SweepFastBodies();
         WriteBack();
         FindTouches();

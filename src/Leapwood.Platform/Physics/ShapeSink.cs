@@ -38,8 +38,18 @@ internal sealed class ShapeSink
 
     public Vector2 Map(Vector2 local) => _o + local.X * _ex + local.Y * _ey;
 
-    public void Begin(ColliderRuntime target, ABody body, Vector2 origin, Vector2 axisX, Vector2 axisY)
+    /// <summary>The shapes are made ahead, kept out of the world (the collider is not live yet).</summary>
+    private bool _detached;
+
+    /// <summary>Where made-ahead shapes go.</summary>
+    private List<FixtureInfo>? _into;
+
+    /// <summary>Starts a collider's shapes on a body; with <paramref name="aheadInto"/>, they are made ahead into
+    /// that list and kept out of the world.</summary>
+    public void Begin(ColliderRuntime target, ABody body, Vector2 origin, Vector2 axisX, Vector2 axisY, List<FixtureInfo>? aheadInto = null)
     {
+        _detached = aheadInto is not null;
+        _into = aheadInto;
         _target = target;
         _body = body;
         _o = origin;
@@ -126,16 +136,16 @@ internal sealed class ShapeSink
         if (_target.IsTrigger)
         {
             var t = new FixtureInfo(_target, _body, null, shape, ++_nextFixtureId, false, upDir, thickness);
-            _target.Shapes.Add(t);
-            _target.World.AddTriggerShape(t);
+            (_into ?? _target.Shapes).Add(t);
+            if (!_detached) _target.World.AddTriggerShape(t);
             return;
         }
-        var f = _body.CreateFixture(shape);
+        var f = _detached ? new AFixture(shape) : _body.CreateFixture(shape);
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
         var info = new FixtureInfo(_target, _body, f, shape, ++_nextFixtureId, oneWay || c.OneWay, upDir, thickness);
         f.Tag = info;
-        _target.Shapes.Add(info);
+        (_into ?? _target.Shapes).Add(info);
     }
 
     private static float Area(List<Vector2> p)

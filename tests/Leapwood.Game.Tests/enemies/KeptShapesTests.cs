@@ -17,8 +17,10 @@ public sealed class SwingLog : Behaviour
 
 /// <summary>
 /// A melee follower's hit area is switched on and off every swing; switched on again, it takes back the
-/// shapes it had instead of building new ones. That must change nothing: the busy arena, the character
-/// running back and forth through the followers, plays frame for frame the same with kept shapes as without.
+/// shapes it had (or the ones made for it, facing either way, when its follower came in) instead of building
+/// new ones, and a follower turning back takes again the mirrored shapes it had before. That must change
+/// nothing: the busy arena, the character running back and forth through the followers, plays frame for
+/// frame the same with kept shapes as without.
 /// </summary>
 [Collection("game statics")]
 public sealed class KeptShapesTests
@@ -26,10 +28,13 @@ public sealed class KeptShapesTests
     [Fact]
     public void Keeping_the_shapes_of_switched_off_hit_areas_changes_no_frame_of_a_busy_arena()
     {
-        var (kept, keptHits, reused) = Run(keep: true);
-        var (rebuilt, rebuiltHits, none) = Run(keep: false);
+        var (kept, keptHits, reused, spares) = Run(keep: true);
+        var (rebuilt, rebuiltHits, none, noSpares) = Run(keep: false);
         Assert.Equal(0, none);
+        Assert.Equal(0, noSpares);
         Assert.True(reused > 5, $"hit areas took back their shapes only {reused} times: the comparison would prove little");
+        // followers turn only when the character gets past them; each turn back takes a spare set
+        Assert.True(spares > 1, $"turning followers took back their mirrored shapes only {spares} times: the comparison would prove little");
         Assert.True(keptHits.Count > 3, $"only {keptHits.Count} swings reached the character");
         Assert.Equal(rebuiltHits, keptHits);
         Assert.Equal(rebuilt.Count, kept.Count);
@@ -37,7 +42,7 @@ public sealed class KeptShapesTests
             Assert.True(rebuilt[i] == kept[i], $"the arena differs at frame {i + 1}:\n rebuilt: {rebuilt[i]}\n kept:    {kept[i]}");
     }
 
-    private static (List<string> frames, List<long> hits, long reused) Run(bool keep)
+    private static (List<string> frames, List<long> hits, long reused, long spares) Run(bool keep)
     {
         var arena = new ArenaFixture(s =>
         {
@@ -69,7 +74,7 @@ public sealed class KeptShapesTests
             }
             frames.Add(line.ToString());
         }
-        return (frames, log.hits, physics.KeptShapesReused);
+        return (frames, log.hits, physics.KeptShapesReused, physics.SpareShapesReused);
     }
 
     private static SceneObject ContentTemplates(Scene s)

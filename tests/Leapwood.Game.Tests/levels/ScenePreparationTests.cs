@@ -56,7 +56,12 @@ public sealed class ScenePreparationTests
             Assert.Null(host.PrepareLoads()); // once per run
         }
         for (int i = 0; i < 30; i++) host.Frame(GameHost.FixedFrame);
+        var lib = host.Engine.Service<ContentLibrary>()!;
+        int read = lib.FilesRead;
         Assert.True(host.Engine.Scenes.LoadNow(level));
+        // got ready: the level's map, templates, sheets, controllers and sounds were all read before
+        if (prepare) Assert.Equal(read, lib.FilesRead);
+        else Assert.True(lib.FilesRead > read);
         for (int i = 0; i < 240; i++) host.Frame(GameHost.FixedFrame);
         Assert.Equal(0, host.Engine.HookErrors);
         string digest = Digest(host.Engine.Scenes.Active);

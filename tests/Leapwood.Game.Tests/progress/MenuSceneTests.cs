@@ -67,8 +67,10 @@ internal sealed class ContentMenu
 
     public string? Focused => Ui.FocusedButton?.Owner.Name;
 
-    /// <summary>Gives the named scene the page of a level still to come in place of its map.</summary>
-    public void ComingSoon(string scene) => Engine.Scenes.Add(scene, s => Library.BuildScene(s, "scenes/LevelSoon.tmj"));
+    /// <summary>Gives the named scene a coming-soon page in place of its map: by default the page of a
+    /// level still to come, or the bonus page of scenes/fixtures/BonusSoon.tmj. Every bonus level may
+    /// be built by now, so the tests that follow a button to such a page make one.</summary>
+    public void ComingSoon(string scene, string map = "scenes/LevelSoon.tmj") => Engine.Scenes.Add(scene, s => Library.BuildScene(s, map));
 
     public AudioSource Slot(int i) => Get<AudioManager>("AudioManager").sounds[i].source;
 }
@@ -224,16 +226,33 @@ public class MenuSceneTests
     public void The_bonus_buttons_lead_through_the_virtual_buttons_to_a_coming_soon_page_and_back()
     {
         var menu = new ContentMenu();
-        menu.Click("Frame/Bonus/H2");
+        menu.ComingSoon("H3", "scenes/fixtures/BonusSoon.tmj");
+        menu.Click("Frame/Bonus/H3");
         menu.Frames(1); // the tapped virtual button is seen one frame later, the scene loads at its end
-        Assert.Equal(["H2"], menu.Loads);
-        Assert.Equal("H2", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(["H3"], menu.Loads);
+        Assert.Equal("H3", menu.Engine.Scenes.ActiveName);
         menu.Frames(1);
-        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "Bonus2");
+        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "BonusSoon");
         Assert.Equal("COMING SOON", page.FindByPath("Canvas/Frame/Text")!.Find<TextLabel>()!.Text);
         Assert.Equal("Back", menu.Focused);
         menu.Enter();
         Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(0, menu.Engine.HookErrors);
+    }
+
+    [Fact]
+    public void A_built_bonus_level_opens_from_its_button_with_the_character_at_its_start()
+    {
+        var menu = new ContentMenu();
+        menu.Click("Frame/Bonus/H2");
+        menu.Frames(1);
+        Assert.Equal(["H2"], menu.Loads);
+        Assert.Equal("H2", menu.Engine.Scenes.ActiveName);
+        menu.Frames(30);
+        var player = menu.Engine.Scenes.Active.FindObject("Player");
+        Assert.NotNull(player);
+        Assert.True(player.ActiveInHierarchy);
+        Assert.NotNull(menu.Engine.Scenes.Active.FindObject("Flag"));
         Assert.Equal(0, menu.Engine.HookErrors);
     }
 
