@@ -25,13 +25,30 @@ public interface IDeviceState
     bool PadDown(GamepadButton button);
 
     bool PadPressed(GamepadButton button);
+
+    /// <summary>A key that went down this frame, or <see cref="KeyboardKey.Null"/> (the rebinding prompt).</summary>
+    KeyboardKey FirstKeyWentDown()
+    {
+        foreach (var k in ControlMapper.AllKeys) if (KeyWentDown(k)) return k;
+        return KeyboardKey.Null;
+    }
+
+    /// <summary>A pad button pressed this frame, or <see cref="GamepadButton.Unknown"/>.</summary>
+    GamepadButton FirstPadPressed()
+    {
+        if (!GamepadAvailable) return GamepadButton.Unknown;
+        foreach (var b in ControlMapper.AllPadButtons) if (PadPressed(b)) return b;
+        return GamepadButton.Unknown;
+    }
 }
 
 /// <summary>
 /// Turns the keyboard and a gamepad into the game's virtual input: the axis "Horizontal" and the
 /// buttons "Jump" and "ButtonZoom" while playing, menu moves while a menu or a popup has the screen.
 /// Values are reported when they change, so the on-screen controls, which feed the same names, are
-/// not overwritten by an idle keyboard.
+/// not overwritten by an idle keyboard. The keys and pad buttons of the actions are the player's
+/// (<see cref="ControlBindings"/>), read again whenever they change; while the settings page waits
+/// for a key, the next one pressed goes to it instead (Esc cancels).
 /// </summary>
 public sealed class ControlMapper
 {
@@ -44,25 +61,30 @@ public sealed class ControlMapper
 
     private const float StickMenuThreshold = 0.6f;
 
-    private static readonly KeyboardKey[] LeftKeys = [KeyboardKey.Left, KeyboardKey.A];
-    private static readonly KeyboardKey[] RightKeys = [KeyboardKey.Right, KeyboardKey.D];
-    private static readonly KeyboardKey[] JumpKeys = [KeyboardKey.Space, KeyboardKey.Z, KeyboardKey.W, KeyboardKey.Up];
-    private static readonly KeyboardKey[] ZoomKeys = [KeyboardKey.X, KeyboardKey.C];
-    private static readonly KeyboardKey[] RestartKeys = [KeyboardKey.R];
+    /// <summary>Every key and pad button the rebinding prompt can take.</summary>
+    internal static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
+    internal static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).Distinct().ToArray();
+
+    // the keys and pad buttons of each action, from the bindings (the defaults without any)
+    private readonly KeyboardKey[][] _keys = new KeyboardKey[ControlBindings.ActionCount][];
+    private readonly GamepadButton[][] _pad = new GamepadButton[ControlBindings.ActionCount][];
+    private int _bindingsVersion = -1;
+    private KeyboardKey[] _menuKeys = [];
+    private GamepadButton[] _menuPadButtons = [];
 
     // keys and pad buttons of the menus that were already down when the screen appeared: they count
     // only once they have been let go, so a key held from play (or the Enter that opened a panel) never
     // moves or presses anything on the new screen
-    private static readonly KeyboardKey[] MenuKeys =
+    private static readonly KeyboardKey[] FixedMenuKeys =
     [
         KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Down, KeyboardKey.S, KeyboardKey.Left, KeyboardKey.A,
         KeyboardKey.Right, KeyboardKey.D, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space,
-        KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.P, KeyboardKey.R,
+        KeyboardKey.Escape, KeyboardKey.Backspace,
     ];
-    private static readonly GamepadButton[] MenuPadButtons =
+    private static readonly GamepadButton[] FixedMenuPadButtons =
     [
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
-        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight,
     ];
     private readonly HashSet<KeyboardKey> _staleKeys = new();
     private readonly HashSet<GamepadButton> _staleButtons = new();
@@ -72,6 +94,26 @@ public sealed class ControlMapper
     private bool _lastZoom;
     private int _stickMenuX;
     private int _stickMenuY;
+
+    public ControlMapper() => LoadBindings(null);
+
+    /// <summary>The player's bindings; null keeps the defaults.</summary>
+    public ControlBindings? Bindings { get; set; }
+
+    private void LoadBindings(ControlBindings? b)
+    {
+        for (int a = 0; a < ControlBindings.ActionCount; a++)
+        {
+            var keyNames = b?.Names(ControlDevice.Keys, a) ?? ControlBindings.Defaults(ControlDevice.Keys, a);
+            var padNames = b?.Names(ControlDevice.Pad, a) ?? ControlBindings.Defaults(ControlDevice.Pad, a);
+            _keys[a] = keyNames.Select(n => Enum.TryParse<KeyboardKey>(n, out var k) ? k : KeyboardKey.Null).Where(k => k != KeyboardKey.Null).ToArray();
+            _pad[a] = padNames.Select(n => Enum.TryParse<GamepadButton>(n, out var p) ? p : GamepadButton.Unknown).Where(p => p != GamepadButton.Unknown).ToArray();
+        }
+        // the pause and restart keys also work on the menus' screens, so they count as held from before too
+        _menuKeys = [.. FixedMenuKeys, .. _keys[ControlBindings.Pause], .. _keys[ControlBindings.Restart]];
+        _menuPadButtons = [.. FixedMenuPadButtons, .. _pad[ControlBindings.Pause], .. _pad[ControlBindings.Restart]];
+        _bindingsVersion = b?.Version ?? -1;
+    }
 
     /// <summary>Stick travel with the dead zone cut away and the rest stretched back to 0..1.</summary>
     public static float ApplyDeadZone(float value)
@@ -95,26 +137,34 @@ public sealed class ControlMapper
             enter = false;
         }
         bool pad = d.GamepadAvailable;
+        var bindings = Bindings;
+        if (bindings is not null && bindings.Version != _bindingsVersion) LoadBindings(bindings);
 
         ForgetLetGo(d);
+        if (bindings is not null && bindings.IsListening)
+        {
+            Listen(d, input, bindings);
+            return cmd;
+        }
         float horizontal = 0f;
         bool jump = false, zoom = false, jumpTapped = false;
         if (!menu)
         {
-            int keys = (Any(d, RightKeys) ? 1 : 0) - (Any(d, LeftKeys) ? 1 : 0);
+            int keys = (Any(d, _keys[ControlBindings.Right]) ? 1 : 0) - (Any(d, _keys[ControlBindings.Left]) ? 1 : 0);
             float padValue = 0f;
             if (pad)
             {
-                int dpad = (d.PadDown(GamepadButton.LeftFaceRight) ? 1 : 0) - (d.PadDown(GamepadButton.LeftFaceLeft) ? 1 : 0);
+                int dpad = (Any(d, _pad[ControlBindings.Right]) ? 1 : 0) - (Any(d, _pad[ControlBindings.Left]) ? 1 : 0);
                 padValue = dpad != 0 ? dpad : ApplyDeadZone(d.PadAxis(GamepadAxis.LeftX));
             }
             horizontal = keys != 0 ? keys : padValue;
-            jump = Any(d, JumpKeys) || (pad && d.PadDown(GamepadButton.RightFaceDown));
-            jumpTapped = !jump && AnyWentDown(d, JumpKeys);
-            zoom = Any(d, ZoomKeys) || (pad && (d.PadDown(GamepadButton.RightFaceLeft) || d.PadDown(GamepadButton.RightTrigger1)));
-            if (d.KeyPressed(KeyboardKey.Escape) || d.KeyPressed(KeyboardKey.P) || (pad && d.PadPressed(GamepadButton.MiddleRight)))
+            jump = Any(d, _keys[ControlBindings.Jump]) || (pad && Any(d, _pad[ControlBindings.Jump]));
+            jumpTapped = !jump && AnyWentDown(d, _keys[ControlBindings.Jump]);
+            zoom = Any(d, _keys[ControlBindings.Zoom]) || (pad && Any(d, _pad[ControlBindings.Zoom]));
+            // Esc always pauses, whatever the pause key is
+            if (d.KeyPressed(KeyboardKey.Escape) || AnyPressed(d, _keys[ControlBindings.Pause]) || (pad && AnyPressed(d, _pad[ControlBindings.Pause])))
                 cmd |= ControlCommands.Pause;
-            if (AnyPressed(d, RestartKeys) || (pad && d.PadPressed(GamepadButton.MiddleLeft)))
+            if (AnyPressed(d, _keys[ControlBindings.Restart]) || (pad && AnyPressed(d, _pad[ControlBindings.Restart])))
                 cmd |= ControlCommands.Restart;
             if (horizontal != 0f || jump || zoom) cmd |= ControlCommands.UsedKeysOrPad;
         }
@@ -127,8 +177,8 @@ public sealed class ControlMapper
             if (Fresh(d, KeyboardKey.Right) || Fresh(d, KeyboardKey.D)) cmd |= ControlCommands.Right;
             if (enter || Fresh(d, KeyboardKey.Space)) cmd |= ControlCommands.Submit;
             if (Fresh(d, KeyboardKey.Escape) || Fresh(d, KeyboardKey.Backspace)) cmd |= ControlCommands.Cancel;
-            if (Fresh(d, KeyboardKey.P)) cmd |= ControlCommands.Pause;
-            foreach (var k in RestartKeys) if (Fresh(d, k)) cmd |= ControlCommands.Restart;
+            foreach (var k in _keys[ControlBindings.Pause]) if (Fresh(d, k)) cmd |= ControlCommands.Pause;
+            foreach (var k in _keys[ControlBindings.Restart]) if (Fresh(d, k)) cmd |= ControlCommands.Restart;
             if (pad)
             {
                 if (Fresh(d, GamepadButton.LeftFaceUp)) cmd |= ControlCommands.Up;
@@ -137,8 +187,8 @@ public sealed class ControlMapper
                 if (Fresh(d, GamepadButton.LeftFaceRight)) cmd |= ControlCommands.Right;
                 if (Fresh(d, GamepadButton.RightFaceDown)) cmd |= ControlCommands.Submit;
                 if (Fresh(d, GamepadButton.RightFaceRight)) cmd |= ControlCommands.Cancel;
-                if (Fresh(d, GamepadButton.MiddleRight)) cmd |= ControlCommands.Pause;
-                if (Fresh(d, GamepadButton.MiddleLeft)) cmd |= ControlCommands.Restart;
+                foreach (var b in _pad[ControlBindings.Pause]) if (Fresh(d, b)) cmd |= ControlCommands.Pause;
+                foreach (var b in _pad[ControlBindings.Restart]) if (Fresh(d, b)) cmd |= ControlCommands.Restart;
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftX), ref _stickMenuX, ControlCommands.Left, ControlCommands.Right);
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftY), ref _stickMenuY, ControlCommands.Up, ControlCommands.Down);
             }
@@ -172,9 +222,9 @@ public sealed class ControlMapper
     /// held right now do nothing on it until they are let go and pressed again.</summary>
     public void ScreenAppeared(IDeviceState d)
     {
-        foreach (var k in MenuKeys) if (d.KeyDown(k)) _staleKeys.Add(k);
+        foreach (var k in _menuKeys) if (d.KeyDown(k)) _staleKeys.Add(k);
         if (!d.GamepadAvailable) return;
-        foreach (var b in MenuPadButtons) if (d.PadDown(b)) _staleButtons.Add(b);
+        foreach (var b in _menuPadButtons) if (d.PadDown(b)) _staleButtons.Add(b);
         // a stick held over: it moves again only after coming back
         _stickMenuX = StickSide(d.PadAxis(GamepadAxis.LeftX));
         _stickMenuY = StickSide(d.PadAxis(GamepadAxis.LeftY));
@@ -183,9 +233,31 @@ public sealed class ControlMapper
     private void ForgetLetGo(IDeviceState d)
     {
         if (_staleKeys.Count > 0)
-            foreach (var k in MenuKeys) if (!d.KeyDown(k)) _staleKeys.Remove(k);
+            foreach (var k in _menuKeys) if (!d.KeyDown(k)) _staleKeys.Remove(k);
         if (_staleButtons.Count > 0)
-            foreach (var b in MenuPadButtons) if (!d.GamepadAvailable || !d.PadDown(b)) _staleButtons.Remove(b);
+            foreach (var b in _menuPadButtons) if (!d.GamepadAvailable || !d.PadDown(b)) _staleButtons.Remove(b);
+    }
+
+    // The settings page waits for a key: Esc cancels, any other key or pad button that goes down is
+    // offered to it (the game then takes it or says why not). Nothing else happens meanwhile.
+    private void Listen(IDeviceState d, VirtualInput input, ControlBindings bindings)
+    {
+        ReleaseAll(input);
+        if (Fresh(d, KeyboardKey.Escape))
+        {
+            bindings.StopListening("NOTHING CHANGED");
+            return;
+        }
+        if (bindings.ListeningDevice == ControlDevice.Keys)
+        {
+            var key = d.FirstKeyWentDown();
+            if (key != KeyboardKey.Null && key != KeyboardKey.Escape && !_staleKeys.Contains(key)) bindings.Offer(ControlDevice.Keys, key.ToString());
+        }
+        else
+        {
+            var button = d.FirstPadPressed();
+            if (button != GamepadButton.Unknown && !_staleButtons.Contains(button)) bindings.Offer(ControlDevice.Pad, button.ToString());
+        }
     }
 
     private bool Fresh(IDeviceState d, KeyboardKey key) => d.KeyPressed(key) && !_staleKeys.Contains(key);
@@ -217,6 +289,18 @@ public sealed class ControlMapper
     private static bool AnyPressed(IDeviceState d, KeyboardKey[] keys)
     {
         foreach (var k in keys) if (d.KeyWentDown(k)) return true;
+        return false;
+    }
+
+    private static bool AnyPressed(IDeviceState d, GamepadButton[] buttons)
+    {
+        foreach (var b in buttons) if (d.PadPressed(b)) return true;
+        return false;
+    }
+
+    private static bool Any(IDeviceState d, GamepadButton[] buttons)
+    {
+        foreach (var b in buttons) if (d.PadDown(b)) return true;
         return false;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Leapwood.Desktop.Audio;
 using Leapwood.Desktop.Drawing;
+using Leapwood.Game;
 using Leapwood.Host;
 using Leapwood.Platform;
 using Raylib_cs;
@@ -63,6 +64,7 @@ internal sealed class GameWindow
     private readonly SoundDevice? _sound;
     private readonly RaylibDevices _devices = new();
     private readonly ControlMapper _mapper = new();
+    private readonly WindowControl _window = new();
     private readonly FramePacing _pacing = new();
     private readonly Stopwatch _clock;
     private WindowSettings _settings;
@@ -126,6 +128,9 @@ internal sealed class GameWindow
             throw;
         }
         _engine = _host.Engine;
+        // the player's keys and pad buttons, and the window as the settings page changes it
+        _mapper.Bindings = ControlBindings.For(_engine);
+        _engine.SetService<IDisplayWindow>(_window);
         // without a sound card the game keeps its sounds' state on the silent backend
         _engine.SetService<IAudioBackend>(_sound is not null ? _sound : new NullAudioBackend { Record = false });
         if (_sound is not null)
@@ -163,6 +168,7 @@ internal sealed class GameWindow
     /// <summary>One frame: the controls, one engine frame, the picture.</summary>
     public void Tick()
     {
+        _window.Apply();
         UpdateScreenSize(force: false);
         if (!BorderlessNow()) _settings = _settings with { Width = _width, Height = _height };
 

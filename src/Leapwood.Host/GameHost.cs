@@ -62,7 +62,9 @@ public sealed class GameHost
         var engine = new Engine(prefs, log);
         GameSetup.Install(engine, options);
         // the player's settings: their own file beside the saved progress
-        engine.SetService(GameSettings.In(prefsFolder, log));
+        var settings = GameSettings.In(prefsFolder, log);
+        engine.SetService(settings);
+        engine.SetService(new ControlBindings(settings));
         // the ghosts of the best runs, beside them too
         engine.SetService(new GhostFiles(prefsFolder, log));
         addScenes?.Invoke(engine);
@@ -201,6 +203,8 @@ public sealed class GameHost
         _finished = true;
         string? report = Options.Report ? Report() : null;
         Engine.Shutdown();
+        // the settings page writes its file when it closes; a change left open is kept here
+        if (Engine.Service<GameSettings>() is { Store.IsDirty: true } settings) settings.Save();
         if (_recorder is not null && Options.RecordFile is not null)
         {
             try

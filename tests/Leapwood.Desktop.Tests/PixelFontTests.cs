@@ -15,7 +15,8 @@ public class PixelFontTests
     [InlineData("x 12", true)]
     [InlineData("TOTAL TIME:  Complete all the levels.", true)] // lower case is drawn in capitals
     [InlineData("60 FPS", true)]
-    [InlineData("100%", false)]
+    [InlineData("100 %", true)] // the volumes of the settings page
+    [InlineData("50#", false)]
     [InlineData("Café", false)]
     [InlineData("a_b", false)]
     public void Knows_which_texts_it_can_draw(string text, bool covered) => Assert.Equal(covered, Font.Covers(text));

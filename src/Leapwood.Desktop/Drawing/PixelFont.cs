@@ -29,7 +29,7 @@ public sealed class PixelFont
     {
         ["colon"] = ':', ["period"] = '.', ["comma"] = ',', ["exclaim"] = '!', ["question"] = '?',
         ["dash"] = '-', ["plus"] = '+', ["apostrophe"] = '\'', ["slash"] = '/', ["paren_left"] = '(',
-        ["paren_right"] = ')', ["space"] = ' ',
+        ["paren_right"] = ')', ["percent"] = '%', ["space"] = ' ',
     };
 
     /// <summary>Reads the font sheet from the content folder; null when there is none or it is unreadable.</summary>

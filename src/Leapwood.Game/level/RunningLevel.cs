@@ -43,14 +43,18 @@ public sealed class RunningLevel : IRunningGame
         return "";
     }
 
-    public bool Pause(Scene scene) => PressLevelButton(scene, nameof(LevelManagementScript.pauseGame));
+    // while the settings page is open over the pause screen, the pause and restart keys wait for it
+    // to close (the page goes back with Esc)
 
-    public bool Resume(Scene scene) => PressLevelButton(scene, nameof(LevelManagementScript.resumeGame));
+    public bool Pause(Scene scene) => !SettingsPage.IsOpenIn(scene) && PressLevelButton(scene, nameof(LevelManagementScript.pauseGame));
+
+    public bool Resume(Scene scene) => !SettingsPage.IsOpenIn(scene) && PressLevelButton(scene, nameof(LevelManagementScript.resumeGame));
 
     /// <summary>The quick restart: what the restart buttons of the pause, game-over and level-complete
     /// screens do, from play too.</summary>
     public bool Restart(Scene scene)
     {
+        if (SettingsPage.IsOpenIn(scene)) return false;
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {

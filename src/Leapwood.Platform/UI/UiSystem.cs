@@ -39,6 +39,7 @@ public sealed class UiSystem
     private readonly Pointer[] _pointers = new Pointer[MaxPointers];
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _queued = new();
+    private readonly List<(IUiAdjustable Widget, int Step)> _adjusts = new();
     private readonly List<Button> _flashing = new();
     private readonly List<VirtualButtonControl> _held = new();
     private readonly HitVisitor _hit = new();
@@ -133,7 +134,7 @@ public sealed class UiSystem
             p.Button = button;
             p.OverButton = true;
             button.PointersOver++;
-            _focused = button;
+            if (button.KeyFocus) _focused = button;
         }
     }
 
@@ -278,6 +279,11 @@ public sealed class UiSystem
     /// </summary>
     public bool Navigate(UiDirection direction)
     {
+        if (direction is UiDirection.Left or UiDirection.Right && FocusedButton?.OwnerOrNull?.Find<IUiAdjustable>() is { } adjustable)
+        {
+            _adjusts.Add((adjustable, direction == UiDirection.Left ? -1 : 1));
+            return true;
+        }
         CollectReachable();
         var list = _collector.Buttons;
         if (list.Count == 0) return false;
@@ -432,6 +438,11 @@ public sealed class UiSystem
                 }
             }
         }
+        if (_adjusts.Count > 0)
+        {
+            for (int i = 0; i < _adjusts.Count; i++) _adjusts[i].Widget.Adjust(_adjusts[i].Step);
+            _adjusts.Clear();
+        }
         if (_queued.Count > 0)
         {
             // actions may queue more presses (or load scenes); run those queued before this frame only
@@ -485,7 +496,7 @@ public sealed class UiSystem
         public void Visit(SceneObject obj, in RectF rect, Vector2 scale)
         {
             var b = obj.Find<Button>();
-            if (b is null || !b.Enabled || !b.Focusable) return;
+            if (b is null || !b.Enabled || !b.Focusable || !b.KeyFocus) return;
             Buttons.Add((b, Area.ToScreen(rect)));
         }
     }

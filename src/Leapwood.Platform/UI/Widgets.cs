@@ -89,6 +89,16 @@ public sealed class Image : Component
     public bool BlocksPointer { get; set; }
 }
 
+/// <summary>
+/// A widget whose value Left and Right change while its button has the focus (a volume, a choice of
+/// three), instead of moving the focus away. The change runs at the start of the next frame, as presses do.
+/// </summary>
+public interface IUiAdjustable
+{
+    /// <summary>One step down (−1, Left) or up (+1, Right).</summary>
+    void Adjust(int step);
+}
+
 /// <summary>What a button calls when pressed: a public method by name on the target object's behaviours,
 /// with an optional int argument.</summary>
 public sealed record ButtonAction(SceneObject Target, string Method, int? Argument = null);
@@ -124,6 +134,10 @@ public sealed class Button : Component
 
     /// <summary>Can take the focus and a press: interactable, or locked with something to say.</summary>
     public bool Focusable => Interactable || LockedActions.Count > 0;
+
+    /// <summary>Keys and the pad can move the focus here. False for buttons meant for the pointer only,
+    /// such as the small arrows beside a value that Left and Right already change.</summary>
+    public bool KeyFocus { get; set; } = true;
 
     /// <summary>The look while pressed, and while not interactable.</summary>
     public Sprite? PressedSprite { get; set; }

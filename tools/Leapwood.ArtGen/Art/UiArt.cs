@@ -11,9 +11,9 @@ internal static class UiArt
 {
     private const string Centre = "Pivot in the centre.";
 
-    public static List<Sheet> BuildSheets() => [Controls(), Menu(), Panels(), Vignette(), LogoArt.Build(), FontArt.Build()];
+    public static List<Sheet> BuildSheets() => [Controls(), Menu(), Panels(), SettingsArt.Build(), Vignette(), LogoArt.Build(), FontArt.Build()];
 
-    private static Image X2(Image half) => half.Scaled(2);
+    internal static Image X2(Image half) => half.Scaled(2);
 
     // ---- on-screen controls and HUD ------------------------------------------------------------
 
@@ -249,6 +249,8 @@ internal static class UiArt
         var s = new Sheet("ui_panels", 1, "Backgrounds of the pause screen, the game-over screen and the level-complete popup.", maxWidth: 640);
         s.Add("panel_pause", X2(WoodPanel(120, 90, Pal.Green2, Pal.Green3, Pal.Green1)),
             $"Pause screen: a wooden board with a green title plate. {Centre}", 0.5, 0.5);
+        s.Add("panel_pause_tall", X2(WoodPanel(120, 110, Pal.Green2, Pal.Green3, Pal.Green1)),
+            $"Pause screen of a level, with room for four buttons. {Centre}", 0.5, 0.5);
         s.Add("panel_game_over", X2(WoodPanel(140, 100, Pal.Red1, Pal.Red2, Pal.Red0)),
             $"Game-over screen: a wooden board with a red title plate. {Centre}", 0.5, 0.5);
         s.Add("panel_level_complete", X2(Parchment(150, 106)),
@@ -256,7 +258,7 @@ internal static class UiArt
         return s;
     }
 
-    private static Image WoodPanel(int w, int h, Rgba plate, Rgba plateLight, Rgba plateDark)
+    internal static Image WoodPanel(int w, int h, Rgba plate, Rgba plateLight, Rgba plateDark, bool vine = true)
     {
         var img = new Image(w, h);
         UiKit.FillRounded(img, 0, 4, w, h - 4, 5, Pal.Outline);
@@ -276,7 +278,7 @@ internal static class UiArt
         UiKit.Nail(img, px + 3, 6);
         UiKit.Nail(img, px + pw - 5, 6);
         // a vine over the lower-left corner
-        Vine(img, 1, h - 20, 22);
+        if (vine) Vine(img, 1, h - 20, 22);
         return img;
     }
 
