@@ -252,14 +252,22 @@ internal sealed class TmjWriter
                     dw += map.Dark[++k].Width;
                 Rectangle(j, objectId++, "", "lights/Darkness", col, 0, dw, h, ("DarkArea.Darkness", darkness));
             }
-            // the doors of each indoor stretch: going in shows the dim sky, going out the hills and trees again
+            void Indoors(int c) => Rectangle(j, objectId++, "", "zones/BackgroundChanger", c, 0, 1, h,
+                ("BackgroundChanger.backgrounds", $"[\"#{InsideSky}\", \"#{InsideSky}\", \"#Hills\", \"#Trees\"]"));
+            void Outdoors(int c) => Rectangle(j, objectId++, "", "zones/BackgroundChanger", c, 0, 1, h,
+                ("BackgroundChanger.backgrounds", $"[\"#Hills\", \"#Trees\", \"#{InsideSky}\", \"#{InsideSky}\"]"));
+            // the doors of each indoor stretch: going in shows the dim sky, going out the hills and trees again; a
+            // changer acts on every entry, so each door has one on either side of it: stepping back out the way
+            // one came in brings the outside back, and stepping back in the inside
             foreach (var (col, dw) in map.Inside)
             {
-                Rectangle(j, objectId++, "", "zones/BackgroundChanger", col, 0, 1, h,
-                    ("BackgroundChanger.backgrounds", $"[\"#{InsideSky}\", \"#{InsideSky}\", \"#Hills\", \"#Trees\"]"));
+                if (col > 0) Outdoors(col - 1);
+                Indoors(col);
                 if (col + dw < w)
-                    Rectangle(j, objectId++, "", "zones/BackgroundChanger", col + dw, 0, 1, h,
-                        ("BackgroundChanger.backgrounds", $"[\"#Hills\", \"#Trees\", \"#{InsideSky}\", \"#{InsideSky}\"]"));
+                {
+                    Indoors(col + dw - 1);
+                    Outdoors(col + dw);
+                }
             }
             j.WriteEndArray();
             j.WriteNumber("opacity", 1);

@@ -310,6 +310,7 @@ internal sealed class TriggerColumns
     private float _left;
     private float _width = Width;
     private int _count;
+    private float _lo, _hi; // the x range of the shapes of the last fill
 
     public void Fill(List<FixtureInfo> shapes)
     {
@@ -323,6 +324,8 @@ internal sealed class TriggerColumns
             hi = MathF.Max(hi, s.SweptBox.UpperBound.X);
         }
         if (!float.IsFinite(lo) || !float.IsFinite(hi)) { lo = 0; hi = 0; }
+        _lo = lo;
+        _hi = hi;
         _left = lo;
         _width = MathF.Max(Width, (hi - lo) / MaxColumns);
         _count = Math.Min(MaxColumns, (int)((hi - lo) / _width) + 1);
@@ -344,6 +347,24 @@ internal sealed class TriggerColumns
     }
 
     public List<FixtureInfo> Column(int i) => _columns[i];
+
+    /// <summary>A box strictly between the leftmost and the rightmost of the filled shapes: adding or taking
+    /// out a shape with it leaves the columns where a fill would put them.</summary>
+    public bool Inside(in AABB box) => _count > 0 && box.LowerBound.X > _lo && box.UpperBound.X < _hi;
+
+    /// <summary>Adds a shape at the end of the columns it spans (see <see cref="Inside"/>).</summary>
+    public void Add(FixtureInfo s)
+    {
+        Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
+        for (int c = a; c <= b; c++) _columns[c].Add(s);
+    }
+
+    /// <summary>Takes a shape out of the columns it spans (see <see cref="Inside"/>).</summary>
+    public void Remove(FixtureInfo s)
+    {
+        Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
+        for (int c = a; c <= b; c++) _columns[c].Remove(s);
+    }
 }
 
 /// <summary>A set of a collider's shapes kept out of the world, with what they were built for.</summary>

@@ -70,10 +70,55 @@ public sealed partial class ScenePhysics
     /// bodies among fixed trigger areas sorts none).</summary>
     internal int FixedTriggerSorts { get; private set; }
 
+    /// <summary>Trigger shapes added to the scene or taken out of it since the last sort, in order (a coin
+    /// picked up, an effect coming back): applied to the columns one by one where sorting them all again
+    /// would come out the same, so that a pickup costs the same in a long level as in a short one.</summary>
+    private readonly List<(FixtureInfo Shape, bool Added)> _triggerChanges = new();
+
+    /// <summary>Every added or taken out trigger shape sorts them all again (tests compare).</summary>
+    internal bool SortTriggersWhole { get; set; }
+
+    /// <summary>
+    /// Applies the added and taken out trigger shapes to the lists and columns as sorting them all again
+    /// would: the lists keep the scene's order of the shapes (an added one comes last), and the columns
+    /// stay where they are as long as no shape at the left or right end of the fixed ones comes or goes.
+    /// False when that is not so (the caller sorts them all).
+    /// </summary>
+    private bool ApplyTriggerChanges()
+    {
+        if (SortTriggersWhole) return false;
+        foreach (var (t, added) in _triggerChanges)
+        {
+            if (!added)
+            {
+                int at = _fixedTriggers.IndexOf(t);
+                if (at < 0) { _movingTriggers.Remove(t); continue; }
+                if (!_fixedColumns.Inside(t.SweptBox)) return false;
+                _fixedTriggers.RemoveAt(at);
+                _fixedColumns.Remove(t);
+                continue;
+            }
+            var owner = t.Owner.Attached;
+            if (!(t.HasFixedBox && !t.Owner.MovedOnce && (owner is null || !owner.IsMoving)))
+            {
+                _movingTriggers.Add(t);
+                continue;
+            }
+            if (!_fixedColumns.Inside(t.FixedBox)) return false;
+            t.OnMover = false;
+            t.SweptBox = t.FixedBox;
+            _fixedTriggers.Add(t);
+            _fixedColumns.Add(t);
+        }
+        _triggerChanges.Clear();
+        return true;
+    }
+
     /// <summary>Sorts the trigger shapes that do not move into their columns (when that set changed).</summary>
     private void SortFixedTriggers()
     {
         _sortedTriggerVersion = _triggerVersion;
+        _triggerChanges.Clear();
         FixedTriggerSorts++;
         _fixedTriggers.Clear();
         _movingTriggers.Clear();
@@ -172,7 +217,7 @@ public sealed partial class ScenePhysics
                 if (!cr.IsTrigger && br.Kind == BodyKind.Kinematic) _kinematicSolids.Add(cr);
             }
         }
-        if (_sortedTriggerVersion != _triggerVersion) SortFixedTriggers();
+        if (_sortedTriggerVersion != _triggerVersion || (_triggerChanges.Count > 0 && !ApplyTriggerChanges())) SortFixedTriggers();
         for (int i = 0; i < _movingTriggers.Count; i++)
         {
             var t = _movingTriggers[i];

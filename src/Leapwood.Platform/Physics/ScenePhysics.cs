@@ -720,7 +720,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             else
             {
                 _triggerShapes.Remove(s);
-                _triggerVersion++;
+                _triggerChanges.Add((s, false));
             }
         }
         cr.Shapes.Clear();
@@ -729,7 +729,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     internal void AddTriggerShape(FixtureInfo info)
     {
         _triggerShapes.Add(info);
-        _triggerVersion++;
+        _triggerChanges.Add((info, true));
     }
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and

@@ -1,0 +1,69 @@
+using System.Text;
+using Leapwood.Host;
+using Leapwood.Platform;
+
+namespace Leapwood.Game.Tests.Levels;
+
+/// <summary>
+/// Trigger areas that come and go (coins picked up, effects coming back) are put into or taken out of the
+/// physics' columns one by one instead of sorting every trigger area of the level again. That must not
+/// change a run: the replays that collect everything give frame for frame the same character, coins
+/// and live objects either way, and the one-by-one way sorts less.
+/// </summary>
+[Collection("game statics")]
+public sealed class TriggerColumnsTests
+{
+    [Theory]
+    [InlineData("E2.all")]
+    [InlineData("E6.all")]
+    [InlineData("E14.all")]
+    [InlineData("H0.all")]
+    public void Trigger_areas_put_in_one_by_one_leave_a_replay_the_same(string replay)
+    {
+        var (oneByOne, fewSorts) = Run(replay, whole: false);
+        var (whole, allSorts) = Run(replay, whole: true);
+        Assert.True(fewSorts < allSorts, $"{replay}: {fewSorts} sorts one by one, {allSorts} sorting all: the comparison would prove nothing");
+        Assert.Equal(whole.Count, oneByOne.Count);
+        for (int i = 0; i < whole.Count; i++)
+            Assert.True(whole[i] == oneByOne[i], $"{replay} differs at frame {i + 1}:\n sorting all: {whole[i]}\n one by one:  {oneByOne[i]}");
+    }
+
+    private static (List<string> frames, int sorts) Run(string replay, bool whole)
+    {
+        GameStatics.Reset();
+        var root = ContentLibrary.FindRoot()!;
+        using var prefs = new TempDir();
+        var host = GameHost.Create(new Options
+        {
+            Scene = replay.Split('.')[0],
+            Headless = true,
+            InputFile = Path.Combine(root, "replays", replay + ".txt"),
+            PrefsFolder = prefs.Path,
+            ContentFolder = root,
+        }, new GameLog { Output = null });
+        var engine = host.Engine;
+        var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
+        physics.SortTriggersWhole = whole;
+        var player = engine.Scenes.Active.FindObject("Player")!;
+        var frames = new List<string>();
+        var line = new StringBuilder();
+        while (!host.ShouldStop)
+        {
+            host.Frame(GameHost.FixedFrame);
+            line.Clear();
+            var p = player.Transform.Position;
+            line.Append(p.X.ToString("R")).Append(' ').Append(p.Y.ToString("R")).Append(' ').Append(player.ActiveSelf)
+                .Append(" coins ").Append(player.Find<CoinCounter>()!.coins).Append(" errors ").Append(engine.HookErrors);
+            foreach (var o in engine.Scenes.Active.Objects)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                var q = o.Transform.Position;
+                line.Append(" | ").Append(o.Name).Append(' ').Append(q.X.ToString("R")).Append(',').Append(q.Y.ToString("R"));
+            }
+            frames.Add(line.ToString());
+        }
+        int sorts = physics.FixedTriggerSorts;
+        host.Finish();
+        return (frames, sorts);
+    }
+}
