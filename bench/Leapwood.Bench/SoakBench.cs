@@ -7,7 +7,7 @@ namespace Leapwood.Bench;
 /// <summary>
 /// The long soak: every playable level headless with seeded random controls, 200,000 frames each by
 /// default (LEAPWOOD_SOAK_FRAMES and LEAPWOOD_SOAK_SEED change the length and the seed, LEAPWOOD_SOAK_LEVEL=E16
-/// soaks that level alone). Fails (exit
+/// soaks that level alone, a bonus level too). Fails (exit
 /// code 1) on any hook error, a position that is not a finite number, or a heap that keeps growing.
 /// Run on its own: dotnet run -c Release --project bench/Leapwood.Bench -- soak
 /// </summary>
@@ -30,9 +30,10 @@ public static class SoakBench
         bool failed = false;
         try
         {
-            foreach (var level in Soak.Levels(root))
+            // a level named alone is soaked even when it is not one of the numbered levels (a bonus level)
+            IReadOnlyList<string> levels = string.IsNullOrEmpty(only) ? Soak.Levels(root) : [only];
+            foreach (var level in levels)
             {
-                if (!string.IsNullOrEmpty(only) && level != only) continue;
                 var r = Soak.Run(root, level, frames, seed, Path.Combine(prefs, level));
                 Console.WriteLine((r.Passed ? "ok    " : "FAILED ") + r.Summary());
                 failed |= !r.Passed;

@@ -148,6 +148,7 @@ public sealed class RebindingTests : IDisposable
         Tap(KeyboardKey.A);
         Assert.False(Bindings.IsListening);
         Assert.Equal("A IS ALREADY USED BY RUN LEFT", Page.message.Text);
+        Assert.Equal(Page.badColor, Page.message.Color);
         Assert.Equal(["Right", "D"], Bindings.Names(ControlDevice.Keys, ControlBindings.Right));
 
         // the pause key does nothing while the page is open; a free key is taken
@@ -156,6 +157,7 @@ public sealed class RebindingTests : IDisposable
         Tap(KeyboardKey.Enter);
         Tap(KeyboardKey.L);
         Assert.Equal("RUN RIGHT: L", Page.message.Text);
+        Assert.Equal(Page.goodColor, Page.message.Color);
         Assert.Equal("L", Page.keyLabels[ControlBindings.Right].Text);
         Assert.Equal("Keys", Focused);
 
@@ -212,6 +214,7 @@ public sealed class RebindingTests : IDisposable
         Frames((int)(ControlBindings.ListenSeconds * 60) + 5);
         Assert.False(Bindings.IsListening);
         Assert.Equal("NO KEY PRESSED: NOTHING CHANGED", Page.message.Text);
+        Assert.Equal(Page.hintColor, Page.message.Color);
 
         Tap(GamepadButton.RightFaceRight);
         Assert.False(Page.IsOpen);

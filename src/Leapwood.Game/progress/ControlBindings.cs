@@ -163,6 +163,7 @@ public sealed class ControlBindings
         Reload();
         Message = "CONTROLS BACK TO THE DEFAULTS";
         MessageIsError = false;
+        MessageIsChange = true;
     }
 
     // the stored choice of each action, when it names keys the game knows and that no other action
@@ -217,6 +218,9 @@ public sealed class ControlBindings
 
     public bool MessageIsError { get; private set; }
 
+    /// <summary>The message tells of a change (not of a refusal, nor of a prompt given up).</summary>
+    public bool MessageIsChange { get; private set; }
+
     /// <summary>The next key (or pad button) pressed goes to this action.</summary>
     public void Listen(ControlDevice device, int action)
     {
@@ -235,6 +239,7 @@ public sealed class ControlBindings
         {
             Message = why;
             MessageIsError = false;
+            MessageIsChange = false;
         }
     }
 
@@ -251,16 +256,19 @@ public sealed class ControlBindings
                 ListeningAction = -1;
                 Message = ActionTitles[action] + ": " + label;
                 MessageIsError = false;
+                MessageIsChange = true;
                 break;
             case BindOutcome.Conflict:
                 ListeningAction = -1;
                 Message = label + " IS ALREADY USED BY " + ActionTitles[usedBy];
                 MessageIsError = true;
+                MessageIsChange = false;
                 break;
             default:
                 // keep listening: the key is the game's own, try another
                 Message = name == FullScreenKey ? "F11 SWITCHES FULL SCREEN: TRY ANOTHER KEY" : "THAT KEY CANNOT BE USED: TRY ANOTHER";
                 MessageIsError = true;
+                MessageIsChange = false;
                 break;
         }
         return outcome;

@@ -67,6 +67,7 @@ public class SettingsPage : Behaviour
     [NotCloned] private string? _shownMessage;
     [NotCloned] private bool _wasListening;
     [NotCloned] private Button? _listenCell;
+    [NotCloned] private (bool FullScreen, int Scale, bool Exact) _shownWindow;
 
     private GameSettings Settings => Bindings.Settings;
 
@@ -152,6 +153,8 @@ public class SettingsPage : Behaviour
             if (!_wasListening && _listenCell is not null) UiSystem.For(Game).Focus(_listenCell);
         }
         if (bindings.Version != _shownVersion || !ReferenceEquals(bindings.Message, _shownMessage)) RefreshControls();
+        // the window changes a frame after it is asked to, or by F11 and Alt+Enter
+        if (Window is { } window && (window.FullScreen, window.Scale, window.ExactScale) != _shownWindow) RefreshGeneral(window);
     }
 
     // ---- the settings ----
@@ -183,11 +186,8 @@ public class SettingsPage : Behaviour
                 int max = Math.Max(window.MaxScale, scale);
                 if (wrap && next > max) next = 1;
                 next = Math.Clamp(next, 1, max);
-                if (next != scale || !window.ExactScale)
-                {
-                    window.SetScale(next);
-                    s.WindowScale = next;
-                }
+                // the window keeps its size in its own file (window.txt), as after a resize by hand
+                if (next != scale || !window.ExactScale) window.SetScale(next);
                 break;
             case Shake:
                 int shake = (int)s.CameraShake + direction;
@@ -277,6 +277,7 @@ public class SettingsPage : Behaviour
             string size = window.FullScreen ? "FULL SCREEN"
                 : window.ExactScale ? ScaleText(window.Scale) : "CUSTOM";
             SetValue(WindowScale, size, !window.FullScreen);
+            _shownWindow = (window.FullScreen, window.Scale, window.ExactScale);
         }
         SetValue(Shake, s.CameraShake switch { ShakeLevel.Reduced => "REDUCED", ShakeLevel.Off => "OFF", _ => "ON" }, true);
         SetValue(Vignette, s.Vignette ? "ON" : "OFF", true);
@@ -322,7 +323,7 @@ public class SettingsPage : Behaviour
         if (message is null) return;
         bool hasMessage = b.Message.Length > 0;
         message.Text = hasMessage ? b.Message : hint;
-        message.Color = !hasMessage ? hintColor : b.MessageIsError ? badColor : goodColor;
+        message.Color = b.MessageIsError ? badColor : b.MessageIsChange ? goodColor : hintColor;
         if (b.IsListening && promptHint is not null && b.MessageIsError) promptHint.Text = b.Message;
     }
 }

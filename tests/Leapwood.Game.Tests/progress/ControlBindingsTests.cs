@@ -25,6 +25,7 @@ public sealed class ControlBindingsTests
         Assert.Equal(outcome, b.Offer(ControlDevice.Keys, key));
         Assert.Equal(message, b.Message);
         Assert.Equal(outcome != BindOutcome.Bound, b.MessageIsError);
+        Assert.Equal(outcome == BindOutcome.Bound, b.MessageIsChange);
         // only a key of the game's own keeps the prompt waiting for another
         Assert.Equal(outcome == BindOutcome.Refused, b.IsListening);
         if (outcome == BindOutcome.Bound)
@@ -124,7 +125,6 @@ public sealed class SettingsPageWindowTests
         Assert.Equal((1920, 1080), (window.Width, window.Height));
         page.Change(SettingsPage.WindowScale); // a press goes round
         Assert.Equal((640, 360), (window.Width, window.Height));
-        Assert.Equal(1, menu.Engine.Service<GameSettings>()!.WindowScale);
 
         (window.Width, window.Height) = (1500, 800); // dragged by hand: between 2 and 3
         page.ShowGeneral();
