@@ -177,8 +177,10 @@ public sealed class ControlMapper
             if (Fresh(d, KeyboardKey.Right) || Fresh(d, KeyboardKey.D)) cmd |= ControlCommands.Right;
             if (enter || Fresh(d, KeyboardKey.Space)) cmd |= ControlCommands.Submit;
             if (Fresh(d, KeyboardKey.Escape) || Fresh(d, KeyboardKey.Backspace)) cmd |= ControlCommands.Cancel;
-            foreach (var k in _keys[ControlBindings.Pause]) if (Fresh(d, k)) cmd |= ControlCommands.Pause;
-            foreach (var k in _keys[ControlBindings.Restart]) if (Fresh(d, k)) cmd |= ControlCommands.Restart;
+            // a pause or restart key that the menus use for moving or pressing (Enter, Space, the
+            // arrows...) keeps its menu meaning here, so it never restarts a level instead of pressing a button
+            foreach (var k in _keys[ControlBindings.Pause]) if (!IsMenuKey(k) && Fresh(d, k)) cmd |= ControlCommands.Pause;
+            foreach (var k in _keys[ControlBindings.Restart]) if (!IsMenuKey(k) && Fresh(d, k)) cmd |= ControlCommands.Restart;
             if (pad)
             {
                 if (Fresh(d, GamepadButton.LeftFaceUp)) cmd |= ControlCommands.Up;
@@ -187,8 +189,8 @@ public sealed class ControlMapper
                 if (Fresh(d, GamepadButton.LeftFaceRight)) cmd |= ControlCommands.Right;
                 if (Fresh(d, GamepadButton.RightFaceDown)) cmd |= ControlCommands.Submit;
                 if (Fresh(d, GamepadButton.RightFaceRight)) cmd |= ControlCommands.Cancel;
-                foreach (var b in _pad[ControlBindings.Pause]) if (Fresh(d, b)) cmd |= ControlCommands.Pause;
-                foreach (var b in _pad[ControlBindings.Restart]) if (Fresh(d, b)) cmd |= ControlCommands.Restart;
+                foreach (var b in _pad[ControlBindings.Pause]) if (!IsMenuButton(b) && Fresh(d, b)) cmd |= ControlCommands.Pause;
+                foreach (var b in _pad[ControlBindings.Restart]) if (!IsMenuButton(b) && Fresh(d, b)) cmd |= ControlCommands.Restart;
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftX), ref _stickMenuX, ControlCommands.Left, ControlCommands.Right);
                 cmd |= StickMoves(d.PadAxis(GamepadAxis.LeftY), ref _stickMenuY, ControlCommands.Up, ControlCommands.Down);
             }
@@ -259,6 +261,10 @@ public sealed class ControlMapper
             if (button != GamepadButton.Unknown && !_staleButtons.Contains(button)) bindings.Offer(ControlDevice.Pad, button.ToString());
         }
     }
+
+    private static bool IsMenuKey(KeyboardKey key) => Array.IndexOf(FixedMenuKeys, key) >= 0;
+
+    private static bool IsMenuButton(GamepadButton button) => Array.IndexOf(FixedMenuPadButtons, button) >= 0;
 
     private bool Fresh(IDeviceState d, KeyboardKey key) => d.KeyPressed(key) && !_staleKeys.Contains(key);
 

@@ -224,6 +224,36 @@ public sealed class RebindingTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_key_that_the_menus_also_use_presses_buttons_on_a_menu_and_restarts_only_in_play()
+    {
+        var bindings = new ControlBindings(new GameSettings());
+        bindings.Listen(ControlDevice.Keys, ControlBindings.Restart);
+        Assert.Equal(BindOutcome.Bound, bindings.Offer(ControlDevice.Keys, "Enter"));
+        bindings.Listen(ControlDevice.Keys, ControlBindings.Pause);
+        Assert.Equal(BindOutcome.Bound, bindings.Offer(ControlDevice.Keys, "Q"));
+        _mapper.Bindings = bindings;
+        var input = new VirtualInput();
+        ControlCommands Press(KeyboardKey key, bool menu)
+        {
+            _devices.Hold(key);
+            var cmd = _mapper.Update(_devices, input, menu);
+            _devices.Let(key);
+            _devices.EndFrame();
+            _mapper.Update(_devices, input, menu);
+            _devices.EndFrame();
+            return cmd;
+        }
+
+        Assert.Equal(ControlCommands.Submit, Press(KeyboardKey.Enter, menu: true));
+        Assert.Equal(ControlCommands.Restart, Press(KeyboardKey.Enter, menu: false));
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Q, menu: true));
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Q, menu: false));
+        Assert.Equal(ControlCommands.None, Press(KeyboardKey.P, menu: false)); // P is no longer the pause key...
+        Assert.Equal(ControlCommands.Pause, Press(KeyboardKey.Escape, menu: false)); // ...Esc always is
+        Assert.Equal(ControlCommands.None, Press(KeyboardKey.R, menu: false));
+    }
+
+    [Fact]
     public void Every_key_and_pad_button_the_page_can_name_is_one_the_window_reads()
     {
         foreach (var name in ControlBindings.KnownNames(ControlDevice.Keys))

@@ -115,14 +115,14 @@ public sealed class ControlBindings
     public static string? Label(ControlDevice device, string name) =>
         (device == ControlDevice.Keys ? KeyLabels : PadLabels).TryGetValue(name, out var label) ? label : null;
 
-    /// <summary>All of an action's keys or buttons, as the page shows them ("SPACE, Z, W, UP").</summary>
+    /// <summary>All of an action's keys or buttons, as the page shows them ("SPACE / Z / W / UP").</summary>
     public string Label(ControlDevice device, int action)
     {
         var names = Names(device, action);
         var sb = new StringBuilder();
         for (int i = 0; i < names.Count; i++)
         {
-            if (i > 0) sb.Append(", ");
+            if (i > 0) sb.Append(" / ");
             sb.Append(Label(device, names[i]));
         }
         return sb.ToString();

@@ -104,7 +104,7 @@ public class SettingsPage : Behaviour
         Bindings.StopListening();
         prompt.SetActive(false);
         page.SetActive(false);
-        Settings.Save();
+        if (Settings.Store.IsDirty) Settings.Save();
         if (opener is not null) UiSystem.For(Game).Focus(opener);
     }
 

@@ -57,10 +57,10 @@ public sealed class ControlBindingsTests
         Assert.Equal(BindOutcome.Bound, b.Offer(ControlDevice.Pad, "RightFaceUp"));
         Assert.Equal("ZOOM OUT: Y", b.Message);
         Assert.Equal("Y", b.Label(ControlDevice.Pad, ControlBindings.Zoom));
-        Assert.Equal("X, C", b.Label(ControlDevice.Keys, ControlBindings.Zoom));
+        Assert.Equal("X / C", b.Label(ControlDevice.Keys, ControlBindings.Zoom));
 
         b.ResetToDefaults();
-        Assert.Equal("X, RB", b.Label(ControlDevice.Pad, ControlBindings.Zoom));
+        Assert.Equal("X / RB", b.Label(ControlDevice.Pad, ControlBindings.Zoom));
     }
 
     [Theory]
