@@ -393,7 +393,14 @@ public sealed partial class ScenePhysics
             var fi = cr.Shapes[i];
             // boxes first: most shapes near each other do not touch
             if (!fast && !AABB.TestOverlap(ref fi.Box, ref otherBox)) continue;
-            bool hit = fast ? SweptTouch(fi, br, oi) : ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
+            bool hit;
+            if (fast) hit = SweptTouch(fi, br, oi);
+            else if (QuickHolds && (fi.Geometry.Holds(pose, otherBox) || oi.Geometry.Holds(otherPose, fi.Box)))
+            {
+                hit = true;
+                QuickHoldHits++;
+            }
+            else hit = ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
             if (!hit) continue;
             var rec = known ? existing! : Touch(cr.Collider, ocr.Collider, trigger);
             rec.Seen = StepCount;

@@ -95,6 +95,13 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// tests turn it off to show that it changes no run).</summary>
     internal bool KeepSwitchedOffShapes { get; set; } = true;
 
+    /// <summary>A shape whose box lies wholly inside an upright rectangle touches it without a look at their
+    /// outlines (on by default; tests turn it off to show that it changes no touch).</summary>
+    internal bool QuickHolds { get; set; } = true;
+
+    /// <summary>Touches found that way so far.</summary>
+    internal long QuickHoldHits { get; private set; }
+
     /// <summary>Colliders switched on again that took back their kept shapes.</summary>
     internal long KeptShapesReused { get; private set; }
 

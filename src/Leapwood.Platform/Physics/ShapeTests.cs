@@ -44,6 +44,11 @@ internal sealed class ShapeGeometry
     public readonly Vector2[] N; // polygon face normals, or the edge's normal
     public readonly float R;     // circle radius
 
+    /// <summary>A rectangle with sides along its body's axes (most areas and tiles), from <see cref="Min"/> to
+    /// <see cref="Max"/> in the body's space.</summary>
+    public readonly bool Upright;
+    public readonly Vector2 Min, Max;
+
     public ShapeGeometry(Shape shape)
     {
         switch (shape)
@@ -62,6 +67,16 @@ internal sealed class ShapeGeometry
                 {
                     V[i] = new Vector2(p.Vertices[i].X, p.Vertices[i].Y);
                     N[i] = new Vector2(p.Normals[i].X, p.Normals[i].Y);
+                }
+                Upright = V.Length == 4;
+                Min = new Vector2(float.MaxValue);
+                Max = new Vector2(float.MinValue);
+                for (int i = 0; i < V.Length; i++)
+                {
+                    var n = N[i];
+                    if (!((MathF.Abs(n.X) == 1f && n.Y == 0f) || (n.X == 0f && MathF.Abs(n.Y) == 1f))) Upright = false;
+                    Min = Vector2.Min(Min, V[i]);
+                    Max = Vector2.Max(Max, V[i]);
                 }
                 break;
             case EdgeShape e:
@@ -113,6 +128,16 @@ internal sealed class ShapeGeometry
         float len2 = ab.LengthSquared();
         float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
         return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>A box (of another shape, where it is now) lies wholly inside this upright rectangle on an
+    /// unturned body: the shapes overlap, without looking at their outlines (an area holding a body well inside
+    /// it, the usual case for aggro and shooting ranges).</summary>
+    public bool Holds(in Pose pose, in nkast.Aether.Physics2D.Collision.AABB box)
+    {
+        if (!Upright || pose.C != 1f || pose.S != 0f) return false;
+        return box.LowerBound.X >= pose.P.X + Min.X && box.LowerBound.Y >= pose.P.Y + Min.Y
+            && box.UpperBound.X <= pose.P.X + Max.X && box.UpperBound.Y <= pose.P.Y + Max.Y;
     }
 
     /// <summary>The shapes overlap, or come within <paramref name="tolerance"/> of each other.</summary>
