@@ -202,6 +202,16 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("80 %", Page.values[SettingsPage.Music].Text);
         Assert.Equal("Value", Focused); // the focus stayed on the value
 
+        // the effects one row down: a coin plays at the new volume
+        Tap(GamepadButton.LeftFaceDown);
+        var coin = AudioManager.instance.sounds.First(s => s.name == "Coin").source;
+        Assert.False(coin.IsPlaying);
+        Tap(GamepadButton.LeftFaceLeft);
+        Assert.Equal(90, Bindings.Settings.EffectsVolume);
+        Assert.Equal(0.9f, coin.Gain, 3);
+        Assert.True(coin.IsPlaying);
+        Tap(GamepadButton.LeftFaceUp);
+
         // up to the controls tab; the pad's cell of RUN LEFT asks for a button and gives up when none comes
         MoveTo("ControlsTab", () => Tap(GamepadButton.LeftFaceUp), most: 2);
         Tap(GamepadButton.RightFaceDown);

@@ -81,9 +81,10 @@ public class FlagScript : Behaviour
             // written every frame until the level is left; the first write is saved at the end of this very
             // frame (with the coins and the time, in one write), so a crash or a killed game right after a
             // finish cannot lose the level it unlocked
-            // the mark counts the numbered levels only: a bonus level (after them in the list) raises it no
-            // further than the last numbered one, so it never opens levels or hides the time board's total
-            int mark = Math.Min(sceneIndex, GameNumbers.LevelCount);
+            // the mark counts the numbered levels only: a bonus level (after them in the list, open from the
+            // start) leaves it as it is, so winning one neither opens numbered levels nor hides the time
+            // board's total
+            int mark = sceneIndex <= GameNumbers.LevelCount ? sceneIndex : levelPassed;
             if (levelPassed < mark)
             {
                 Prefs.SetInt(Keys.LevelsComplete, mark);

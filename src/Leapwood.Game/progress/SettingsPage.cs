@@ -8,9 +8,11 @@ namespace Leapwood.Game;
 /// volumes, the window, the comfort settings and the ghost, each changed at once; its controls side
 /// rebinds the keyboard's and the pad's actions through a "press a key" prompt (Esc, a click or
 /// <see cref="ControlBindings.ListenSeconds"/> without a key cancel it) and resets them to the
-/// defaults. The settings file is written when the page closes. Sits on an object that stays active,
+/// defaults. The settings file is written when the page closes. A change of the effects volume plays
+/// a coin at the new volume. Sits on an object that stays active,
 /// so that it can be called while the page is hidden.
 /// </summary>
+[PlaysSounds("Coin")]
 public class SettingsPage : Behaviour
 {
     public const int Music = 0, Effects = 1, FullScreen = 2, WindowScale = 3, Shake = 4, Vignette = 5, FrameRate = 6, Ghost = 7;
@@ -173,6 +175,8 @@ public class SettingsPage : Behaviour
             case Effects:
                 s.EffectsVolume = Volume(s.EffectsVolume, direction, wrap);
                 ApplyVolumes();
+                // a coin at the new volume, so the player hears what they chose
+                if (!AudioManager.instance.IsAbsent()) AudioManager.instance.Play("Coin");
                 break;
             case FullScreen:
                 window?.SetFullScreen(wrap ? !window.FullScreen : direction > 0);

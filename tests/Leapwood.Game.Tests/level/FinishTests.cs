@@ -112,7 +112,8 @@ public class FinishTests
     [InlineData(3, 2, 3)]
     [InlineData(2, 2, 2)]
     [InlineData(11, 7, 11)]
-    [InlineData(5, 19, 18)]  // a bonus level raises the mark no further than the last numbered level
+    [InlineData(5, 19, 5)]  // a bonus level leaves the mark of the numbered levels alone
+    [InlineData(0, 22, 0)]
     [InlineData(18, 22, 18)]
     public void The_progress_mark_is_only_ever_raised(int before, int buildIndex, int after)
     {
