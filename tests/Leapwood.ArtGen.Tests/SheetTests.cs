@@ -120,6 +120,18 @@ public sealed class SheetTests(GeneratedContent content)
     [InlineData("backgrounds/sky", true)]
     [InlineData("backgrounds/hills", false)]
     [InlineData("backgrounds/trees", false)]
+    [InlineData("backgrounds/ridge_sky", true)]
+    [InlineData("backgrounds/ridge_peaks", false)]
+    [InlineData("backgrounds/ridge_rocks", false)]
+    [InlineData("backgrounds/lake_sky", true)]
+    [InlineData("backgrounds/lake_shore", false)]
+    [InlineData("backgrounds/lake_reeds", false)]
+    [InlineData("backgrounds/cave_rock", true)]
+    [InlineData("backgrounds/cave_pillars", false)]
+    [InlineData("backgrounds/cave_front", false)]
+    [InlineData("backgrounds/castle_sky", true)]
+    [InlineData("backgrounds/castle_towers", false)]
+    [InlineData("backgrounds/castle_walls", false)]
     public void Backgrounds_tile_sideways_without_a_seam(string sheet, bool opaque)
     {
         var png = content.Image(sheet);
@@ -131,6 +143,17 @@ public sealed class SheetTests(GeneratedContent content)
         Assert.True(seam <= inner[(int)(inner.Count * 0.95)], $"seam difference {seam} stands out (95th percentile {inner[(int)(inner.Count * 0.95)]})");
         bool allOpaque = Enumerable.Range(0, png.Width * png.Height).All(i => png.Rgba[i * 4 + 3] == 255);
         Assert.Equal(opaque, allOpaque);
+    }
+
+    [Fact]
+    public void Cave_rock_tiles_up_and_down_without_a_seam()
+    {
+        // the cave's far face repeats vertically too: the bottom row must run on into the top one
+        var png = content.Image("backgrounds/cave_rock");
+        static int Diff(PngReader p, int y0, int y1) => Enumerable.Range(0, p.Width).Count(x => p.Pixel(x, y0) != p.Pixel(x, y1));
+        var inner = Enumerable.Range(0, png.Height - 1).Select(y => Diff(png, y, y + 1)).Order().ToList();
+        int seam = Diff(png, png.Height - 1, 0);
+        Assert.True(seam <= inner[(int)(inner.Count * 0.95)], $"seam difference {seam} stands out (95th percentile {inner[(int)(inner.Count * 0.95)]})");
     }
 
     [Fact]

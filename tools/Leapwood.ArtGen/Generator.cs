@@ -18,6 +18,7 @@ internal static class Generator
         sheets.Add(EnemyArt.Build());
         sheets.AddRange(BossArt.BuildSheets());
         sheets.AddRange(BackgroundArt.BuildSheets());
+        sheets.AddRange(BackdropArt.BuildSheets());
         sheets.AddRange(UiArt.BuildSheets());
         return sheets;
     }
@@ -63,6 +64,18 @@ internal static class Generator
                 wide.Blit(layer, BackgroundArt.W, 0);
             }
             Writers.WriteFile(Path.Combine(previewDir, "backgrounds_tiled.png"), PngEncoder.Encode(wide.Scaled(2)));
+            // each of the other backdrops, its three layers stacked and repeated once
+            foreach (string set in new[] { "ridge", "lake", "cave", "castle" })
+            {
+                var layers = sheets.Where(s => s.Name.StartsWith("backgrounds/" + set + "_", StringComparison.Ordinal)).Select(s => s.Sprites[0].Image).ToList();
+                var stacked = new Image(BackgroundArt.W * 2, BackgroundArt.H);
+                foreach (var layer in layers)
+                {
+                    stacked.Blit(layer, 0, 0);
+                    stacked.Blit(layer, BackgroundArt.W, 0);
+                }
+                Writers.WriteFile(Path.Combine(previewDir, "backdrop_" + set + ".png"), PngEncoder.Encode(stacked.Scaled(2)));
+            }
             var bg = BackgroundArt.Sky();
             bg.Blit(BackgroundArt.Hills(), 0, 0);
             bg.Blit(BackgroundArt.Trees(), 0, 0);

@@ -18,8 +18,9 @@ internal sealed class Layout
     public Layout(string name, int width, int height, char[,] cells, List<(string Name, int Column, int Width)> blocks,
         List<(Legend.Thing Kind, int X, int Y)> hidden, List<(int Column, int Width, float Darkness)> dark,
         string kit = "LevelKit", string? popup = null, string? tint = null, int lavaZone = 0, string? caveTint = null,
-        List<(int Column, int Width)>? inside = null)
+        List<(int Column, int Width)>? inside = null, string backdrop = "forest")
     {
+        Backdrop = backdrop;
         Inside = inside ?? new();
         Tint = tint;
         LavaZone = lavaZone;
@@ -44,6 +45,9 @@ internal sealed class Layout
 
     /// <summary>The boss encounter's popup template (<c>popup NAME</c>); null keeps the encounter's own.</summary>
     public string? Popup { get; }
+
+    /// <summary>The backdrop's pictures (<c>backdrop NAME</c>, one of <see cref="TmjWriter.Backdrops"/>): the forest unless named.</summary>
+    public string Backdrop { get; }
 
     /// <summary>The backdrop's tint (<c>tint #rrggbb</c>), for a level whose sky is not the forest's; null leaves it as drawn.</summary>
     public string? Tint { get; }
@@ -116,6 +120,7 @@ internal sealed class Layout
         string? tint = null;
         int lavaZone = 0;
         string? caveTint = null;
+        string backdrop = "forest";
         var blocks = new List<(string Name, List<string> Rows, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
@@ -137,6 +142,13 @@ internal sealed class Layout
                     tint = line[5..].Trim();
                     if (!System.Text.RegularExpressions.Regex.IsMatch(tint, "^#[0-9a-fA-F]{6}$"))
                         throw new LayoutException($"{where}: the tint is a colour '#rrggbb'");
+                    continue;
+                }
+                if (line.StartsWith("backdrop ", StringComparison.Ordinal))
+                {
+                    backdrop = line[9..].Trim();
+                    if (!TmjWriter.Backdrops.ContainsKey(backdrop))
+                        throw new LayoutException($"{where}: expected 'backdrop NAME', NAME one of {string.Join(", ", TmjWriter.Backdrops.Keys)}");
                     continue;
                 }
                 if (line.StartsWith("lavazone ", StringComparison.Ordinal))
@@ -230,6 +242,6 @@ internal sealed class Layout
                 }
                 cells[x, y] = around;
             }
-        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint, inside);
+        return new Layout(name, width, height, cells, placed, hidden, dark, kit, popup, tint, lavaZone, caveTint, inside, backdrop);
     }
 }

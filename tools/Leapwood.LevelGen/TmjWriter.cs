@@ -112,12 +112,13 @@ internal sealed class TmjWriter
             double offsetY = Math.Max(0, h - (floorY - 2 + BackdropHeight)) * Px;
             string? tint = map.Tint is null ? null : "#ff" + map.Tint[1..];
             // the sky stays with the view; hills and trees follow it part of the way and carry their ground on below
-            ImageLayer(j, layerId++, "Sky", _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, tint);
+            var set = Backdrops[map.Backdrop];
+            ImageLayer(j, layerId++, "Sky", _up + $"sprites/backgrounds/{set.Sky}.png", 0.05, 0, offsetY + SkyLift, tint, repeatY: set.SkyRepeatsY);
             // indoors the hills and trees give way to a dim sky, swapped by the zones at the doors
             if (map.Inside.Count > 0)
                 ImageLayer(j, layerId++, InsideSky, _up + "sprites/backgrounds/sky.png", 0.05, 0, offsetY + SkyLift, InsideTint, visible: false);
-            ImageLayer(j, layerId++, "Hills", _up + "sprites/backgrounds/hills.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
-            ImageLayer(j, layerId++, "Trees", _up + "sprites/backgrounds/trees.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Hills", _up + $"sprites/backgrounds/{set.Far}.png", 0.3, 0.25, offsetY, tint, fillBelow: true);
+            ImageLayer(j, layerId++, "Trees", _up + $"sprites/backgrounds/{set.Near}.png", 0.6, 0.4, offsetY, tint, fillBelow: true);
             if (map.Dark.Count > 0 || map.Inside.Count > 0)
             {
                 // dark blocks are caves, inside blocks halls: a rock wall behind them hides the open-air backdrop wherever a roof is overhead
@@ -306,7 +307,7 @@ internal sealed class TmjWriter
             // the follow camera keeps the view inside the map
             Property(j, "FollowCamera.Bounds", $"{{\"X\": 0, \"Y\": 0, \"Width\": {w}, \"Height\": {h}}}");
             // above the backdrop the camera clears to the sky's top colour, tinted as the backdrop is
-            if (map.Tint is not null) Property(j, "Camera.Background", Tinted(SkyTop, map.Tint));
+            if (map.Tint is not null || set.Top != SkyTop) Property(j, "Camera.Background", map.Tint is null ? set.Top : Tinted(set.Top, map.Tint));
             j.WriteEndArray();
             j.WriteString("renderorder", "right-down");
             j.WriteString("tiledversion", "1.10.2");
@@ -405,6 +406,18 @@ internal sealed class TmjWriter
 
     private const int BackdropHeight = 14;
 
+    /// <summary>The backdrops a layout can name (<c>backdrop NAME</c>): the pictures of its three layers under
+    /// sprites/backgrounds/, farthest first, and the farthest's top colour, which the camera clears to above it.
+    /// The cave's far rock repeats up and down as well: a cave has no sky above it.</summary>
+    public static readonly Dictionary<string, (string Sky, string Far, string Near, string Top, bool SkyRepeatsY)> Backdrops = new(StringComparer.Ordinal)
+    {
+        ["forest"] = ("sky", "hills", "trees", SkyTop, false),
+        ["ridge"] = ("ridge_sky", "ridge_peaks", "ridge_rocks", "#2d2656", false),
+        ["lake"] = ("lake_sky", "lake_shore", "lake_reeds", "#4180c2", false),
+        ["cave"] = ("cave_rock", "cave_pillars", "cave_front", "#312843", true),
+        ["castle"] = ("castle_sky", "castle_towers", "castle_walls", "#322646", false),
+    };
+
     /// <summary>The sky's top colour, which the level kit's camera clears to.</summary>
     private const string SkyTop = "#4f8fcf";
 
@@ -424,7 +437,7 @@ internal sealed class TmjWriter
     private const double ParallaxDrop = 133;
 
     private static void ImageLayer(Utf8JsonWriter j, int id, string name, string image, double parallaxX, double parallaxY, double offsetY,
-        string? tint = null, bool visible = true, bool fillBelow = false)
+        string? tint = null, bool visible = true, bool fillBelow = false, bool repeatY = false)
     {
         j.WriteStartObject();
         j.WriteNumber("id", id);
@@ -439,6 +452,7 @@ internal sealed class TmjWriter
         j.WritePropertyName("parallaxy");
         j.WriteRawValue(parallaxY.ToString("0.##", CultureInfo.InvariantCulture));
         j.WriteBoolean("repeatx", true);
+        if (repeatY) j.WriteBoolean("repeaty", true);
         if (tint is not null) j.WriteString("tintcolor", tint);
         j.WriteString("type", "imagelayer");
         j.WriteBoolean("visible", visible);

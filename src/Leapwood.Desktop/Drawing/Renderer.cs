@@ -205,8 +205,10 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var sprite = d.Sprite!;
         var tex = _textures.Get(sprite.TexturePath);
-        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
         var tint = ToColor(d.Color);
+        // a layer cut to a stretch of the level draws only between its edges, in picture pixels
+        float clipL = float.IsFinite(d.ClipLeft) ? MathF.Round(PictureX(d.ClipLeft, center, ppu)) : float.NegativeInfinity;
+        float clipR = float.IsFinite(d.ClipRight) ? MathF.Round(PictureX(d.ClipRight, center, ppu)) : float.PositiveInfinity;
         for (int j = d.FirstRow; j < d.FirstRow + d.Rows; j++)
         {
             float bottomWorld = d.Position.Y + j * d.Size.Y - d.Pivot.Y * d.Size.Y;
@@ -217,8 +219,8 @@ internal sealed unsafe class Renderer : IDisposable
                 float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
                 float left = MathF.Round(PictureX(leftWorld, center, ppu));
                 float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
-                if (right <= left || bottom <= top) continue;
-                Quad(tex, src, new Rectangle(left, top, right - left, bottom - top), Vector2.Zero, 0f, tint);
+                if (bottom <= top) continue;
+                ClippedQuad(tex, sprite.X, sprite.Y, sprite.Width, sprite.Height, left, right, top, bottom - top, clipL, clipR, tint);
             }
         }
         if (!d.FillBelow) return;
@@ -226,15 +228,26 @@ internal sealed unsafe class Renderer : IDisposable
         float under = MathF.Round(PictureY(d.Position.Y + d.FirstRow * d.Size.Y - d.Pivot.Y * d.Size.Y, center, ppu));
         if (under >= Letterbox.PictureHeight) return;
         under = MathF.Max(0f, under);
-        var row = new Rectangle(sprite.X, sprite.Y + sprite.Height - 1, sprite.Width, 1);
         for (int i = d.FirstColumn; i < d.FirstColumn + d.Columns; i++)
         {
             float leftWorld = d.Position.X + i * d.Size.X - d.Pivot.X * d.Size.X;
             float left = MathF.Round(PictureX(leftWorld, center, ppu));
             float right = MathF.Round(PictureX(leftWorld + d.Size.X, center, ppu));
-            if (right <= left) continue;
-            Quad(tex, row, new Rectangle(left, under, right - left, Letterbox.PictureHeight - under), Vector2.Zero, 0f, tint);
+            ClippedQuad(tex, sprite.X, sprite.Y + sprite.Height - 1, sprite.Width, 1, left, right, under, Letterbox.PictureHeight - under, clipL, clipR, tint);
         }
+    }
+
+    /// <summary>One copy of a picture from <paramref name="left"/> to <paramref name="right"/>, with what lies
+    /// outside <paramref name="clipL"/>..<paramref name="clipR"/> cut off (its source cut by the same share).</summary>
+    private void ClippedQuad(Texture2D tex, float sx, float sy, float sw, float sh, float left, float right, float top, float height,
+        float clipL, float clipR, Color tint)
+    {
+        if (right <= left) return;
+        float l = MathF.Max(left, clipL), r = MathF.Min(right, clipR);
+        if (r <= l) return;
+        float k = sw / (right - left);
+        var src = new Rectangle(sx + (l - left) * k, sy, (r - l) * k, sh);
+        Quad(tex, src, new Rectangle(l, top, r - l, height), Vector2.Zero, 0f, tint);
     }
 
     private void DrawParticles(in WorldDraw d, Vector2 center, float ppu)

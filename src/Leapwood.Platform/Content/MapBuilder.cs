@@ -15,7 +15,7 @@ namespace Leapwood.Platform;
 internal sealed class MapBuilder
 {
     private static readonly string[] TileLayerProps = ["layer", "tag", "sortingLayer", "collides", "repeatX"];
-    private static readonly string[] ImageLayerProps = ["sortingLayer", "fillBelow"];
+    private static readonly string[] ImageLayerProps = ["sortingLayer", "fillBelow", "fromX", "toX"];
 
     private readonly ContentLibrary _lib;
     private readonly TiledMap _map;
@@ -275,6 +275,9 @@ internal sealed class MapBuilder
         img.RepeatX = layer.RepeatX;
         img.RepeatY = layer.RepeatY;
         img.FillBelow = Prop(layer, "fillBelow", false, Json.Bool);
+        // a backdrop for one stretch of the level: shown from column fromX up to column toX
+        img.ClipLeft = Prop(layer, "fromX", float.NegativeInfinity, Json.Float);
+        img.ClipRight = Prop(layer, "toX", float.PositiveInfinity, Json.Float);
         img.Color = Tint(layer);
         img.SortingLayer = SortingLayer(layer, SortingLayers.Background);
         img.Order = order;

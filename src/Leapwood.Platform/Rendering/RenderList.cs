@@ -53,7 +53,8 @@ public struct DarkDraw
 /// <item>ImageLayer: copy (i, j) of <see cref="Sprite"/> has its pivot at <see cref="Position"/> +
 ///   (i × Size.X, j × Size.Y), for i from FirstColumn for Columns copies and j from FirstRow for Rows copies;
 ///   with <see cref="FillBelow"/> the sprite's bottom row of pixels is stretched from under copy row
-///   FirstRow down to the bottom of the view.</item>
+///   FirstRow down to the bottom of the view; nothing of it is drawn left of <see cref="ClipLeft"/> or
+///   right of <see cref="ClipRight"/>.</item>
 /// <item>Particles: <see cref="Sprite"/> (null: plain squares) per live particle, <see cref="Additive"/> blending.</item>
 /// <item>Liquid: the body's top-left corner (its resting surface) at <see cref="Position"/>, <see cref="Size"/> in
 ///   world units, body colour <see cref="Color"/>; the surface's colour, waves and time come from the
@@ -81,6 +82,8 @@ public struct WorldDraw
     public bool Additive;
     /// <summary>An image layer's bottom row continues down to the bottom of the view.</summary>
     public bool FillBelow;
+    /// <summary>An image layer is drawn only between these world x (infinite when it is not cut).</summary>
+    public float ClipLeft, ClipRight;
     /// <summary>Seconds of scaled game time, for what moves by itself (a liquid's waves).</summary>
     public double Time;
 }
@@ -421,13 +424,16 @@ public sealed class RenderList
         var pos = il.DrawPosition(_view.Center);
         var pivot = sprite.Pivot;
         float left = pos.X - pivot.X * size.X, bottom = pos.Y - pivot.Y * size.Y;
+        // what of the view the layer may cover, sideways
+        float from = MathF.Max(_cull.X, il.ClipLeft), to = MathF.Min(_cull.Right, il.ClipRight);
+        if (!(to > from)) return;
         int i0 = 0, i1 = 1, j0 = 0, j1 = 1;
         if (il.RepeatX)
         {
-            i0 = (int)MathF.Floor((_cull.X - left) / size.X);
-            i1 = (int)MathF.Ceiling((_cull.Right - left) / size.X);
+            i0 = (int)MathF.Floor((from - left) / size.X);
+            i1 = (int)MathF.Ceiling((to - left) / size.X);
         }
-        else if (left > _cull.Right || left + size.X < _cull.X) return;
+        else if (left > to || left + size.X < from) return;
         if (il.RepeatY)
         {
             j0 = (int)MathF.Floor((_cull.Y - bottom) / size.Y);
@@ -437,6 +443,8 @@ public sealed class RenderList
         if (i1 <= i0 || j1 <= j0) return;
         ref var d = ref Next(WorldDrawKind.ImageLayer, il, il.SortingLayer, il.Order);
         d.FillBelow = il.FillBelow && !il.RepeatY;
+        d.ClipLeft = il.ClipLeft;
+        d.ClipRight = il.ClipRight;
         d.Sprite = sprite;
         d.Color = il.Color;
         d.Position = pos;

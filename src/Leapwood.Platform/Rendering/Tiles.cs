@@ -174,6 +174,12 @@ public sealed class ImageLayerRenderer : Component
 
     public Rgba Color { get; set; } = Rgba.White;
 
+    /// <summary>The picture shows only between these world x (a backdrop of one stretch of a level, a
+    /// cave among open-air parts); unbounded by default.</summary>
+    public float ClipLeft { get; set; } = float.NegativeInfinity;
+
+    public float ClipRight { get; set; } = float.PositiveInfinity;
+
     public int SortingLayer { get; set; }
 
     public int Order { get; set; }

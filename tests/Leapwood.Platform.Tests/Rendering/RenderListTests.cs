@@ -157,6 +157,32 @@ public class RenderListTests
         Assert.Equal(0, list.World.Length); // the one picture at x 0 to 20 is out of view
     }
 
+    [Theory]
+    // the view spans x 37.56 to 62.44; the copies are 20 wide from x 0
+    [InlineData(0f, 30f, 0, 0)]    // a stretch of the level left of the view: nothing drawn
+    [InlineData(65f, 90f, 0, 0)]   // and one to its right
+    [InlineData(45f, 55f, 2, 1)]   // one inside the view: only the copy at x 40 to 60 is needed
+    [InlineData(30f, 90f, 1, 3)]   // one wider than the view: every copy the view needs
+    public void An_image_layer_cut_to_a_stretch_draws_only_the_copies_it_needs(float from, float to, int first, int copies)
+    {
+        var (engine, scene) = Level(s =>
+        {
+            var sky = s.CreateObject("Cave").Add<ImageLayerRenderer>();
+            sky.Sprite = MakeSprite("cave", 320, 180, 0, 0);
+            sky.RepeatX = true;
+            sky.ClipLeft = from;
+            sky.ClipRight = to;
+        });
+        scene.FindObject("Main Camera")!.Transform.Position = new Vector3(50, 5, -10);
+        var list = RenderList.For(engine);
+        list.Build();
+        Assert.Equal(copies, list.World.Length == 0 ? 0 : list.World[0].Columns);
+        if (copies == 0) return;
+        var d = list.World[0];
+        Assert.Equal(first, d.FirstColumn);
+        Assert.Equal((from, to), (d.ClipLeft, d.ClipRight));
+    }
+
     [Fact]
     public void Widgets_show_their_button_looks_and_hidden_labels_are_left_out()
     {

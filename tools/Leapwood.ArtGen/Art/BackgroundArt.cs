@@ -19,17 +19,17 @@ internal static class BackgroundArt
         One("trees", Trees(), "Near forest edge: round trees and pines over dark undergrowth (transparent above)."),
     ];
 
-    private static Sheet One(string name, Image img, string purpose)
+    internal static Sheet One(string name, Image img, string purpose)
     {
         var s = new Sheet("backgrounds/" + name, 16, purpose + " 384x224 pixels, tiles horizontally without a seam; pivot in the centre.", maxWidth: W);
         s.Add(name, img, purpose, 0.5, 0.5);
         return s;
     }
 
-    private static int Wrap(int x) => ((x % W) + W) % W;
+    internal static int Wrap(int x) => ((x % W) + W) % W;
 
     /// <summary>Draws onto a wrapped canvas: the same shape is repeated one width to each side.</summary>
-    private static void Wrapped(Image img, Action<Image, int> draw)
+    internal static void Wrapped(Image img, Action<Image, int> draw)
     {
         foreach (int dx in new[] { -W, 0, W }) draw(img, dx);
     }
@@ -68,7 +68,7 @@ internal static class BackgroundArt
     }
 
     /// <summary>A flat-bottomed cumulus made of a row of puffs.</summary>
-    private static void CloudBank(Image img, int cx, int cy, int w, Rgba top, Rgba mid, Rgba under, int seed)
+    internal static void CloudBank(Image img, int cx, int cy, int w, Rgba top, Rgba mid, Rgba under, int seed)
     {
         int n = Math.Max(3, w / 10);
         var puffs = new List<(double X, double Y, double R)>();
@@ -91,7 +91,7 @@ internal static class BackgroundArt
         img.Blit(tmp, 0, 0);
     }
 
-    private static double Ridge(int x, double baseY, (int N, double Amp, double Phase)[] waves)
+    internal static double Ridge(int x, double baseY, (int N, double Amp, double Phase)[] waves)
     {
         double y = baseY;
         foreach (var (n, a, ph) in waves) y += a * Math.Sin(Tau * n * x / W + ph);
@@ -122,7 +122,7 @@ internal static class BackgroundArt
         return img;
     }
 
-    private static void Layer(Image img, double baseY, (int, double, double)[] waves, Rgba fill, Rgba lit, Rgba dark)
+    internal static void Layer(Image img, double baseY, (int, double, double)[] waves, Rgba fill, Rgba lit, Rgba dark)
     {
         for (int x = 0; x < W; x++)
         {
@@ -194,7 +194,7 @@ internal static class BackgroundArt
         foreach (var b in blobs) img.FillCircle(x + b.Dx - b.R * 0.45, crownY + b.Dy - b.R * 0.5, b.R * 0.18, hi);
     }
 
-    private static void Pine(Image img, int x, int size, Rgba dark, Rgba mid, Rgba lit, Rgba trunk)
+    internal static void Pine(Image img, int x, int size, Rgba dark, Rgba mid, Rgba lit, Rgba trunk)
     {
         int ground = 200;
         int top = ground - size * 3;
