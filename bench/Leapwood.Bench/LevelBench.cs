@@ -25,6 +25,7 @@ public static class LevelBench
     {
         BenchRegistry.Extra["levels"] = () => Run(paced: true);
         BenchRegistry.Extra["levels-quick"] = () => Run(paced: false);
+        BenchRegistry.Extra["levels-bytes"] = Bytes;
     }
 
     private const double FirstLoadGoalMs = 30;
@@ -68,6 +69,19 @@ public static class LevelBench
             if (least > most) { most = least; busiest = level; }
         }
         Level(busiest, paced);
+    }
+
+    /// <summary>Bytes allocated per running frame of every level's replay (frames back to back): the quiet
+    /// frames (nothing cloned or destroyed) and the others.</summary>
+    private static void Bytes()
+    {
+        var levels = ReplayedLevels();
+        foreach (var level in levels) Replay(Root, level, level, paced: false); // the code of every level compiled
+        foreach (var level in levels)
+        {
+            var f = Replay(Root, level, level, paced: false);
+            Console.WriteLine($"{level}: {f.BytesPerQuietFrame:F1} bytes per quiet frame ({f.AllocatingQuietFrames} of {f.QuietFrames} allocated; {f.BytesPerLateQuietFrame:F1} in the second half), {f.BytesPerBusyFrame:F0} per frame with a clone or destruction (goal: 0 in the quiet ones)");
+        }
     }
 
     private static void Level(string busiest, bool paced)
