@@ -47,14 +47,37 @@ public static class Soak
     /// <summary>A character alive this long without a death or a finish is started over.</summary>
     public const int RestartAfterFrames = 120 * 60;
 
-    /// <summary>The playable levels of the content's scene list (numbered levels with a real map).</summary>
+    /// <summary>The playable levels of the content's scene list: numbered levels with a real map, and the
+    /// bonus levels whose map has a flag (the others are still coming-soon pages).</summary>
     public static IReadOnlyList<string> Levels(string contentRoot)
     {
-        var list = new ContentLibrary(contentRoot).ReadSceneList();
+        var content = new ContentLibrary(contentRoot);
         var levels = new List<string>();
-        foreach (var e in list)
-            if (GameNumbers.IsLevel(e.BuildIndex) && e.Map is not null && !e.Placeholder) levels.Add(e.Name);
+        foreach (var e in content.ReadSceneList())
+        {
+            if (e.Map is null || e.Placeholder) continue;
+            if (GameNumbers.IsLevel(e.BuildIndex) || GameNumbers.ExtraScenes.Contains(e.Name) && PlacesFlag(Path.Combine(content.Root, e.Map)))
+                levels.Add(e.Name);
+        }
         return levels;
+    }
+
+    // whether a map's object layers hold a finish flag
+    private static bool PlacesFlag(string mapFile)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(mapFile));
+        return HasFlag(doc.RootElement);
+
+        static bool HasFlag(System.Text.Json.JsonElement e)
+        {
+            if (e.TryGetProperty("objects", out var objects))
+                foreach (var o in objects.EnumerateArray())
+                    if (o.TryGetProperty("type", out var t) && t.GetString() == "Flag") return true;
+            if (e.TryGetProperty("layers", out var layers))
+                foreach (var l in layers.EnumerateArray())
+                    if (HasFlag(l)) return true;
+            return false;
+        }
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of <paramref name="scene"/>, as a game started

@@ -199,7 +199,11 @@ internal sealed class Layout
                     || words.Count == 2 && !float.TryParse(words[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out darkness)
                     || darkness is < 0 or > 1)
                     throw new LayoutException($"{path}:{b.Line}: expected '{{dark}}', '{{dark 0.8}}' (a darkness from 0 to 1), '{{inside}}' or '{{inside dark 0.5}}' at the end of the block's note");
-                if (words.Count > 0) dark.Add((width, w, darkness));
+                // side by side, blocks of one darkness share one dark area: two areas meeting would each
+                // fade at their rim and leave a seam of light between them
+                if (words.Count > 0 && dark.Count > 0 && dark[^1].Column + dark[^1].Width == width && dark[^1].Darkness == darkness)
+                    dark[^1] = (dark[^1].Column, dark[^1].Width + w, darkness);
+                else if (words.Count > 0) dark.Add((width, w, darkness));
                 if (isInside) inside.Add((width, w));
             }
             width += w;

@@ -4,7 +4,7 @@ namespace Leapwood.Game;
 
 /// <summary>
 /// What the game looks up in its scene list and its scenes: the build indices of the menu and the
-/// levels; in a playable level the character, the screens, the canvas, the follow camera, the flag,
+/// levels; in a playable level (and a bonus level once it has its flag) the character, the screens, the canvas, the follow camera, the flag,
 /// the timer and (on the boss levels) the boss manager; in every other scene but the menu a timer.
 /// </summary>
 public sealed class LevelRules : IContentRule
@@ -27,7 +27,8 @@ public sealed class LevelRules : IContentRule
     {
         var entry = check.Entry;
         if (entry.BuildIndex == GameNumbers.MainMenu) return; // the menu's own rules
-        if (IsPlayableLevel(entry)) CheckLevel(check);
+        // a bonus scene that has a flag is a level like the numbered ones (a coming-soon page has none)
+        if (IsPlayableLevel(entry) || GameNumbers.ExtraScenes.Contains(entry.Name) && check.Has<FlagScript>()) CheckLevel(check);
         else if (!check.Has<TimeControler>()) check.Problem($"the scene \"{entry.Name}\" has no TimeControler (its audio manager reads the countdown)");
     }
 

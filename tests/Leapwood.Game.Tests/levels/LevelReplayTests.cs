@@ -44,6 +44,7 @@ public sealed partial class LevelReplayTests : IDisposable
     [InlineData("H0", 19, true)]
     [InlineData("H1", 20, true)]
     [InlineData("H2", 21, true)]
+    [InlineData("H3", 22, true)]
     public void The_recorded_run_reaches_the_flag_and_banks_its_results(string scene, int buildIndex, bool slidesDownWalls) =>
         Replay(scene, buildIndex, scene + ".txt", slidesDownWalls, everything: false);
 

@@ -67,6 +67,11 @@ internal sealed class ContentMenu
 
     public string? Focused => Ui.FocusedButton?.Owner.Name;
 
+    /// <summary>Gives the named scene a coming-soon page in place of its map: by default the page of a
+    /// level still to come, or the bonus page of scenes/fixtures/BonusSoon.tmj. Every bonus level may
+    /// be built by now, so the tests that follow a button to such a page make one.</summary>
+    public void ComingSoon(string scene, string map = "scenes/LevelSoon.tmj") => Engine.Scenes.Add(scene, s => Library.BuildScene(s, map));
+
     public AudioSource Slot(int i) => Get<AudioManager>("AudioManager").sounds[i].source;
 }
 
@@ -175,10 +180,13 @@ public class MenuSceneTests
         menu.Frames(1);
         Assert.False(menu.Engine.QuitRequested);
 
-        // H3 is still a coming-soon page
+        // a bonus level still to come is a coming-soon page, left with Back (here H3 is made one, so
+        // the test holds whichever bonus levels are built by now)
+        menu.ComingSoon("H3");
         menu.Click("Frame/Bonus/H3");
         menu.Frames(2);
         Assert.Equal("H3", menu.Engine.Scenes.ActiveName);
+        Assert.Contains(menu.Scene.Roots, r => r.Name == "LevelSoon");
         Assert.True(menu.Ui.Cancel());
         menu.Frames(1);
         Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
@@ -218,12 +226,13 @@ public class MenuSceneTests
     public void The_bonus_buttons_lead_through_the_virtual_buttons_to_a_coming_soon_page_and_back()
     {
         var menu = new ContentMenu();
+        menu.ComingSoon("H3", "scenes/fixtures/BonusSoon.tmj");
         menu.Click("Frame/Bonus/H3");
         menu.Frames(1); // the tapped virtual button is seen one frame later, the scene loads at its end
         Assert.Equal(["H3"], menu.Loads);
         Assert.Equal("H3", menu.Engine.Scenes.ActiveName);
         menu.Frames(1);
-        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "Bonus3");
+        var page = menu.Engine.Scenes.Active.Roots.First(r => r.Name == "BonusSoon");
         Assert.Equal("COMING SOON", page.FindByPath("Canvas/Frame/Text")!.Find<TextLabel>()!.Text);
         Assert.Equal("Back", menu.Focused);
         menu.Enter();
@@ -338,6 +347,46 @@ public class MenuSceneTests
         menu.Enter();
         Assert.Equal("Bonus C: 00:50.25", menu.Get<TextLabel>("Frame/Board/Rows/Bonus3").Text);
         Assert.Equal("Bonus A: ", menu.Get<TextLabel>("Frame/Board/Rows/Bonus1").Text);
+    }
+
+    [Fact]
+    public void The_last_bonus_level_opens_from_its_button_and_after_a_win_leads_back_to_the_menu_with_its_time_shown()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("levelsComplete", 18);
+        var menu = new ContentMenu(prefs);
+        Assert.Equal("", menu.Get<TextLabel>("Frame/Bonus/H3/Best").Text);
+        menu.Click("Frame/Bonus/H3");
+        menu.Frames(1);
+        Assert.Equal(("H3", 22), (menu.Engine.Scenes.ActiveName, menu.Engine.Scenes.ActiveBuildIndex));
+
+        // past the countdown, the character is set down a few steps before the flag and runs in
+        var level = menu.Scene;
+        var player = level.FindObject("Player")!;
+        var flag = level.Objects.Single(o => o.Find<FlagScript>() is not null);
+        menu.Frames(60 * 4);
+        player.Transform.Position = flag.Transform.Position - new Vector3(4f, 0f, 0f);
+        menu.Engine.Input.SetAxis(GameNumbers.Horizontal, 1f);
+        for (int i = 0; i < 180 && player.ActiveSelf; i++) menu.Frames(1);
+        menu.Engine.Input.SetAxis(GameNumbers.Horizontal, 0f);
+        Assert.False(player.ActiveSelf, "the character never reached the flag");
+        menu.Frames(90); // the popup comes up
+        string best = prefs.GetString("H3");
+        Assert.Matches(@"^\d\d:\d\d\.\d\d$", best);
+        Assert.InRange(prefs.GetFloat("H3time"), 0.5f, 30f);
+        Assert.Equal(TimeText.Format(TimeText.ToDuration(prefs.GetFloat("H3time"))), best);
+        Assert.Equal(18, prefs.GetInt("levelsComplete")); // a bonus win never raises the mark past the numbered levels
+
+        // the last scene of the list has no next level: its next-level button leads back to the menu
+        var next = level.Roots.Single(r => r.Name == "LevelKit").FindByPath("Screens/LevelComplete/Panel/Next")!;
+        Assert.True(next.ActiveInHierarchy);
+        menu.Click(next);
+        menu.Frames(2);
+        Assert.Equal("MainMenu", menu.Engine.Scenes.ActiveName);
+        Assert.Equal(best, menu.Get<TextLabel>("Frame/Bonus/H3/Best").Text);
+        menu.Click("Frame/Side/Times");
+        Assert.Equal("Bonus D: " + best, menu.Get<TextLabel>("Frame/Board/Rows/Bonus4").Text);
+        Assert.Equal(0, menu.Engine.HookErrors);
     }
 
     [Fact]
