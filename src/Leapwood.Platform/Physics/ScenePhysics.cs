@@ -584,8 +584,8 @@ public sealed partial class ScenePhysics : IScenePhysics
             c.BuildShapes(_sink);
             skipped = _sink.Skipped;
             // a collider's first shapes on a moving body: its mirror image is made too, for when the object
-            // turns round (enemies and the character face where they go)
-            if (KeepSwitchedOffShapes && target is { IsMoving: true } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
+            // turns round (enemies and the character face where they go; projectiles, bullet bodies, fly one way)
+            if (KeepSwitchedOffShapes && target is { IsMoving: true, Rb.Bullet: false } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
                 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
