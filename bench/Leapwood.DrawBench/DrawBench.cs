@@ -137,6 +137,8 @@ public static class DrawBench
         window.Tick();
         watch.Stop();
         int pictures = window.Renderer.TextureCount - before;
+        // LEAPWOOD_BENCH_SHOT=FILE.png keeps the visit's first frame to look at
+        if (Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_SHOT") is { Length: > 0 } shot) window.SaveScreenshot(shot);
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures} ahead={(ahead ? 1 : 0)}"));
