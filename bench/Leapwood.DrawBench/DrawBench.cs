@@ -120,7 +120,8 @@ public static class DrawBench
         catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
-    private static int GameFirstVisit(string scene)
+    // the game started as the player starts it (a fresh data folder), unpaced, after a second of its menu
+    private static (GameWindow window, string prefs) AtTheMenu()
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-first-" + Environment.ProcessId);
         var options = new Options { PrefsFolder = prefs };
@@ -129,6 +130,12 @@ public static class DrawBench
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);
         MenuSecond(window);
+        return (window, prefs);
+    }
+
+    private static int GameFirstVisit(string scene)
+    {
+        var (window, prefs) = AtTheMenu();
         bool ahead = window.Host.Engine.Scenes.IsBuiltAhead(scene);
         var watch = Stopwatch.StartNew();
         if (!window.Host.Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"the scene {scene} did not load");
@@ -188,13 +195,7 @@ public static class DrawBench
     /// then the same level's second frame and a second visit of it, the cost with everything warm.</summary>
     private static int GameFirstParts(string scene)
     {
-        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-first-" + Environment.ProcessId);
-        var options = new Options { PrefsFolder = prefs };
-        var log = new GameLog { Output = Console.Error };
-        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
-        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(0);
-        MenuSecond(window);
+        var (window, prefs) = AtTheMenu();
         Finish();
         var engine = window.Host.Engine;
         var r = new System.Text.StringBuilder();
