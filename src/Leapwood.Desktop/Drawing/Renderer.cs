@@ -84,7 +84,7 @@ internal sealed unsafe class Renderer : IDisposable
         list.Build();
         var view = list.View;
         // the first frame is shown as soon as it can be; the warming up starts with the next
-        bool warming = _framesDrawn++ > 0 && !WarmedUp;
+        bool warming = !WarmedUp && _framesDrawn++ > 0;
         if (warming && _warmStep < WindowWarmStep) WarmUpStep();
         DrawWorld(list, view);
         if (warming && _warmStep == WindowWarmStep) WarmUpStep();
