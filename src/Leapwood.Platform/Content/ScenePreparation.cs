@@ -126,7 +126,11 @@ public sealed class ScenePreparation
         var scene = engine.Scenes.LoadAdHoc("(prepared)", s =>
         {
             lib.BuildScene(s, map);
-            foreach (var o in s.Objects) o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+            foreach (var o in s.Objects)
+            {
+                o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+                o.NoteRemoved();
+            }
         });
         if (scene.Name != "(prepared)") { Problem = $"the map '{map}' did not build"; return; }
         for (int i = 0; i < 3 && !_stop; i++)
