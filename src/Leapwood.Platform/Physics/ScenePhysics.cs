@@ -196,7 +196,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.SweepDistance = 0.05f;
         br.PrevPos = br.CurrPos = br.WrittenPos = pos;
         br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
+        br.CheckedAt = -10;
         rb.Handle = br;
+        _bodyEpoch++;
         rb.Owner.Moved += br.OnMoved;
         _bodies.Add(br);
         MarkSubtreeForRebuild(rb.Owner);
