@@ -66,6 +66,10 @@ public sealed class GhostFiles : IThreadPoolWorkItem
 
     public string? Folder { get; }
 
+    /// <summary>Test hook: called on the writer with the step it is about to take ("encode", "write"),
+    /// to make it slow there.</summary>
+    internal Action<string>? WriterStepHook { get; set; }
+
     /// <summary>The file of a level's ghost, or null (no folder, or a name that is not a plain file name).</summary>
     public string? FileOf(string level)
     {
@@ -217,6 +221,7 @@ public sealed class GhostFiles : IThreadPoolWorkItem
             string? failure = null;
             try
             {
+                WriterStepHook?.Invoke("encode");
                 bytes = job.Run.Encode(job.Seconds);
                 // the copy shown from now on is the file's own reading, so what plays is what was written
                 job.Kept = GhostPath.Decode(bytes, job.Level, out _);
@@ -244,6 +249,7 @@ public sealed class GhostFiles : IThreadPoolWorkItem
         string temp = file + ".tmp", backup = file + ".bak";
         try
         {
+            WriterStepHook?.Invoke("write");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

@@ -191,8 +191,10 @@ public sealed class Scene
         var copy = Clone(template, template.Transform.Position, template.Transform.Rotation);
         copy.EffectTemplate = template;
         copy.SetActive(false);
-        if (idle is null) _idleEffects[template] = idle = new List<SceneObject>();
+        if (idle is null) _idleEffects[template] = idle = new List<SceneObject>(4);
         idle.Add(copy);
+        // room for it in the list of lent effects too, as for a copy cloned when shown
+        _lentEffects.EnsureCapacity(++_effectCopies);
     }
 
     private bool IsEffect(SceneObject template)
