@@ -155,7 +155,8 @@ public sealed class GameHost
 
     /// <summary>
     /// At the menu, once per run: every level's load is got ready on a background thread while the
-    /// player chooses (its maps read, the code of a load and of a first frame run once; see
+    /// player chooses (its maps read, the code of a load and of a first frame run once, the level built
+    /// ahead so that its load only starts it; see
     /// <see cref="ScenePreparation"/>). The window calls it after its first picture; a scene load stops it.
     /// </summary>
     public ScenePreparation? PrepareLoads()
@@ -164,9 +165,14 @@ public sealed class GameHost
         if (Engine.Service<ContentLibrary>() is not { } lib) return null;
         _prepared = true;
         var maps = new List<string>();
+        var scenes = new List<string>();
         foreach (var e in lib.ReadSceneList())
-            if (e.Map is not null && !e.Placeholder && e.BuildIndex != GameNumbers.MainMenu) maps.Add(e.Map);
-        return ScenePreparation.Start(Engine, lib, maps);
+        {
+            if (e.Map is null || e.Placeholder || e.BuildIndex == GameNumbers.MainMenu) continue;
+            maps.Add(e.Map);
+            scenes.Add(e.Name);
+        }
+        return ScenePreparation.Start(Engine, lib, maps, scenes);
     }
 
     private bool _prepared;

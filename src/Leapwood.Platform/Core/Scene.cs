@@ -55,6 +55,15 @@ public sealed class Scene
 
     internal void BeginBuild() => _building = true;
 
+    /// <summary>For a scene built ahead of its load: asked while it is built, true abandons the build.</summary>
+    internal Func<bool>? BuildStop { get; set; }
+
+    /// <summary>Throws <see cref="BuildStoppedException"/> when the build ahead of this scene was called off.</summary>
+    internal void CheckBuildStop()
+    {
+        if (BuildStop is { } stop && stop()) throw new BuildStoppedException();
+    }
+
     internal void EndBuild()
     {
         _building = false;
@@ -619,3 +628,6 @@ public sealed class Scene
 
     internal int FrameHookCount => _frame.Count;
 }
+
+/// <summary>A build ahead of a scene's load was called off (a load came first).</summary>
+internal sealed class BuildStoppedException() : Exception("the build was called off");
