@@ -200,7 +200,7 @@ public sealed class GameHost
     /// <summary>Set by the window when a sound card plays the game: how many sound files it has opened.</summary>
     public Func<int>? SoundDevice { get; set; }
 
-    /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
+    /// <summary>Normal exit: destroy hooks run, the preference store is saved, the ghosts are on disk, the recording is written.
     /// Returns the report line when one was asked for (taken before the scene goes away). A recording
     /// that cannot be written after all is a <see cref="StartupException"/> (exit code 2) naming the file.</summary>
     public string? Finish()
@@ -209,6 +209,8 @@ public sealed class GameHost
         _finished = true;
         string? report = Options.Report ? Report() : null;
         Engine.Shutdown();
+        // a record's ghost still being written is on disk before the game ends
+        Engine.Service<GhostFiles>()?.WaitForWrites();
         // the settings page writes its file when it closes; a change left open is kept here
         if (Engine.Service<GameSettings>() is { Store.IsDirty: true } settings) settings.Save();
         if (_recorder is not null && Options.RecordFile is not null)
