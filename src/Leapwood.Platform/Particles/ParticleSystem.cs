@@ -271,7 +271,9 @@ public sealed class ParticleSystem : Component, IFitsRectangle
 
     protected internal override void OnEngineDisable()
     {
-        Engine?.Service<ParticleSimulator>()?.Remove(this);
+        var simulator = Engine?.Service<ParticleSimulator>();
+        if (SleepSlot >= 0) simulator?.TakeBack(this, relive: false);
+        simulator?.Remove(this);
         _emitting = false;
         _slept = 0;
         Clear();
@@ -280,9 +282,10 @@ public sealed class ParticleSystem : Component, IFitsRectangle
     // ---- asleep far from the camera ----
 
     [NotCloned] private double _slept;
+    [NotCloned] internal int SleepSlot = -1;
 
-    /// <summary>Seconds slept far from the camera, not yet caught up.</summary>
-    internal bool Asleep => _slept > 0;
+    /// <summary>Asleep far from the camera: not simulated until it comes near (then it catches up).</summary>
+    internal bool Asleep => SleepSlot >= 0;
 
     /// <summary>Whether the system may sleep far from the camera: not when its particles hit things, nor
     /// when a behaviour on its object may read them (a splash sound, a light).</summary>
@@ -297,10 +300,16 @@ public sealed class ParticleSystem : Component, IFitsRectangle
         }
     }
 
-    /// <summary>A frame far from the camera: only the time is counted, the particles wait.</summary>
-    internal void Sleep(float dt)
+    /// <summary>Seconds far from the camera, to be caught up when it comes near.</summary>
+    internal void Sleep(double seconds)
     {
-        if (dt > 0f) _slept += dt;
+        if (seconds > 0) _slept += seconds;
+    }
+
+    /// <summary>Its object moved while it sleeps: the simulator files it where it is now.</summary>
+    internal void SleeperMoved()
+    {
+        if (SleepSlot >= 0) Engine?.Service<ParticleSimulator>()?.Moved(this);
     }
 
     /// <summary>
