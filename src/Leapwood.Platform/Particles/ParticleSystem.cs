@@ -284,18 +284,21 @@ public sealed class ParticleSystem : Component, IFitsRectangle
     [NotCloned] private double _slept;
     [NotCloned] internal int SleepSlot = -1;
 
-    /// <summary>Asleep far from the camera: not simulated until it comes near (then it catches up).</summary>
-    internal bool Asleep => SleepSlot >= 0;
+    /// <summary>Asleep far from the camera: not simulated until it comes near (then it catches up). Its
+    /// particles stand still meanwhile; what only shows them may rest too.</summary>
+    public bool Asleep => SleepSlot >= 0;
 
     /// <summary>Whether the system may sleep far from the camera: not when its particles hit things, nor
-    /// when a behaviour on its object may read them (a splash sound, a light).</summary>
+    /// when a behaviour on its object may read them (a splash sound), unless the behaviour only shows
+    /// them (<see cref="OnlyShowsParticlesAttribute"/>: lights on the particles).</summary>
     internal bool MaySleep
     {
         get
         {
             if (SendCollisionMessages || OwnerOrNull is not { } owner) return false;
             var comps = owner.ComponentList;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour) return false;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !HookTable.OnlyShowsParticles(b.GetType())) return false;
             return true;
         }
     }
