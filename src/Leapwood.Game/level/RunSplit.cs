@@ -41,7 +41,13 @@ public class RunSplit : Behaviour
         _stars = stars;
         _secrets = LevelTreasure.Secrets(Owner.Scene!);
         _filled = false;
+        // the lines are written into the labels' own buffers when the popup shows: room made now
+        if (!record.IsAbsent()) record.Reserve(LineLength);
+        if (!split.IsAbsent()) split.Reserve(LineLength);
+        if (!finds.IsAbsent()) finds.Reserve(LineLength);
     }
+
+    private const int LineLength = 96;
 
     public override void OnFrame()
     {
@@ -50,34 +56,58 @@ public class RunSplit : Behaviour
         var timer = TimeControler.instance;
         if (timer is null || timer.IsDestroyed) return;
 
-        var (text, colour, isNew) = Compare(timer.RunSeconds, timer.recordBefore);
-        if (!record.IsAbsent())
-            record.Text = timer.recordBefore > 0 ? "Record " + TimeText.Format(TimeText.ToDuration(timer.recordBefore)) : "Record --:--.--";
+        Span<char> line = stackalloc char[LineLength];
+        int n = Compare(timer.RunSeconds, timer.recordBefore, line, out var colour, out bool isNew);
         if (!split.IsAbsent())
         {
-            split.Text = text;
+            split.SetText(line[..n]);
             split.Color = colour;
         }
+        if (!record.IsAbsent())
+        {
+            if (timer.recordBefore > 0)
+            {
+                "Record ".CopyTo(line);
+                n = "Record ".Length + TimeText.Format(TimeText.ToDuration(timer.recordBefore), line["Record ".Length..]);
+                record.SetText(line[..n]);
+            }
+            else record.Text = "Record --:--.--";
+        }
         if (!newRecord.IsAbsent()) newRecord.Text = isNew ? "New record!" : "";
-        if (!finds.IsAbsent()) finds.Text = FindsLine();
+        if (!finds.IsAbsent())
+        {
+            n = FindsLine(line);
+            finds.SetText(line[..n]);
+        }
     }
 
     /// <summary>The run's time against the record before it (0 seconds: there was none): the signed
     /// difference in seconds with two decimals, its colour, and whether the run set a new record.</summary>
     public static (string Text, Rgba Colour, bool NewRecord) Compare(float runSeconds, float recordBefore)
     {
-        if (recordBefore <= 0f) return ("", Even, true);
+        Span<char> text = stackalloc char[LineLength];
+        int n = Compare(runSeconds, recordBefore, text, out var colour, out bool isNew);
+        return (new string(text[..n]), colour, isNew);
+    }
+
+    /// <summary>The same difference written into <paramref name="into"/>; returns the characters written.</summary>
+    private static int Compare(float runSeconds, float recordBefore, Span<char> into, out Rgba colour, out bool isNew)
+    {
+        isNew = true;
+        colour = Even;
+        if (recordBefore <= 0f) return 0;
         // on the hundredths the popup shows, so "equal" is what the player sees as equal
         long run = (long)MathF.Round(runSeconds * 100f), before = (long)MathF.Round(recordBefore * 100f);
         long diff = run - before;
-        bool isNew = runSeconds < recordBefore;
-        string digits = (Math.Abs(diff) / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
-        if (isNew) return ("-" + digits, Faster, true);
-        if (diff > 0) return ("+" + digits, Slower, false);
-        return (digits, Even, false);
+        isNew = runSeconds < recordBefore;
+        int n = 0;
+        if (isNew) { into[n++] = '-'; colour = Faster; }
+        else if (diff > 0) { into[n++] = '+'; colour = Slower; }
+        (Math.Abs(diff) / 100.0).TryFormat(into[n..], out int written, "0.00", CultureInfo.InvariantCulture);
+        return n + written;
     }
 
-    private string FindsLine()
+    private int FindsLine(Span<char> into)
     {
         var remaining = LevelTreasure.Pickups(Owner.Scene!);
         int starsFound = Math.Max(0, _stars - remaining.Stars);
@@ -87,7 +117,7 @@ public class RunSplit : Behaviour
         int secretsFound = 0;
         foreach (var s in _secrets)
             if (!s.IsDestroyed && LevelTreasure.IsFound(s)) secretsFound++;
-        var ci = CultureInfo.InvariantCulture;
-        return string.Create(ci, $"Coins {coinsFound}/{_coins}  Stars {starsFound}/{_stars}  Secrets {secretsFound}/{_secrets.Count}");
+        into.TryWrite(CultureInfo.InvariantCulture, $"Coins {coinsFound}/{_coins}  Stars {starsFound}/{_stars}  Secrets {secretsFound}/{_secrets.Count}", out int written);
+        return written;
     }
 }

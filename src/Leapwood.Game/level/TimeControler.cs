@@ -63,6 +63,10 @@ public class TimeControler : Behaviour
     {
         scenenumber = Scenes.ActiveBuildIndex;
         timeCounter.Text = "00:00.00";
+        // the stopwatch's labels get their room now, not when the countdown ends in the middle of play
+        if (!timeCounter.IsAbsent()) timeCounter.Reserve(TimeText.MaxLength);
+        if (!endgameTime.IsAbsent()) endgameTime.Reserve(TimeText.MaxLength);
+        if (!countdownText.IsAbsent()) countdownText.Reserve(TimeText.MaxLength);
         timerGoing = false;
         StartRoutine(CountdownToStart());
     }
@@ -125,20 +129,31 @@ public class TimeControler : Behaviour
         darkborder.SetActive(false);
         elapsedTime = 0;
         timerGoing = true;
-        StartRoutine(UpdateTimer());
+        // the stopwatch goes on in this same routine (a new one here would be made in the middle of play);
+        // it runs its first step in this frame, as a routine just started would
+        while (timerGoing)
+        {
+            Tick();
+            yield return Wait.NextFrame;
+        }
     }
 
     private IEnumerator<Wait> UpdateTimer()
     {
         while (timerGoing)
         {
-            elapsedTime += Time.DeltaTime;
-            timePlaying = TimeText.ToDuration(elapsedTime);
-            // formatted into the labels' own buffers: no new text per frame
-            int n = TimeText.Format(timePlaying, timeChars);
-            timeCounter.SetText(timeChars.AsSpan(0, n));
-            endgameTime.SetText(timeChars.AsSpan(0, n));
+            Tick();
             yield return Wait.NextFrame;
         }
+    }
+
+    private void Tick()
+    {
+        elapsedTime += Time.DeltaTime;
+        timePlaying = TimeText.ToDuration(elapsedTime);
+        // formatted into the labels' own buffers: no new text per frame
+        int n = TimeText.Format(timePlaying, timeChars);
+        timeCounter.SetText(timeChars.AsSpan(0, n));
+        endgameTime.SetText(timeChars.AsSpan(0, n));
     }
 }

@@ -8,8 +8,11 @@ namespace Leapwood.Platform;
 /// </summary>
 internal sealed class LiveList<T> where T : class
 {
-    private readonly List<T?> _items = new();
+    private readonly List<T?> _items;
     private int _walking;
+
+    public LiveList(int capacity = 0) => _items = new(capacity);
+
     private bool _holes;
 
     /// <summary>How many slots the list holds (removed slots count until the walk ends).</summary>

@@ -180,8 +180,15 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEngineEnable()
     {
+        // the audio system is there before the first sound, which may come in the middle of play
+        AudioSystem.Of(Engine!);
         if (PlayOnStart) Play();
     }
 
     protected internal override void OnEngineDisable() => Stop();
+
+    protected internal override void OnEngineDestroy()
+    {
+        if (Id != 0) Engine?.Service<AudioSystem>()?.Backend?.Forget(Id);
+    }
 }

@@ -33,6 +33,10 @@ public interface IAudioBackend
 
     /// <summary>Once per frame, with the frame's real duration (streaming music, finished voices).</summary>
     void Update(float realDeltaTime);
+
+    /// <summary>The source is gone for good (its object destroyed, after its <see cref="Stop"/>): whatever
+    /// the backend keeps for it may go or be reused.</summary>
+    void Forget(int sourceId) { }
 }
 
 /// <summary>
@@ -52,8 +56,19 @@ public sealed class NullAudioBackend : IAudioBackend
         public double Position;
     }
 
-    private readonly Dictionary<int, Voice> _voices = new();
+    /// <summary>Voices made up front: a level's sources can all play (the first time each plays in the
+    /// middle of a level) without a new voice or a bigger table; more sources than this only grow them.</summary>
+    private const int Room = 256;
+
+    private readonly Dictionary<int, Voice> _voices = new(Room);
+    private readonly Stack<Voice> _spare = new(Room);
     private readonly List<Start> _starts = new();
+
+    public NullAudioBackend()
+    {
+        for (int i = 0; i < Room; i++) _spare.Push(new Voice());
+        _ = _voices.Values; // its view made now, not in the first update
+    }
 
     /// <summary>Real seconds passed, from the frames' durations.</summary>
     public double Now { get; private set; }
@@ -104,7 +119,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!_voices.TryGetValue(sourceId, out var v))
         {
-            v = new Voice();
+            v = _spare.Count > 0 ? _spare.Pop() : new Voice();
             _voices.Add(sourceId, v);
         }
         v.Clip = clip;
@@ -143,6 +158,15 @@ public sealed class NullAudioBackend : IAudioBackend
     public void SetLoop(int sourceId, bool loop)
     {
         if (_voices.TryGetValue(sourceId, out var v)) v.Loop = loop;
+    }
+
+    public void Forget(int sourceId)
+    {
+        if (!_voices.Remove(sourceId, out var v)) return;
+        v.Clip = null;
+        v.Sounding = false;
+        v.Position = 0;
+        _spare.Push(v);
     }
 
     public void Update(float realDeltaTime)

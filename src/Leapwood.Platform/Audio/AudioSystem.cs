@@ -6,13 +6,14 @@ namespace Leapwood.Platform;
 /// frame's real duration, ends clips that do not loop when they reach their length, and updates the
 /// backend; after the late-frame hooks (and again at the start of the next frame, for sounds played by
 /// destroy hooks) it passes the starts and setting changes of the frame to the backend.
-/// Installed on the engine when a source first plays.
+/// Installed on the engine when a source first becomes live.
 /// </summary>
 public sealed class AudioSystem
 {
     private readonly Engine _engine;
-    private readonly LiveList<AudioSource> _playing = new();
-    private readonly List<AudioSource> _dirty = new();
+    // room for a busy level's sounds at once, so that a frame that plays one more grows nothing
+    private readonly LiveList<AudioSource> _playing = new(64);
+    private readonly List<AudioSource> _dirty = new(64);
     private int _nextId;
 
     private AudioSystem(Engine engine) => _engine = engine;

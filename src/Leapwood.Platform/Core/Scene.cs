@@ -136,6 +136,7 @@ public sealed class Scene
     private readonly Dictionary<SceneObject, List<SceneObject>> _idleEffects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, bool> _reusable = new(ReferenceEqualityComparer.Instance);
     private readonly List<(SceneObject copy, float remaining)> _lentEffects = new(16);
+    private int _effectCopies;
 
     /// <summary>Effects taken back and shown again instead of cloned (benchmarks, tests).</summary>
     public long EffectsReused { get; private set; }
@@ -171,6 +172,14 @@ public sealed class Scene
         {
             copy = Clone(template, position, rotation);
             copy.EffectTemplate = template;
+            // room made now, in the frame that clones, for every copy of the template to come back to
+            // when its time is up (that frame clones nothing and should not have to grow a list)
+            if (idle is null) _idleEffects[template] = idle = new List<SceneObject>(4);
+            int made = idle.Count + 1;
+            foreach (var (lent, _) in _lentEffects)
+                if (ReferenceEquals(lent.EffectTemplate, template)) made++;
+            idle.EnsureCapacity(made);
+            _lentEffects.EnsureCapacity(++_effectCopies);
         }
         _lentEffects.Add((copy, float.IsFinite(seconds) ? seconds : 0f));
         return copy;

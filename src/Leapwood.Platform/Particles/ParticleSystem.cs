@@ -265,6 +265,9 @@ public sealed class ParticleSystem : Component, IFitsRectangle
 
     protected internal override void OnEngineEnable()
     {
+        // its particles' room made as it becomes live (a system asleep far from the camera first simulates
+        // much later, in the middle of play)
+        EnsureCapacity();
         ParticleSimulator.Of(Engine!).Add(this);
         if (PlayOnStart) Play();
     }

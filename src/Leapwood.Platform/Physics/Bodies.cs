@@ -148,6 +148,9 @@ public sealed class RigidBody : Component
 
     internal BodyRuntime? Runtime => Handle as BodyRuntime;
 
+    /// <summary>While switched off: the physics adapter's handle, kept for when it is switched on again.</summary>
+    [NotCloned] internal object? ParkedHandle;
+
     /// <summary>Called by the physics adapter after a step, without marking a write.</summary>
     internal void SetVelocityFromSimulation(Vector2 v) => _velocity = v;
 

@@ -127,6 +127,8 @@ internal sealed class ColliderRuntime
     /// on again on the same body in the same place (an attack's hit area comes and goes every swing).</summary>
     public readonly List<FixtureInfo> Parked = new();
     public BodyRuntime? ParkedBody;
+    /// <summary>Its shapes were kept when its body was switched off, just before the collider itself.</summary>
+    public bool ParkedWithBody;
     public ShapePlacement ParkedPlacement;
     public int ParkedVersion;
     public bool ParkedTrigger;
@@ -159,6 +161,7 @@ internal sealed class ColliderRuntime
         Id = id;
         Layer = layer;
         IsTrigger = isTrigger;
+        ParkedWithBody = false;
         NeedsBuild = true;
         PoseDirty = false;
         Removed = false;
@@ -300,13 +303,18 @@ internal sealed class TriggerColumns
     private readonly List<List<FixtureInfo>> _columns = new();
 
     /// <summary>Columns are made ahead for a span of <paramref name="prepared"/> columns, so that moving areas
-    /// spreading out over a level in play make none.</summary>
-    public TriggerColumns(int maxColumns, int prepared = 0)
+    /// spreading out over a level in play make none. With <paramref name="keepRoom"/> every column has room
+    /// for as many shapes as any column could hold wherever the columns start (see <see cref="MakeRoom"/>).</summary>
+    public TriggerColumns(int maxColumns, int prepared = 0, bool keepRoom = false)
     {
         MaxColumns = maxColumns;
+        _keepRoom = keepRoom;
         _columns.Capacity = Math.Max(prepared, 4);
         for (int i = 0; i < prepared; i++) _columns.Add(new List<FixtureInfo>(8));
     }
+    private readonly bool _keepRoom;
+    private int _room;
+    private float[] _starts = [], _stops = [];
     private float _left;
     private float _width = Width;
     private int _count;
@@ -329,12 +337,47 @@ internal sealed class TriggerColumns
         _left = lo;
         _width = MathF.Max(Width, (hi - lo) / MaxColumns);
         _count = Math.Min(MaxColumns, (int)((hi - lo) / _width) + 1);
-        while (_columns.Count < _count) _columns.Add(new List<FixtureInfo>());
+        if (_keepRoom) MakeRoom(shapes);
+        while (_columns.Count < _count) _columns.Add(new List<FixtureInfo>(_room));
         foreach (var s in shapes)
         {
             Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
             for (int c = a; c <= b; c++) _columns[c].Add(s);
         }
+    }
+
+    /// <summary>
+    /// The fixed areas are sorted again whenever one at either end goes (a coin picked up), and the columns
+    /// then start somewhere else: a column may get more shapes than any had before. So each column gets room
+    /// for the most shapes that overlap any stretch of one column's width, wherever it lies; sorting again
+    /// after shapes went then grows no list in the middle of play.
+    /// </summary>
+    private void MakeRoom(List<FixtureInfo> shapes)
+    {
+        int n = shapes.Count;
+        if (_starts.Length < n)
+        {
+            _starts = new float[n];
+            _stops = new float[n];
+        }
+        // a shape lies in a column starting at x when its box starts before x + width and ends at x or after
+        for (int i = 0; i < n; i++)
+        {
+            _starts[i] = shapes[i].SweptBox.LowerBound.X - _width;
+            _stops[i] = shapes[i].SweptBox.UpperBound.X;
+        }
+        Array.Sort(_starts, 0, n);
+        Array.Sort(_stops, 0, n);
+        int most = 0, ended = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (ended < n && _stops[ended] < _starts[i]) ended++;
+            most = Math.Max(most, i + 1 - ended);
+        }
+        most += 4; // the columns' own rounding at their edges
+        if (most <= _room) return;
+        _room = most;
+        for (int i = 0; i < _columns.Count; i++) _columns[i].EnsureCapacity(_room);
     }
 
     /// <summary>The columns that an x range covers (clamped to the filled ones; empty when there are none).</summary>

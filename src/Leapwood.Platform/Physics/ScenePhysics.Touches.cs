@@ -60,7 +60,7 @@ public sealed partial class ScenePhysics
     private readonly List<FixtureInfo> _triggerShapes = new();
     private readonly List<FixtureInfo> _movingTriggers = new();
     private readonly List<FixtureInfo> _fixedTriggers = new();
-    private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096);
+    private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096, keepRoom: true);
     private readonly TriggerColumns _movingColumns = new(maxColumns: 512, prepared: 128);
     private int _triggerVersion;
     private int _sortedTriggerVersion = -1;

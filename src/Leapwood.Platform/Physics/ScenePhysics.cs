@@ -138,6 +138,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         var t = rb.Transform;
         var pos = t.Position.XY();
         float angle = t.Rotation * Vec.Deg;
+        if (rb.ParkedHandle is BodyRuntime parked)
+        {
+            rb.ParkedHandle = null;
+            if (Revive(parked, pos, angle)) return;
+        }
         var body = World.CreateBody(pos.A(), angle, ToAether(rb.Kind));
         var br = new BodyRuntime(this, rb, body) { PrevPos = pos, CurrPos = pos, WrittenPos = pos, PrevAngle = angle, CurrAngle = angle, WrittenAngle = angle };
         body.Tag = br;
@@ -154,6 +159,40 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (KeepSwitchedOffShapes && rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
     }
 
+    /// <summary>
+    /// A body switched off (not destroyed) and on again: its simulated body goes back into the world just as a
+    /// new one would be made (placed while out of the world, added without shapes, its motion forgotten), so a
+    /// pooled rocket or an enemy switched on in the middle of play makes no new body. False when it cannot be.
+    /// </summary>
+    private bool Revive(BodyRuntime br, Vector2 pos, float angle)
+    {
+        var rb = br.Rb;
+        var body = br.Body;
+        if (br.World != this || br.InDirtyList || body.World is not null || body.FixtureList.Count > 0 || body.BodyType != ToAether(rb.Kind))
+            return false;
+        body.Awake = false; // forgets its velocities, forces and rest time
+        body.Awake = true;
+        body.Position = pos.A();
+        body.Rotation = angle;
+        World.Add(body);
+        body.FixedRotation = rb.FixedRotation;
+        body.LinearVelocity = rb.Velocity.A();
+        rb.VelocityWritten = false;
+        br.Removed = false;
+        br.Moved = false;
+        br.SettingsDirty = false;
+        br.Fast = false;
+        br.SweepDistance = 0.05f;
+        br.PrevPos = br.CurrPos = br.WrittenPos = pos;
+        br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
+        rb.Handle = br;
+        rb.Owner.Moved += br.OnMoved;
+        _bodies.Add(br);
+        MarkSubtreeForRebuild(rb.Owner);
+        if (rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
+        return true;
+    }
+
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.Handle is not BodyRuntime br || br.World != this) return;
@@ -162,8 +201,21 @@ public sealed partial class ScenePhysics : IScenePhysics
         rb.OwnerOrNull?.Moved -= br.OnMoved;
         // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
         if (_scene.IsUnloading) return;
+        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, and so
+        // are the shapes of its colliders that are switched off with it
+        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive;
         foreach (var cr in br.Colliders)
         {
+            if (park && !cr.Collider.IsLive && CanParkWithBody(cr, br))
+            {
+                KeepParked(cr);
+                cr.ParkedWithBody = true;
+                RemoveFixtures(cr);
+                cr.Attached = null;
+                cr.Body = null;
+                cr.NeedsBuild = true;
+                continue;
+            }
             RemoveFixtures(cr);
             cr.Attached = null;
             cr.Body = null;
@@ -173,6 +225,43 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.Colliders.Clear();
         if (!_disposed) World.Remove(br.Body);
         _bodies.Remove(br);
+        if (park) rb.ParkedHandle = br;
+    }
+
+    private static bool CanParkWithBody(ColliderRuntime cr, BodyRuntime br) =>
+        cr.Collider is not TileGridCollider && !cr.Collider.IsDestroyed && cr.OwnBody is null && cr.Body == br.Body && cr.Shapes.Count > 0
+        && OnlyCollider(cr.Collider);
+
+    /// <summary>Keeps a switched-off collider's shapes and where they were, to be put back when it is switched on.</summary>
+    private static void KeepParked(ColliderRuntime cr)
+    {
+        cr.Parked.Clear();
+        cr.Parked.AddRange(cr.Shapes);
+        cr.ParkedBody = cr.Attached;
+        cr.ParkedPlacement = cr.Placement;
+        cr.ParkedVersion = cr.ShapeVersion;
+        cr.ParkedTrigger = cr.IsTrigger;
+    }
+
+    /// <summary>
+    /// A collider switched off with its body before its shapes were ever made (a pooled rocket, cloned and
+    /// switched off at once): they are made now, ahead and out of the world, for where it sits on the kept
+    /// body and mirrored, so that switching it on in the middle of play builds nothing.
+    /// </summary>
+    private bool PrepareOnParkedBody(ColliderRuntime cr, Collider c)
+    {
+        if (!KeepSwitchedOffShapes || c.IsLive || c is TileGridCollider || cr.Shapes.Count > 0 || cr.Attached is not null || !OnlyCollider(c))
+            return false;
+        BodyRuntime? br = null;
+        for (var o = c.Owner; o is not null && br is null; o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is RigidBody { ParkedHandle: BodyRuntime { World: var w } parked } && w == this) { br = parked; break; }
+        if (br is null || br.Kind == BodyKind.Static) return false;
+        MapToBody(c.Owner.Transform, br.Body, out var o0, out var ex, out var ey);
+        MakeAhead(cr, br, c, o0, ex, ey);
+        MakeAhead(cr, br, c, new Vector2(-o0.X, o0.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+        cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count);
+        return cr.SpareA.Shapes.Count > 0;
     }
 
     internal void AddCollider(Collider c)
@@ -210,6 +299,28 @@ public sealed partial class ScenePhysics : IScenePhysics
         c.Owner.LayerChanged += cr.OnLayerChanged;
         _colliders.Add(cr);
         MarkDirty(cr);
+        MakeFirstShapesAhead(cr, c);
+    }
+
+    /// <summary>
+    /// A new collider on a moving body (a rocket or an arrow just cloned) gets its shapes in the next physics
+    /// step, often in the next frame. They are made now instead, ahead and out of the world, for where it sits
+    /// on its body (and mirrored, for when its object turns round, as a first build would): the step then puts
+    /// those very shapes in, and the frame after a clone makes nothing. Should the collider have moved on its
+    /// body by then, the step builds afresh as before.
+    /// </summary>
+    private void MakeFirstShapesAhead(ColliderRuntime cr, Collider c)
+    {
+        if (!KeepSwitchedOffShapes || c is TileGridCollider || cr.Shapes.Count > 0 || cr.Parked.Count > 0 || cr.SpareA.Shapes.Count > 0
+            || cr.SpareB.Shapes.Count > 0 || !OnlyCollider(c))
+            return;
+        var target = FindBody(c);
+        if (target is not { IsMoving: true } || target.Body.World is null) return;
+        MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
+        MakeAhead(cr, target, c, o, ex, ey);
+        cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
+        if (cr.SpareA.Shapes.Count > 0 && !target.Rb.Bullet)
+            MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
     }
 
     /// <summary>The collider is the only one on its object.</summary>
@@ -235,7 +346,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         // still live here means its object is being destroyed (a disabled or hidden collider is not);
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
-        bool park = !unloading && !_disposed && CanPark(cr, c);
+        bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || PrepareOnParkedBody(cr, c));
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
@@ -249,12 +360,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (unloading) return;
         if (park)
         {
-            cr.Parked.Clear();
-            cr.Parked.AddRange(cr.Shapes);
-            cr.ParkedBody = cr.Attached;
-            cr.ParkedPlacement = cr.Placement;
-            cr.ParkedVersion = cr.ShapeVersion;
-            cr.ParkedTrigger = cr.IsTrigger;
+            if (!cr.ParkedWithBody && cr.Shapes.Count > 0) KeepParked(cr);
+            cr.ParkedWithBody = false;
             c.Parked = cr;
         }
         RemoveFixtures(cr);

@@ -66,6 +66,16 @@ public sealed class TextLabel : Component
         _text = null;
     }
 
+    /// <summary>Makes room in the label's buffer for this many characters now (at a level's start), so that
+    /// a <see cref="SetText"/> in the middle of play allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (_chars.Length >= length) return;
+        var bigger = new char[Math.Max(length, 16)];
+        _chars.AsSpan(0, _length).CopyTo(bigger);
+        _chars = bigger;
+    }
+
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 16f;
 
