@@ -69,7 +69,7 @@ public sealed class AnimatorSystem
         public long End;
     }
 
-    private Sleeper[] _sleepers = new Sleeper[64];
+    private Sleeper[] _sleepers = new Sleeper[256];
     private int _sleeperCount;
     private readonly SleeperCells _cells = new();
     private Run[] _runs = new Run[16];

@@ -10,10 +10,18 @@ internal sealed class SleeperCells
     /// <summary>The side of a cell in world units.</summary>
     public const float Size = 16f;
 
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly List<List<int>> _near = new();
+    private readonly Dictionary<long, List<int>> _cells = new(256);
+    private readonly Stack<List<int>> _spare = new(128);
+    private readonly List<List<int>> _near = new(64);
     private int _x0 = 1, _x1 = 0, _y0, _y1;
     private int _made, _nearMade = -1;
+
+    /// <summary>Room for a level's cells made up front: things fall asleep all along the way through a
+    /// level, and the cells they lie in come without allocating anything in the middle of play.</summary>
+    public SleeperCells()
+    {
+        for (int i = 0; i < 128; i++) _spare.Push(new List<int>(16));
+    }
 
     /// <summary>The cell's list for a world position (made the first time a sleeper lies there).</summary>
     public List<int> At(float x, float y)
@@ -21,7 +29,7 @@ internal sealed class SleeperCells
         long key = Key(Cell(x), Cell(y));
         if (!_cells.TryGetValue(key, out var list))
         {
-            list = new List<int>(8);
+            list = _spare.Count > 0 ? _spare.Pop() : new List<int>(16);
             _cells[key] = list;
             _made++;
         }
