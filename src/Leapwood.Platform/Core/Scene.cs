@@ -63,6 +63,15 @@ public sealed class Scene
 
     internal void BeginBuild() => _building = true;
 
+    /// <summary>For a scene built ahead of its load: asked while it is built, true abandons the build.</summary>
+    internal Func<bool>? BuildStop { get; set; }
+
+    /// <summary>Throws <see cref="BuildStoppedException"/> when the build ahead of this scene was called off.</summary>
+    internal void CheckBuildStop()
+    {
+        if (BuildStop is { } stop && stop()) throw new BuildStoppedException();
+    }
+
     internal void EndBuild()
     {
         _building = false;
@@ -183,6 +192,26 @@ public sealed class Scene
         }
         _lentEffects.Add((copy, float.IsFinite(seconds) ? seconds : 0f));
         return copy;
+    }
+
+    /// <summary>
+    /// Makes a copy of an effect template ahead, switched off, so that the next
+    /// <see cref="CloneEffect"/> of it shows that copy instead of cloning in its frame (an effect shown
+    /// once at a busy moment, such as the burst at the finish). Does nothing when a copy is ready already
+    /// or the template is not such an effect.
+    /// </summary>
+    public void PrepareEffect(SceneObject template)
+    {
+        CheckTemplate(template);
+        if (!IsEffect(template)) return;
+        if (_idleEffects.TryGetValue(template, out var idle) && idle.Count > 0) return;
+        var copy = Clone(template, template.Transform.Position, template.Transform.Rotation);
+        copy.EffectTemplate = template;
+        copy.SetActive(false);
+        if (idle is null) _idleEffects[template] = idle = new List<SceneObject>(4);
+        idle.Add(copy);
+        // room for it in the list of lent effects too, as for a copy cloned when shown
+        _lentEffects.EnsureCapacity(++_effectCopies);
     }
 
     private bool IsEffect(SceneObject template)
@@ -616,3 +645,6 @@ public sealed class Scene
 
     internal int FrameHookCount => _frame.Count;
 }
+
+/// <summary>A build ahead of a scene's load was called off (a load came first).</summary>
+internal sealed class BuildStoppedException() : Exception("the build was called off");
