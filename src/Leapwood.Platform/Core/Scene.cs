@@ -114,6 +114,13 @@ public sealed class Scene
         foreach (var c in obj.Children) Adopt(c);
     }
 
+    /// <summary>Changes whenever an object of the scene gets another parent (the physics adapter then looks
+    /// up again which body each collider belongs to).</summary>
+    internal int HierarchyVersion;
+
+    /// <summary>Changes whenever a behaviour with touch or particle-hit hooks joins an object of the scene.</summary>
+    internal int PhysicsHookVersion;
+
     /// <summary>Clones made in this scene so far (benchmarks tell frames with a clone from the others).</summary>
     public long ClonesMade { get; private set; }
 
