@@ -25,7 +25,6 @@ public sealed class GhostFiles : IThreadPoolWorkItem
     private readonly GameLog? _log;
     private readonly Dictionary<string, (float Seconds, GhostPath? Path)> _known = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private string? _writeFailure;
     private GhostPath? _recording;
 
     // ---- shared with the writer (under _gate) ----
@@ -34,6 +33,7 @@ public sealed class GhostFiles : IThreadPoolWorkItem
     private readonly List<Job> _encoded = new(4);   // read back by the writer, not yet taken by the game thread
     private bool _writing;      // a writer runs on the thread pool
     private bool _lent;         // the recording buffer is with the writer
+    private string? _writeFailure;
 
     private struct Job
     {
