@@ -141,7 +141,11 @@ public sealed class ScenePreparation
         {
             s.BuildStop = () => _stop;
             lib.BuildScene(s, map);
-            foreach (var o in s.Objects) o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+            foreach (var o in s.Objects)
+            {
+                o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+                o.NoteRemoved();
+            }
         });
         if (scene.Name != "(prepared)")
         {

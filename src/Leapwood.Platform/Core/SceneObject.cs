@@ -20,7 +20,28 @@ public sealed class SceneObject
     /// <summary>The effect template this object is a reusable copy of (see <see cref="Scene.CloneEffect"/>).</summary>
     internal SceneObject? EffectTemplate;
     internal bool LoadedIntoScene; // load hooks of its behaviours have been offered
+    internal int SleepersOnIt; // its animators and particle systems asleep far from the camera
     internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Its behaviours that have touch or particle-hit hooks, in the order of its components (null
+    /// while it has none): the physics adapter calls its hooks on these, without a look at the rest.</summary>
+    internal List<Behaviour>? PhysicsHookBehaviours;
+
+    /// <summary>Keeps <see cref="PhysicsHookBehaviours"/> up to date with a component just put at the end of the list.</summary>
+    internal void NoteAdded(Component c)
+    {
+        if (c is not Behaviour b || (b.Hooks & HookSet.Physics) == 0) return;
+        (PhysicsHookBehaviours ??= new List<Behaviour>(2)).Add(b);
+        if (Scene is { } scene) scene.PhysicsHookVersion++;
+    }
+
+    /// <summary>Builds <see cref="PhysicsHookBehaviours"/> again after components were taken out.</summary>
+    internal void NoteRemoved()
+    {
+        PhysicsHookBehaviours = null;
+        if (Scene is { } scene) scene.PhysicsHookVersion++;
+        foreach (var c in ComponentList) NoteAdded(c);
+    }
     private readonly Transform _transform;
 
     /// <summary>Creates a template object (in no scene). Use <see cref="Scene.CreateObject"/> for a live one.</summary>
@@ -112,6 +133,7 @@ public sealed class SceneObject
         _transform.ParentObject?._transform.ChildList.Remove(this);
         if (_transform.ParentObject is null) Scene?.RootList.Remove(this);
         _transform.ParentObject = parent;
+        if (Scene is { } scene) scene.HierarchyVersion++;
         if (parent is null) Scene?.RootList.Add(this);
         else parent._transform.ChildList.Add(this);
         bool isActive = ActiveInHierarchy;
@@ -170,6 +192,7 @@ public sealed class SceneObject
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.Attach(this);
         ComponentList.Add(component);
+        NoteAdded(component);
         Scene?.OnComponentAdded(this, component);
         return component;
     }
@@ -231,7 +254,19 @@ public sealed class SceneObject
     internal void NotifyMoved()
     {
         Moved?.Invoke(this);
+        if (SleepersOnIt > 0) SleeperMoved();
         foreach (var child in _transform.ChildList) child.NotifyMoved();
+    }
+
+    // a sleeper is found again by where it lies: it moves with its object
+    private void SleeperMoved()
+    {
+        var comps = ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Animator a) a.SleeperMoved();
+            else if (comps[i] is ParticleSystem p) p.SleeperMoved();
+        }
     }
 
     internal void MarkDestroyed()
