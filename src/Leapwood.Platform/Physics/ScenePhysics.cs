@@ -27,8 +27,8 @@ public sealed partial class ScenePhysics : IScenePhysics
     private readonly CollisionMatrix _matrix;
     private readonly List<BodyRuntime> _bodies = new();
     private readonly List<ColliderRuntime> _colliders = new();
-    private readonly List<BodyRuntime> _dirtyBodies = new();
-    private readonly List<ColliderRuntime> _dirtyColliders = new();
+    private readonly List<BodyRuntime> _dirtyBodies = new(64);
+    private readonly List<ColliderRuntime> _dirtyColliders = new(64);
     private readonly ShapeSink _sink = new();
     private readonly Action<int, int> _onPairChanged;
     private readonly Action<Scene> _onSceneLoaded;
@@ -49,6 +49,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         Gravity = gravity;
         // gravity is applied per body (it has its own scale), so the simulated world has none
         World = new World(AVec.Zero);
+        // the library's own pools and buffers get room for a busy level up front (see LibraryRoom)
+        LibraryRoom.Make(World, pairRecords: 256, bodies: 256, pairsFound: 1024, moves: 256);
         _preSolve = PreSolve;
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
@@ -142,6 +144,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             rb.ParkedHandle = null;
             if (Revive(parked, pos, angle)) return;
+            rb.Owner.Moved -= parked.OnMoved;
         }
         var body = World.CreateBody(pos.A(), angle, ToAether(rb.Kind));
         var br = new BodyRuntime(this, rb, body) { PrevPos = pos, CurrPos = pos, WrittenPos = pos, PrevAngle = angle, CurrAngle = angle, WrittenAngle = angle };
@@ -185,8 +188,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.SweepDistance = 0.05f;
         br.PrevPos = br.CurrPos = br.WrittenPos = pos;
         br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
-        rb.Handle = br;
-        rb.Owner.Moved += br.OnMoved;
+        rb.Handle = br; // its move listener stayed on the object (a new one would make a new event list)
         _bodies.Add(br);
         MarkSubtreeForRebuild(rb.Owner);
         if (rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
@@ -198,12 +200,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (rb.Handle is not BodyRuntime br || br.World != this) return;
         br.Removed = true;
         rb.Handle = null;
-        rb.OwnerOrNull?.Moved -= br.OnMoved;
+        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, with its
+        // move listener (it ignores moves while switched off), and so are the shapes of its colliders that are
+        // switched off with it
+        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive && !_scene.IsUnloading;
+        if (!park) rb.OwnerOrNull?.Moved -= br.OnMoved;
         // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
         if (_scene.IsUnloading) return;
-        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, and so
-        // are the shapes of its colliders that are switched off with it
-        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive;
         foreach (var cr in br.Colliders)
         {
             if (park && !cr.Collider.IsLive && CanParkWithBody(cr, br))
@@ -305,7 +308,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>
     /// A new collider on a moving body (a rocket or an arrow just cloned) gets its shapes in the next physics
     /// step, often in the next frame. They are made now instead, ahead and out of the world, for where it sits
-    /// on its body (and mirrored, for when its object turns round, as a first build would): the step then puts
+    /// on its body (and mirrored, for when its object turns round): the step then puts
     /// those very shapes in, and the frame after a clone makes nothing. Should the collider have moved on its
     /// body by then, the step builds afresh as before.
     /// </summary>
@@ -319,7 +322,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
         MakeAhead(cr, target, c, o, ex, ey);
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
-        if (cr.SpareA.Shapes.Count > 0 && !target.Rb.Bullet)
+        // the mirror image too, also on a bullet body (the character is one, and turns)
+        if (cr.SpareA.Shapes.Count > 0)
             MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
     }
 
