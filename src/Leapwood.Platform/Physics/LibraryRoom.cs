@@ -41,6 +41,63 @@ internal static class LibraryRoom
         }
     }
 
+    /// <summary>
+    /// The tree of shape boxes the library searches for pairs doubles its store of nodes when it is full: a
+    /// shape put in then (a rocket's first shape, hit areas switched on) can cost a copy of the whole level's
+    /// tree. Called once the level's shapes are in, it gets room for <paramref name="spare"/> more nodes. The new
+    /// nodes join the end of its list of free ones, so the library hands out the very nodes, in the very order,
+    /// that it would have made itself when the list ran out.
+    /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Collision.DynamicTree`1", "Aether.Physics2D")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Collision.TreeNode`1", "Aether.Physics2D")]
+    public static void MakeTreeRoom(World world, int spare)
+    {
+        if (world.ContactManager.BroadPhase is not DynamicTreeBroadPhase broadPhase || BroadPhaseBase?.GetField("_tree", Inner)?.GetValue(broadPhase) is not { } tree)
+            return;
+        var t = tree.GetType();
+        var nodesField = t.GetField("_nodes", Inner);
+        var capacityField = t.GetField("_nodeCapacity", Inner);
+        var countField = t.GetField("_nodeCount", Inner);
+        var freeField = t.GetField("_freeList", Inner);
+        if (nodesField?.GetValue(tree) is not Array nodes || capacityField?.GetValue(tree) is not int capacity || countField?.GetValue(tree) is not int count
+            || freeField?.GetValue(tree) is not int free || nodes.Length != capacity)
+            return;
+        var nodeType = nodes.GetType().GetElementType()!;
+        var next = nodeType.GetField("Parent", Inner); // the node's link to the next free one
+        var height = nodeType.GetField("Height", Inner);
+        if (next is null || height is null || next.FieldType != typeof(int) || height.FieldType != typeof(int)) return;
+        int want = count + spare;
+        if (capacity >= want || capacity <= 0) return;
+        int wider = capacity;
+        while (wider < want) wider *= 2; // the sizes the library's own doubling would reach
+        var grown = Array.CreateInstance(nodeType, wider);
+        Array.Copy(nodes, grown, capacity); // the free ones keep their links
+        for (int i = capacity; i < wider; i++)
+        {
+            object node = grown.GetValue(i)!;
+            next.SetValue(node, i + 1 < wider ? i + 1 : -1);
+            height.SetValue(node, -1);
+            grown.SetValue(node, i);
+        }
+        if (free == -1) free = capacity;
+        else
+        {
+            // the last of the free list leads on to the new ones
+            int last = free, guard = 0;
+            while ((int)next.GetValue(grown.GetValue(last)!)! is var n && n != -1)
+            {
+                last = n;
+                if (++guard > wider) return; // not a list after all: leave the tree as it is
+            }
+            object tail = grown.GetValue(last)!;
+            next.SetValue(tail, capacity);
+            grown.SetValue(tail, last);
+        }
+        nodesField.SetValue(tree, grown);
+        capacityField.SetValue(tree, wider);
+        freeField.SetValue(tree, free);
+    }
+
     /// <summary>Pair records put in the library's pool of spare ones, where it takes them from before making one.</summary>
     private static void FillPairRecords(ContactManager manager, int count)
     {

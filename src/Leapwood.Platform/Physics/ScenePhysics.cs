@@ -267,6 +267,50 @@ public sealed partial class ScenePhysics : IScenePhysics
         return cr.SpareA.Shapes.Count > 0;
     }
 
+    /// <summary>
+    /// A fixed collider (no rigid body: lava, walls, an archer) switched off, not destroyed: its shapes and its
+    /// own body are kept, out of the world, and go back when it is switched on again where it was. One that is
+    /// switched off before its shapes were ever made (lava and walls hidden as their level starts) gets them
+    /// made now, ahead and out of the world, on an own body made as the step would make it.
+    /// </summary>
+    private bool CanParkFixed(ColliderRuntime cr, Collider c)
+    {
+        if (!KeepSwitchedOffShapes || c.IsLive || c.IsDestroyed || cr.Attached is not null || !OnlyCollider(c)) return false;
+        if (cr.Shapes.Count > 0) return cr.OwnBody is not null;
+        if (cr.OwnBody is not null || !cr.NeedsBuild) return false;
+        for (var o = c.Owner; o is not null; o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is RigidBody) return false; // a body's collider, built when the body is there
+        return true;
+    }
+
+    private void PrepareFixedAhead(ColliderRuntime cr, Collider c)
+    {
+        var t = c.Owner.Transform;
+        var pos = t.Position.XY();
+        float rot = t.Rotation;
+        // as the step makes a fixed collider's own body: placed while out of the world
+        var own = new ABody();
+        own.Position = pos.A();
+        own.Rotation = rot * Vec.Deg;
+        own.SleepingAllowed = false;
+        MapToBody(t, own, out var o, out var ex, out var ey);
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0)
+        {
+            cr.Parked.Clear();
+            cr.Parked.AddRange(_aheadShapes);
+            cr.ParkedBody = null;
+            cr.ParkedOwn = own;
+            cr.ParkedPlacement = new ShapePlacement(o, ex, ey, pos, rot, t.LossyScale.XY());
+            cr.ParkedVersion = c.ShapeVersion;
+            cr.ParkedTrigger = c.IsTrigger;
+        }
+        _aheadShapes.Clear();
+    }
+
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Runtime is not null) return;
@@ -286,6 +330,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             }
             kept.Parked.Clear();
             kept.ParkedBody = null;
+            kept.ParkedOwn = null;
             if (c.OwnerOrNull is { } o)
             {
                 o.Moved -= kept.OnMoved;
@@ -351,10 +396,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
         bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || PrepareOnParkedBody(cr, c));
+        bool parkFixed = !park && !unloading && !_disposed && CanParkFixed(cr, c);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
-        if (owner is not null && !park)
+        if (owner is not null && !park && !parkFixed)
         {
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
@@ -366,6 +412,17 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (!cr.ParkedWithBody && cr.Shapes.Count > 0) KeepParked(cr);
             cr.ParkedWithBody = false;
+            c.Parked = cr;
+        }
+        if (parkFixed)
+        {
+            if (cr.Shapes.Count > 0)
+            {
+                KeepParked(cr);
+                cr.ParkedOwn = cr.OwnBody;
+            }
+            else PrepareFixedAhead(cr, c);
+            cr.Shapes.EnsureCapacity(cr.Parked.Count);
             c.Parked = cr;
         }
         RemoveFixtures(cr);
@@ -608,7 +665,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         // the shapes going out, with the map they were built for: they become a spare set
         _oldShapes.Clear();
         var oldBody = cr.Attached;
+        ABody? oldOwn = null;
         if (oldBody is { Removed: false } && cr.OwnBody is null) _oldShapes.AddRange(cr.Shapes);
+        else if (KeepSwitchedOffShapes && oldBody is null && target is null && cr.OwnBody is { } own0 && cr.Shapes.Count > 0 && c is not TileGridCollider)
+        {
+            // a fixed collider rebuilt on its own body (an archer turning round)
+            _oldShapes.AddRange(cr.Shapes);
+            oldOwn = own0;
+        }
         Vector2 oldOrigin = cr.ShapeOrigin, oldAxisX = cr.ShapeAxisX, oldAxisY = cr.ShapeAxisY;
         int oldVersion = cr.ShapeVersion;
         bool oldTrigger = cr.IsTrigger;
@@ -627,7 +691,15 @@ public sealed partial class ScenePhysics : IScenePhysics
         float bodyAngle;
         if (target is null)
         {
-            if (cr.OwnBody is null)
+            if (cr.OwnBody is null && cr.ParkedOwn is { World: null } kept && cr.Parked.Count > 0)
+            {
+                // switched on again: its own body goes back as a new one would be made
+                kept.Position = pos.A();
+                kept.Rotation = rot * Vec.Deg;
+                World.Add(kept);
+                cr.OwnBody = kept;
+            }
+            else if (cr.OwnBody is null)
             {
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
@@ -671,7 +743,17 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
         int skipped = 0;
-        if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
+        bool parkedFixed = target is null && cr.Parked.Count > 0 && cr.ParkedBody is null && cr.Parked[0].Body == body
+            && cr.ParkedVersion == c.ShapeVersion && cr.ParkedTrigger == cr.IsTrigger && cr.ParkedPlacement.Origin == o
+            && cr.ParkedPlacement.AxisX == ex && cr.ParkedPlacement.AxisY == ey;
+        if (parkedFixed)
+        {
+            // a fixed collider switched on again where it was: its very shapes, on its very body
+            KeptShapesReused++;
+            PutBack(cr, cr.Parked, body);
+            cr.Parked.Clear();
+        }
+        else if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
             && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
             && Same(cr.ParkedPlacement.AxisY, ey))
         {
@@ -701,7 +783,8 @@ public sealed partial class ScenePhysics : IScenePhysics
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
-        if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        if (_oldShapes.Count > 0 && oldOwn is not null) KeepSpare(cr).SetOwn(_oldShapes, oldOwn, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        else if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
         else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
         {
             var pp = cr.ParkedPlacement;
@@ -710,6 +793,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
+        cr.ParkedOwn = null;
         if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");
@@ -747,6 +831,12 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static KeptShapes? SpareFor(ColliderRuntime cr, BodyRuntime? target, int version, Vector2 o, Vector2 ex, Vector2 ey)
     {
+        if (target is null)
+        {
+            if (cr.SpareA.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
+            if (cr.SpareB.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
+            return null;
+        }
         if (cr.SpareA.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
         if (cr.SpareB.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
         return null;
@@ -879,6 +969,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (!float.IsFinite(dt) || dt <= 0) return;
         Sync();
         StepCount++;
+        // the level's shapes went in with the first step's sync: the library's tree gets room for more
+        if (StepCount == 1) LibraryRoom.MakeTreeRoom(World, spare: 2048);
         foreach (var br in _bodies)
         {
             var body = br.Body;
