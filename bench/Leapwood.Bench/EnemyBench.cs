@@ -21,14 +21,14 @@ namespace Leapwood.Bench;
 /// a clone's start hooks come in the frame after it, its shapes with the first physics step after that);
 /// the gen-0 collections of the paced run. ENEMY_BENCH_ONLY=EnemyFollow (or rangedEnemey, Dasher, Cannon)
 /// keeps only that kind, to see what each costs; ENEMY_BENCH_ONLY=none keeps the level without enemies;
-/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_QUICK=1
-/// leaves out the paced pass.
+/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_PHASES=1
+/// how long each part of the physics steps took; ENEMY_BENCH_QUICK=1 leaves out the paced pass.
 /// </summary>
 public static class EnemyBench
 {
     public static void Register() => BenchRegistry.Extra["enemies"] = Run;
 
-    private const int Frames = 60 * 60;
+    private static readonly int Frames = 60 * (int.TryParse(Environment.GetEnvironmentVariable("ENEMY_BENCH_SECONDS"), out int s) && s > 0 ? s : 60);
     private const double GoalUs = 140;
     private const int Gen0Goal = 2;
 
@@ -59,12 +59,13 @@ public static class EnemyBench
         Console.WriteLine($"{how}: logic and physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us, worst {f.WorstUs:F0} us per frame; the game thread's CPU time {f.CpuUs:F0} us per frame (goal: at most {GoalUs:F0} us per frame: {Verdict(f.MeanUs <= GoalUs)} on the mean, {Verdict(f.P99Us <= GoalUs)} at p99)");
         Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
+        if (f.Phases is not null) Console.WriteLine($"{how}: physics steps: {f.Phases}");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
 
     private sealed record Figures(double P50Us, double P99Us, double MeanUs, double WorstUs, double CpuUs, double AllBytes,
         int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
-        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned);
+        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases);
 
     private static Figures Pass(string root, bool paced)
     {
@@ -108,6 +109,7 @@ public static class EnemyBench
         var times = new double[Frames];
         long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
         var physics = (ScenePhysics)scene.Physics!;
+        if (Environment.GetEnvironmentVariable("ENEMY_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
         int quietFrames = 0, allocatingQuiet = 0;
         double cpuUs = 0;
         var sw = new Stopwatch();
@@ -162,11 +164,12 @@ public static class EnemyBench
             }
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        string? phases = physics.Phases?.Describe(Frames);
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
             quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
-            Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned);
+            Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned, phases);
     }
 
     private static string LoadAverage()

@@ -26,6 +26,7 @@ public static class LevelBench
         BenchRegistry.Extra["levels"] = () => Run(paced: true);
         BenchRegistry.Extra["levels-quick"] = () => Run(paced: false);
         BenchRegistry.Extra["levels-bytes"] = Bytes;
+        BenchRegistry.Extra["levels-finish"] = Finishes;
     }
 
     private const double FirstLoadGoalMs = 30;
@@ -84,11 +85,57 @@ public static class LevelBench
         }
     }
 
+    /// <summary>Every level's finish frame, the first record and a new record over one kept before, and
+    /// the growth map's: each replay runs back to back up to two seconds before its flag, then paced at
+    /// 60 frames per second (caches as cold as in the window) through the finish and the popup.</summary>
+    private static void Finishes()
+    {
+        var levels = ReplayedLevels();
+        foreach (var level in levels) Replay(Root, level, level, paced: false); // the code of every level compiled
+        Console.WriteLine("level: the finish frame (ms, bytes), the slowest of the 60 frames after it (ms); first record | new record over one kept before");
+        double worst = 0;
+        void One(string what, string content, string scene)
+        {
+            var lead = Replay(content, scene, scene, paced: false);
+            if (lead.FinishFrame < 0)
+            {
+                Console.WriteLine($"{what}: the replay did not reach the flag");
+                return;
+            }
+            long from = Math.Max(0, lead.FinishFrame - 120);
+            var first = Replay(content, scene, scene, paced: true, pacedFrom: from);
+            string slower = SlowerRecord(content, scene);
+            ReplayFigures again;
+            try
+            {
+                again = Replay(content, scene, scene, paced: true, progress: slower, pacedFrom: from);
+            }
+            finally
+            {
+                try { Directory.Delete(slower, true); } catch (IOException) { }
+            }
+            worst = Math.Max(worst, Math.Max(Math.Max(first.FinishMs, first.AfterFinishMs), Math.Max(again.FinishMs, again.AfterFinishMs)));
+            Console.WriteLine($"{what}: {first.FinishMs:F2} ms {first.FinishBytes} B, after {first.AfterFinishMs:F2} ms | {again.FinishMs:F2} ms {again.FinishBytes} B, after {again.AfterFinishMs:F2} ms");
+        }
+        foreach (var level in levels) One(level, Root, level);
+        string big = BigContent(GrowthLevel);
+        try
+        {
+            One($"{GrowthLevel} x{Copies}", big, GrowthLevel);
+        }
+        finally
+        {
+            try { Directory.Delete(big, true); } catch (IOException) { }
+        }
+        Console.WriteLine($"the slowest frame at a finish: {worst:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
+    }
+
     private static void Level(string busiest, bool paced)
     {
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
+        PrintNewRecord(busiest, Root, busiest, paced);
 
         // the level of pickups and clouds, its terrain and its things repeated: what grows is the level's size
         string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
@@ -96,19 +143,63 @@ public static class LevelBench
         {
             one = Replay(Root, grown, grown, paced);
             Print(grown, one);
+            PrintNewRecord(grown, Root, grown, paced);
         }
         Console.WriteLine($"-- growth: {grown}'s replay on {grown} repeated {Copies} times");
         string big = BigContent(grown);
         try
         {
-            var many = Replay(big, grown + "x" + Copies, grown, paced);
+            var many = Replay(big, grown, grown, paced);
             Print($"{grown} x{Copies}", many);
+            PrintNewRecord($"{grown} x{Copies}", big, grown, paced);
             Console.WriteLine($"growth: mean {many.MeanUs / one.MeanUs:F2}x, p99 {many.P99Us / one.P99Us:F2}x the single level (goal: the cost follows what is near the camera, about 1x)");
         }
         finally
         {
             try { Directory.Delete(big, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The finish frame of a run that beats a record kept before it (with that record's ghost
+    /// racing it): the ghost file replaced, the old one kept as the backup.</summary>
+    private static void PrintNewRecord(string what, string content, string scene, bool paced)
+    {
+        string slower = SlowerRecord(content, scene);
+        try
+        {
+            var f = Replay(content, scene, scene, paced, slower);
+            Console.WriteLine(f.FinishFrame < 0
+                ? $"{what}, a new record: the replay did not reach the flag"
+                : $"{what}, a new record over one kept before: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
+        }
+        finally
+        {
+            try { Directory.Delete(slower, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A data folder in which the level's replay is the record, made five seconds slower (its
+    /// ghost file too), so the same replay run again sets a new record over it.</summary>
+    private static string SlowerRecord(string content, string scene)
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "lw-bench-record-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(kept);
+        Replay(content, scene, scene, paced: false, done: prefs =>
+        {
+            foreach (var f in Directory.GetFiles(prefs)) File.Copy(f, Path.Combine(kept, Path.GetFileName(f)));
+        });
+        var store = new PreferenceStore(kept);
+        int index = new ContentLibrary(content).ReadSceneList().First(e => e.Name == scene).BuildIndex;
+        string secondsKey = Leapwood.Game.Keys.BestTimeSeconds(index);
+        float slower = store.GetFloat(secondsKey) + 5f;
+        store.SetFloat(secondsKey, slower);
+        store.SetString(Leapwood.Game.Keys.BestTimeText(index), Leapwood.Game.TimeText.Format(Leapwood.Game.TimeText.ToDuration(slower)));
+        if (!store.Save()) throw new InvalidOperationException($"could not write the record of {scene} in {kept}");
+        string ghost = Path.Combine(kept, "ghost-" + scene + ".dat");
+        var path = Leapwood.Game.GhostPath.Decode(File.ReadAllBytes(ghost), scene, out string problem)
+            ?? throw new InvalidOperationException($"the ghost of {scene} did not read back: {problem}");
+        File.WriteAllBytes(ghost, path.Encode(slower));
+        return kept;
     }
 
     private static void Print(string what, ReplayFigures f)
@@ -133,11 +224,20 @@ public static class LevelBench
         int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
         int AllocatingQuietFrames, double BytesPerLateQuietFrame);
 
-    private static ReplayFigures Replay(string content, string scene, string replay, bool paced)
+    /// <summary>Replays a level headless. <paramref name="progress"/>: a data folder whose files the run
+    /// starts with (a record to beat); <paramref name="pacedFrom"/>: with <paramref name="paced"/>, the
+    /// frames before this one run back to back; <paramref name="done"/> sees the run's data folder.</summary>
+    private static ReplayFigures Replay(string content, string scene, string replay, bool paced,
+        string? progress = null, long pacedFrom = 0, Action<string>? done = null)
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-level-" + Guid.NewGuid().ToString("N"));
         try
         {
+            if (progress is not null)
+            {
+                Directory.CreateDirectory(prefs);
+                foreach (var f in Directory.GetFiles(progress)) File.Copy(f, Path.Combine(prefs, Path.GetFileName(f)));
+            }
             var host = GameHost.Create(new Options
             {
                 Scene = scene,
@@ -169,7 +269,12 @@ public static class LevelBench
                 bytes.Add(after - before);
                 quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
                 if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf) finish = times.Count - 1;
-                if (paced)
+                if (paced && times.Count == pacedFrom)
+                {
+                    pace.Restart();
+                    next = 0;
+                }
+                if (paced && times.Count > pacedFrom)
                 {
                     next += 1000.0 / 60.0;
                     double wait = next - pace.Elapsed.TotalMilliseconds;
@@ -178,6 +283,7 @@ public static class LevelBench
                 }
             }
             host.Finish();
+            done?.Invoke(prefs);
             // the first frames start the level (its start hooks); the figures are of the running level
             const int skip = 10;
             var running = times.Skip(skip).Order().ToList();
@@ -260,8 +366,9 @@ public static class LevelBench
 
     // ---- the big level ----
 
-    /// <summary>A content folder beside the real one whose scene list has SCENExN: the level's terrain and
-    /// its pickups and clouds repeated side by side (one character, one flag, one level kit).</summary>
+    /// <summary>A content folder beside the real one in which the level's map is the big one: its terrain and
+    /// its pickups and clouds repeated side by side (one character, one flag, one level kit). The level keeps
+    /// its name and place in the list, so its best time and its ghost are kept as on the real one.</summary>
     private static string BigContent(string scene)
     {
         string dir = Path.Combine(Path.GetTempPath(), "lw-bench-big-" + Guid.NewGuid().ToString("N"));
@@ -273,8 +380,6 @@ public static class LevelBench
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        string scenes = Path.Combine(dir, "scenes");
-        string bigName = scene + "x" + Copies;
         var map = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", scene + ".tmj")))!.AsObject();
         int w = (int)map["width"]!, h = (int)map["height"]!, tw = (int)map["tilewidth"]!;
         map["width"] = w * Copies;
@@ -320,10 +425,8 @@ public static class LevelBench
         }
         Widen(map["layers"]!.AsArray());
         map["nextobjectid"] = nextId;
-        File.WriteAllText(Path.Combine(scenes, bigName + ".tmj"), map.ToJsonString());
-        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "scenes.json")))!.AsArray();
-        list.Add(new JsonObject { ["name"] = bigName, ["map"] = bigName + ".tmj" });
-        File.WriteAllText(Path.Combine(scenes, "scenes.json"), list.ToJsonString());
+        var entry = new ContentLibrary(Root).ReadSceneList().First(e => e.Name == scene);
+        File.WriteAllText(Path.Combine(dir, entry.Map!), map.ToJsonString());
         return dir;
     }
 }

@@ -14,7 +14,8 @@ namespace Leapwood.DrawBench;
 /// <item>draw: the busiest frame on the levels' replay routes, drawn by the game's renderer, against a
 ///   bare raylib program drawing the same number of sprites of the same size into the same 640 x 360
 ///   picture (goal: at most 1.1 times the bare program); the managed bytes the drawing allocates;</item>
-/// <item>first visit: each level loaded from the menu, its first frame run and drawn;</item>
+/// <item>first visit: each level loaded from the menu, its first frame run and drawn (`parts`: where
+///   its milliseconds go, part by part, against a second visit of the same level);</item>
 /// <item>start-up: from process start to the first frame on the screen, the game cold (a fresh data
 ///   folder) and warm against a bare program that opens a window, loads 100 textures and draws one
 ///   frame (goal: at most 1.25 times the bare program, both).</item>
@@ -37,6 +38,8 @@ public static class DrawBench
             {
                 case "game-draw": return GameDraw(args[1], Int(args[2]));
                 case "game-first": return GameFirstVisit(args[1]);
+                case "game-first-parts": return GameFirstParts(args[1]);
+                case "parts": FirstParts(args.Length > 1 ? args[1] : null); return 0;
                 case "first": FirstVisits(); return 0;
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
@@ -46,7 +49,7 @@ public static class DrawBench
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
-                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | startup [SCENE|-] [RUNS] | lights [SCENE]]");
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | parts [SCENE] | startup [SCENE|-] [RUNS] | lights [SCENE]]");
                     return 2;
             }
         }
@@ -95,19 +98,30 @@ public static class DrawBench
             var runs = new List<double>();
             var loads = new List<double>();
             string pictures = "0";
+            int ahead = 0;
             for (int i = 0; i < 3; i++)
             {
                 var r = Parse(Child($"game-first {level}"));
                 runs.Add(double.Parse(r["ms"], CultureInfo.InvariantCulture));
                 loads.Add(double.Parse(r["load_ms"], CultureInfo.InvariantCulture));
                 pictures = r["pictures"];
+                ahead += r["ahead"] == "1" ? 1 : 0;
             }
             runs.Sort();
-            Console.WriteLine($"{level}: load and first frame drawn {runs[1]:F1} ms (median of 3, {runs[0]:F1} to {runs[2]:F1}; the load alone {Median(loads):F1} ms; {pictures} pictures uploaded on the visit) (goal: at most {FirstVisitGoalMs:F0} ms)");
+            Console.WriteLine($"{level}: load and first frame drawn {runs[1]:F1} ms (median of 3, {runs[0]:F1} to {runs[2]:F1}; the load alone {Median(loads):F1} ms; built ahead at the menu in {ahead} of 3; {pictures} pictures uploaded on the visit) (goal: at most {FirstVisitGoalMs:F0} ms)");
         }
+        Console.WriteLine($"(the machine's load average: {LoadAverage()})");
     }
 
-    private static int GameFirstVisit(string scene)
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    // the game started as the player starts it (a fresh data folder), unpaced, after a second of its menu
+    private static (GameWindow window, string prefs) AtTheMenu()
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-first-" + Environment.ProcessId);
         var options = new Options { PrefsFolder = prefs };
@@ -116,6 +130,13 @@ public static class DrawBench
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);
         MenuSecond(window);
+        return (window, prefs);
+    }
+
+    private static int GameFirstVisit(string scene)
+    {
+        var (window, prefs) = AtTheMenu();
+        bool ahead = window.Host.Engine.Scenes.IsBuiltAhead(scene);
         var watch = Stopwatch.StartNew();
         if (!window.Host.Engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"the scene {scene} did not load");
         double load = watch.Elapsed.TotalMilliseconds;
@@ -123,9 +144,99 @@ public static class DrawBench
         window.Tick();
         watch.Stop();
         int pictures = window.Renderer.TextureCount - before;
+        // LEAPWOOD_BENCH_SHOT=FILE.png keeps the visit's first frame to look at
+        if (Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_SHOT") is { Length: > 0 } shot) window.SaveScreenshot(shot);
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures} ahead={(ahead ? 1 : 0)}"));
+        return 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    private static bool _noFinish;
+
+    // waits until the graphics driver has done all it was given (where the library is not found, the
+    // parts' figures hold only what the driver did while it was given the work)
+    private static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_noFinish) return;
+        try { GlFinish(); }
+        catch (DllNotFoundException) { _noFinish = true; }
+        catch (EntryPointNotFoundException) { _noFinish = true; }
+    }
+
+    /// <summary>Where a first visit's milliseconds go, level by level (median of 3 runs each).</summary>
+    private static void FirstParts(string? only)
+    {
+        Console.WriteLine("load: the scene loaded; frame: its first engine frame; list: the draw list; submit: the drawing handed to the driver; "
+            + "gpu: the driver finishing it; swap: the picture shown; gcs: collections meanwhile; next: the frame after; again_: a second visit of the level");
+        foreach (var level in ReplayedLevels())
+        {
+            if (only is not null && level != only) continue;
+            var runs = new List<Dictionary<string, string>>();
+            for (int i = 0; i < 3; i++) runs.Add(Parse(Child($"game-first-parts {level}")));
+            var keys = runs[0].Keys.ToList();
+            var line = new System.Text.StringBuilder(level + ":");
+            foreach (var k in keys)
+            {
+                var v = runs.Select(r => double.Parse(r[k], CultureInfo.InvariantCulture)).ToList();
+                line.Append(CultureInfo.InvariantCulture, $" {k}={Median(v):F1}");
+            }
+            Console.WriteLine(line);
+        }
+        Console.WriteLine($"(the machine's load average: {LoadAverage()})");
+    }
+
+    /// <summary>Child: a first visit in parts, each finished on the graphics side before the next starts:
+    /// the load, the engine frame, the draw list, the drawing (the driver's work included), the swap;
+    /// then the same level's second frame and a second visit of it, the cost with everything warm.</summary>
+    private static int GameFirstParts(string scene)
+    {
+        var (window, prefs) = AtTheMenu();
+        Finish();
+        var engine = window.Host.Engine;
+        var r = new System.Text.StringBuilder();
+        void Visit(string tag)
+        {
+            int collections = GC.CollectionCount(0);
+            var w = Stopwatch.StartNew();
+            engine.Scenes.LoadNow(scene);
+            double load = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            window.Host.Frame(GameHost.FixedFrame);
+            double frame = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            RenderList.For(engine).Build();
+            double list = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            Raylib.BeginDrawing();
+            window.DrawCurrent();
+            double submit = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            Finish();
+            double gpu = w.Elapsed.TotalMilliseconds;
+            w.Restart();
+            Raylib.EndDrawing();
+            Finish();
+            double swap = w.Elapsed.TotalMilliseconds;
+            r.Append(CultureInfo.InvariantCulture, $"{tag}load={load:F2} {tag}frame={frame:F2} {tag}list={list:F2} {tag}submit={submit:F2} {tag}gpu={gpu:F2} {tag}swap={swap:F2} ");
+            r.Append(CultureInfo.InvariantCulture, $"{tag}gcs={GC.CollectionCount(0) - collections} ");
+            w.Restart();
+            window.Tick();
+            Finish();
+            r.Append(CultureInfo.InvariantCulture, $"{tag}next={w.Elapsed.TotalMilliseconds:F2} ");
+        }
+        Visit("");
+        engine.Scenes.LoadNow("MainMenu");
+        for (int i = 0; i < 10; i++) window.Tick();
+        Finish();
+        Visit("again_");
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        Console.WriteLine(r.ToString().Trim());
         return 0;
     }
 

@@ -155,7 +155,8 @@ public sealed class GameHost
 
     /// <summary>
     /// At the menu, once per run: every level's load is got ready on a background thread while the
-    /// player chooses (its maps read, the code of a load and of a first frame run once; see
+    /// player chooses (its maps read, the code of a load and of a first frame run once, the level built
+    /// ahead so that its load only starts it; see
     /// <see cref="ScenePreparation"/>). The window calls it after its first picture; a scene load stops it.
     /// </summary>
     public ScenePreparation? PrepareLoads()
@@ -164,9 +165,14 @@ public sealed class GameHost
         if (Engine.Service<ContentLibrary>() is not { } lib) return null;
         _prepared = true;
         var maps = new List<string>();
+        var scenes = new List<string>();
         foreach (var e in lib.ReadSceneList())
-            if (e.Map is not null && !e.Placeholder && e.BuildIndex != GameNumbers.MainMenu) maps.Add(e.Map);
-        return ScenePreparation.Start(Engine, lib, maps);
+        {
+            if (e.Map is null || e.Placeholder || e.BuildIndex == GameNumbers.MainMenu) continue;
+            maps.Add(e.Map);
+            scenes.Add(e.Name);
+        }
+        return ScenePreparation.Start(Engine, lib, maps, scenes);
     }
 
     private bool _prepared;
@@ -194,7 +200,7 @@ public sealed class GameHost
     /// <summary>Set by the window when a sound card plays the game: how many sound files it has opened.</summary>
     public Func<int>? SoundDevice { get; set; }
 
-    /// <summary>Normal exit: destroy hooks run, the preference store is saved, the recording is written.
+    /// <summary>Normal exit: destroy hooks run, the preference store is saved, the ghosts are on disk, the recording is written.
     /// Returns the report line when one was asked for (taken before the scene goes away). A recording
     /// that cannot be written after all is a <see cref="StartupException"/> (exit code 2) naming the file.</summary>
     public string? Finish()
@@ -203,6 +209,8 @@ public sealed class GameHost
         _finished = true;
         string? report = Options.Report ? Report() : null;
         Engine.Shutdown();
+        // a record's ghost still being written is on disk before the game ends
+        Engine.Service<GhostFiles>()?.WaitForWrites();
         // the settings page writes its file when it closes; a change left open is kept here
         if (Engine.Service<GameSettings>() is { Store.IsDirty: true } settings) settings.Save();
         if (_recorder is not null && Options.RecordFile is not null)

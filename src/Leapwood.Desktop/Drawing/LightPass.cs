@@ -106,6 +106,21 @@ internal sealed class LightPass : IDisposable
         return true;
     }
 
+    /// <summary>Draws each kind of thing a light map is made of once (a dark area with its rim, a glow),
+    /// so that the graphics driver has its code for them ready; the next map drawn clears it all.</summary>
+    public void WarmUp()
+    {
+        Raylib.BeginTextureMode(_map);
+        Raylib.ClearBackground(Color.White);
+        var dark = new DarkDraw { Rect = new RectF(0f, 0f, 4f, 4f), Color = new Rgba(0, 0, 0, 255), Darkness = 0.5f, Fade = 1f };
+        DrawDark(dark, new Vector2(Width / 2f, Height / 2f), 1f);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(_glows, new Rectangle(1, 1, GlowSize, GlowSize), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+        _ready = false;
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Multiplies the world picture by the prepared light map, for when the window's shader
     /// (which does it while drawing the picture) is not there; call last while the world picture is the target.</summary>
     public void Apply()

@@ -83,7 +83,11 @@ internal sealed unsafe class Renderer : IDisposable
         var list = RenderList.For(engine);
         list.Build();
         var view = list.View;
+        // the first frame is shown as soon as it can be; the warming up starts with the next
+        bool warming = !WarmedUp && _framesDrawn++ > 0;
+        if (warming && _warmStep < WindowWarmStep) WarmUpStep();
         DrawWorld(list, view);
+        if (warming && _warmStep == WindowWarmStep) WarmUpStep();
 
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, Letterbox.PictureWidth, -Letterbox.PictureHeight);
@@ -102,6 +106,70 @@ internal sealed unsafe class Renderer : IDisposable
         if (list.HasFocus) DrawFocus(map.ToScreen(list.FocusRect), picture.Height / (float)Letterbox.PictureHeight);
         if (engine.Scenes.Active.BuildIndex == Leapwood.Game.GameNumbers.MainMenu) DrawVersion(picture, map.Scale);
         Raylib.EndScissorMode();
+    }
+
+    // ---- warming up ----
+
+    private int _framesDrawn;
+    private int _warmStep;
+    private const int WindowWarmStep = 3;
+    private const int WarmSteps = 4;
+
+    /// <summary>
+    /// Every way of drawing that a level uses has been used once. A graphics driver readies its code for
+    /// each way (a blend mode, a shader, a target, a kind of texture) the first time it is used, which
+    /// on a software driver costs milliseconds. The menu's frames use only some of them, so a level's
+    /// first frame would pay for the others; instead the frames after the first each draw one more of
+    /// them where nothing of it is seen: into the picture and the light map before they are cleared for
+    /// the frame, onto the window before it is cleared.
+    /// </summary>
+    public bool WarmedUp => _warmStep >= WarmSteps;
+
+    private void WarmUpStep()
+    {
+        var one = new Rectangle(0, 0, 1, 1);
+        switch (_warmStep++)
+        {
+            case 0:
+                // every sheet, the plain rectangles of the water and the particles' white square
+                Raylib.BeginTextureMode(_world);
+                foreach (var tex in _textures.Loaded)
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), one, Vector2.Zero, 0f, Color.White);
+                Raylib.DrawRectangleRec(one, Color.White);
+                Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), one, Vector2.Zero, 0f, Color.White);
+                Raylib.EndTextureMode();
+                break;
+            case 1:
+                // glowing particles, and the light map multiplied in where the shader is missing
+                Raylib.BeginTextureMode(_world);
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), one, Vector2.Zero, 0f, Color.White);
+                foreach (var tex in _textures.Loaded)
+                {
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), one, Vector2.Zero, 0f, Color.White);
+                    break;
+                }
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(BlendMode.Multiplied);
+                Raylib.DrawTexturePro(_lights.Map, new Rectangle(0, 0, 1, 1), one, Vector2.Zero, 0f, Color.White);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                break;
+            case 2:
+                _lights.WarmUp();
+                break;
+            case WindowWarmStep:
+                // the picture through the shader, with and without a light map (the window is cleared next)
+                if (!_vignette.IsValid) break;
+                _vignette.Begin(null, _lights.Map);
+                Raylib.DrawTexturePro(_world.Texture, new Rectangle(0, 0, 1, -1), one, Vector2.Zero, 0f, Color.White);
+                VignetteShader.End();
+                _vignette.Begin(null, null);
+                Raylib.DrawTexturePro(_world.Texture, new Rectangle(0, 0, 1, -1), one, Vector2.Zero, 0f, Color.White);
+                VignetteShader.End();
+                Rlgl.DrawRenderBatchActive();
+                break;
+        }
     }
 
     // ---- world ----

@@ -25,6 +25,9 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>The textures loaded so far.</summary>
+    public Dictionary<string, Texture2D>.ValueCollection Loaded => _textures.Values;
+
     /// <summary>The image files of the textures loaded so far.</summary>
     public IEnumerable<string> Files
     {

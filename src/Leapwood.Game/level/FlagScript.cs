@@ -14,6 +14,8 @@ public class FlagScript : Behaviour
 {
     private const float PopupDelay = 0.5f;
 
+    private const float BurstSeconds = 1.5f;
+
     /// <summary>Not read by the game.</summary>
     public string timePlayingStr;
 
@@ -58,8 +60,8 @@ public class FlagScript : Behaviour
         Prefs.SetInt(Keys.Coins, (int)Math.Min((long)counter.coins + counter.overallCoins, int.MaxValue));
         Prefs.RequestSave();
 
-        var burst = Clone(flagParticle, Transform.Position, flagParticle.Transform.Rotation);
-        Destroy(burst, 1.5f);
+        // the copy made ready during the countdown: nothing is cloned in the finish's frame
+        CloneEffect(flagParticle, Transform.Position, flagParticle.Transform.Rotation, BurstSeconds);
 
         timer = PopupDelay;
         // hidden, not destroyed: a finish is not a death
@@ -73,8 +75,12 @@ public class FlagScript : Behaviour
 
     [NotCloned] private bool markSaved;
 
+    [NotCloned] private int framesRun;
+
     public override void OnFrame()
     {
+        // the burst's copy is made in a quiet frame of the countdown, after the level's first frame
+        if (++framesRun == 2 && !flagParticle.IsAbsent()) Owner.Scene!.PrepareEffect(flagParticle);
         if (startTime)
         {
             timer -= Time.DeltaTime;

@@ -25,9 +25,21 @@ public class GameOverScreen : Behaviour
         gameOver.SetActive(false);
     }
 
+    // the character and the flag, found when the level starts: after a finish or a death the character
+    // is nowhere to be found, and a search of the whole scene every frame would cost as much as the
+    // level is big
+    [NotCloned] private SceneObject? _character;
+    [NotCloned] private FlagScript? _flag;
+
+    public override void OnStart()
+    {
+        _character = FindObject(RunningLevel.CharacterName);
+        _flag = FindFirst<FlagScript>();
+    }
+
     public override void OnFrame()
     {
-        if (FindObject("Player") is null)
+        if (!CharacterPlays())
         {
             controlCanvas.SetActive(false);
             if (Won()) return;
@@ -36,9 +48,18 @@ public class GameOverScreen : Behaviour
         if (timer > -1f && timer < 1.5f) gameOver.SetActive(true);
     }
 
+    /// <summary>The character is in the level and active (not hidden at the flag, not dead).</summary>
+    private bool CharacterPlays()
+    {
+        // a level that starts without it: looked for until it shows up
+        _character ??= FindObject(RunningLevel.CharacterName);
+        var c = _character;
+        return c is not null && !c.IsDestroyed && c.ActiveInHierarchy;
+    }
+
     private bool Won()
     {
-        var flag = FindFirst<FlagScript>();
+        var flag = _flag is null || _flag.IsDestroyed ? FindFirst<FlagScript>() : _flag;
         return flag is not null && flag.Reached;
     }
 }

@@ -57,8 +57,6 @@ public class GhostRecorder : Behaviour
         if (record > 0f) _files!.Keep(run, record);
     }
 
-    public override void OnDestroyed() => _files?.WaitForWrites();
-
     private void Sample()
     {
         var t = _character!.Transform;

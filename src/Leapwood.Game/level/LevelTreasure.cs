@@ -30,6 +30,28 @@ public static class LevelTreasure
         return (coins, stars, coins * CoinWorth + stars * StarWorth);
     }
 
+    /// <summary>The stars of a scene that are still there, as objects (so a later count needs no search of
+    /// the whole scene: pickups are placed by the map, never made during play).</summary>
+    public static List<SceneObject> Stars(Scene scene)
+    {
+        var found = new List<SceneObject>();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (IsPickup(objects[i], "Star")) found.Add(objects[i]);
+        return found;
+    }
+
+    /// <summary>How many of these stars are still there.</summary>
+    public static int StarsLeft(List<SceneObject> stars)
+    {
+        int n = 0;
+        foreach (var o in stars)
+            if (IsPickup(o, "Star")) n++;
+        return n;
+    }
+
+    private static bool IsPickup(SceneObject o, string tag) => !o.IsDestroyed && o.Tag == tag && o.Find<Collectibles>() is not null;
+
     /// <summary>The secret's popup has been shown.</summary>
     public static bool IsFound(secretFound secret) => secret.Found;
 

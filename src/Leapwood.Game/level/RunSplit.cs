@@ -31,6 +31,7 @@ public class RunSplit : Behaviour
     public TextLabel finds;
 
     private int _coins, _stars;
+    [NotCloned] private List<SceneObject> _starObjects = new();
     private List<secretFound> _secrets = new();
     private bool _filled;
 
@@ -39,6 +40,7 @@ public class RunSplit : Behaviour
         var (coins, stars, _) = LevelTreasure.Pickups(Owner.Scene!);
         _coins = coins;
         _stars = stars;
+        _starObjects = LevelTreasure.Stars(Owner.Scene!);
         _secrets = LevelTreasure.Secrets(Owner.Scene!);
         _filled = false;
         // the lines are written into the labels' own buffers when the popup shows: room made now
@@ -109,8 +111,8 @@ public class RunSplit : Behaviour
 
     private int FindsLine(Span<char> into)
     {
-        var remaining = LevelTreasure.Pickups(Owner.Scene!);
-        int starsFound = Math.Max(0, _stars - remaining.Stars);
+        // the stars counted at the start, not a search of the whole scene
+        int starsFound = Math.Max(0, _stars - LevelTreasure.StarsLeft(_starObjects));
         var counter = CoinCounter.instance;
         int runCoins = counter is null || counter.IsDestroyed ? 0 : counter.coins;
         int coinsFound = Math.Clamp(runCoins - starsFound * LevelTreasure.StarWorth, 0, _coins);

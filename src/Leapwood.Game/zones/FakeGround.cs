@@ -27,6 +27,10 @@ public class FakeGround : Behaviour
     [NotCloned] private readonly List<TileLayerRenderer> _layers = new();
     [NotCloned] private float[] _alpha = [];
 
+    // found once: after a finish or a death the character is nowhere to be found, and a search of the
+    // whole scene every frame would cost as much as the level is big
+    [NotCloned] private SceneObject? _character;
+
     public override void OnStart()
     {
         _found.Clear();
@@ -36,12 +40,14 @@ public class FakeGround : Behaviour
             if (o.Find<TileLayerRenderer>() is { } layer) _layers.Add(layer);
         _alpha = new float[_layers.Count];
         for (int i = 0; i < _alpha.Length; i++) _alpha[i] = 1f;
+        _character = FindObject(RunningLevel.CharacterName);
     }
 
     public override void OnFrame()
     {
         if (_layers.Count == 0) return;
-        var player = FindObject("Player");
+        _character ??= FindObject(RunningLevel.CharacterName);
+        var player = _character is { IsDestroyed: false, ActiveInHierarchy: true } ? _character : null;
         float step = fadeSeconds > 0 ? Time.DeltaTime / fadeSeconds : 1f;
         for (int i = 0; i < _layers.Count; i++)
         {

@@ -73,6 +73,7 @@ internal sealed class MapBuilder
         for (int i = 0; i < _map.Layers.Count; i++)
         {
             var layer = _map.Layers[i];
+            scene.CheckBuildStop();
             switch (layer.Kind)
             {
                 case "tilelayer": Add(layer, TileLayer(layer, i)); break;
@@ -81,6 +82,7 @@ internal sealed class MapBuilder
                     if (layer.Properties.Count > 0) throw layer.Properties[0].Src.Error("object layers take no properties; set them on the objects");
                     foreach (var o in layer.Objects!)
                     {
+                        scene.CheckBuildStop();
                         var obj = Place(o, layer);
                         if (_byId.ContainsKey(o.Id)) throw o.Src.Prop("id").Error($"two objects have the id {o.Id}");
                         _byId[o.Id] = obj;

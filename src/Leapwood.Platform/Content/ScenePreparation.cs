@@ -11,6 +11,8 @@ namespace Leapwood.Platform;
 ///   behaviours taken out before it starts: only the engine's parts (colliders, bodies, animators,
 ///   particles, cameras, widgets) are switched on, stepped for a few frames and listed for drawing, so the
 ///   code that every load and first frame runs has been run once;</item>
+/// <item>the listed scenes themselves, built ahead in the game's own scene list (their objects made and
+///   their fields set, no hook run, no physics world), each taken by its next load instead of a build;</item>
 /// <item>the maps of the listed scenes, read into the game's content library, with the templates,
 ///   sheets and controllers their objects are made of.</item>
 /// </list>
@@ -21,26 +23,31 @@ namespace Leapwood.Platform;
 /// </summary>
 public sealed class ScenePreparation
 {
+    private readonly Engine _engine;
     private readonly ContentLibrary _lib;
     private readonly IReadOnlyList<string> _maps;
+    private readonly IReadOnlyList<string> _scenes;
     private readonly Thread _thread;
     private volatile bool _stop;
 
-    private ScenePreparation(ContentLibrary lib, IReadOnlyList<string> maps)
+    private ScenePreparation(Engine engine, ContentLibrary lib, IReadOnlyList<string> maps, IReadOnlyList<string> scenes)
     {
+        _engine = engine;
         _lib = lib;
         _maps = maps;
+        _scenes = scenes;
         // a background thread below the game's: it only uses what the game leaves idle
         _thread = new Thread(Run) { IsBackground = true, Name = "scene preparation", Priority = ThreadPriority.BelowNormal };
     }
 
     /// <summary>Starts preparing the loads of the scenes built from <paramref name="maps"/> (paths in the
-    /// content folder, "scenes/E0.tmj"; the first is also the one built once). The engine's scene list
-    /// stops it at its next load.</summary>
-    public static ScenePreparation Start(Engine engine, ContentLibrary lib, IReadOnlyList<string> maps)
+    /// content folder, "scenes/E0.tmj"; the first is also the one built once) and builds the scenes named
+    /// in <paramref name="scenes"/> ahead of their loads, in that order. The engine's scene list stops it at
+    /// its next load.</summary>
+    public static ScenePreparation Start(Engine engine, ContentLibrary lib, IReadOnlyList<string> maps, IReadOnlyList<string>? scenes = null)
     {
         engine.Service<ScenePreparation>()?.Stop();
-        var p = new ScenePreparation(lib, maps);
+        var p = new ScenePreparation(engine, lib, maps, scenes ?? []);
         engine.SetService(p);
         p._thread.Start();
         return p;
@@ -69,6 +76,13 @@ public sealed class ScenePreparation
             TypeTables();
             if (_stop || _maps.Count == 0) return;
             BuildOnce(_maps[0]);
+            if (_stop) return;
+            Func<bool> stopped = () => _stop;
+            foreach (var name in _scenes)
+            {
+                if (_stop) return;
+                if (_engine.Scenes.Entry(name) is { } entry) _engine.Scenes.BuildAhead(entry, stopped);
+            }
             var templates = new HashSet<string>(StringComparer.Ordinal);
             foreach (var map in _maps)
             {
@@ -125,10 +139,19 @@ public sealed class ScenePreparation
         PhysicsSetup.Install(engine);
         var scene = engine.Scenes.LoadAdHoc("(prepared)", s =>
         {
+            s.BuildStop = () => _stop;
             lib.BuildScene(s, map);
-            foreach (var o in s.Objects) o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+            foreach (var o in s.Objects)
+            {
+                o.ComponentList.RemoveAll(c => c is Behaviour || c.GetType().Assembly != typeof(Component).Assembly);
+                o.NoteRemoved();
+            }
         });
-        if (scene.Name != "(prepared)") { Problem = $"the map '{map}' did not build"; return; }
+        if (scene.Name != "(prepared)")
+        {
+            if (!_stop) Problem = $"the map '{map}' did not build";
+            return;
+        }
         for (int i = 0; i < 3 && !_stop; i++)
         {
             engine.Step(1.0 / 60.0);

@@ -193,6 +193,9 @@ internal enum HookSet
     ContactExit = 1024,
     ParticleHit = 2048,
     Destroyed = 4096,
+
+    /// <summary>The hooks the physics adapter calls.</summary>
+    Physics = TriggerEnter | TriggerStay | TriggerExit | ContactEnter | ContactStay | ContactExit | ParticleHit,
 }
 
 internal static class HookTable

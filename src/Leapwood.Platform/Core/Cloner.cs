@@ -41,6 +41,7 @@ public static class Cloner
             copy.Enabled = c.Enabled;
             copy.Attach(dst);
             dst.ComponentList.Add(copy);
+            dst.NoteAdded(copy);
             map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -13,7 +13,7 @@ namespace Leapwood.Platform;
 /// new state. A corrupt, empty or truncated file is loaded from the backup, or the store starts empty
 /// with one logged reason; the unreadable file is kept aside and never overwritten with defaults.</para>
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IThreadPoolWorkItem
 {
     public const string FileName = "preferences.json";
     private const int FormatVersion = 1;
@@ -154,7 +154,9 @@ public sealed class PreferenceStore
     // ---- saving off the game thread ----
 
     private readonly object _writeGate = new();
-    private byte[]? _queued;   // the newest state waiting for the writer
+    private List<KeyValuePair<string, Entry>> _queued = new();    // the newest state waiting for the writer
+    private List<KeyValuePair<string, Entry>> _beingWritten = new(); // the writer's own
+    private bool _hasQueued;
     private bool _writing;     // a writer runs on the thread pool
     private string? _writeFailure;
 
@@ -179,10 +181,11 @@ public sealed class PreferenceStore
     public void RequestSave() => SaveRequested = true;
 
     /// <summary>
-    /// Saves the state as it is now without waiting for the disk: the game thread only turns it into text;
-    /// a writer thread writes it exactly as <see cref="Save"/> does (temporary file, flush, backup, rename).
-    /// States saved while one is being written are written after it, only the newest. A save in flight
-    /// when the game ends still completes before the process does;
+    /// Saves the state as it is now without waiting for the disk: the game thread only copies the entries
+    /// aside (into a list kept for it); a writer thread turns them into text and writes it exactly as
+    /// <see cref="Save"/> does (temporary file, flush, backup, rename). States saved while one is being
+    /// written are written after it, only the newest. A save in flight when the game ends still completes
+    /// before the process does;
     /// <see cref="Save"/> and <see cref="WaitForSaves"/> wait for it. A failure is logged on the game
     /// thread at the next save or wait, and the store counts as unsaved again.
     /// </summary>
@@ -193,16 +196,17 @@ public sealed class PreferenceStore
         SaveRequested = false;
         ReportWriteFailure();
         if (Folder is null) { IsDirty = false; return; }
-        var bytes = Serialize();
         IsDirty = false;
         lock (_writeGate)
         {
-            _queued = bytes;
+            _queued.Clear();
+            foreach (var kv in _entries) _queued.Add(kv);
+            _hasQueued = true;
             if (_writing) return; // the running writer takes it next
             _writing = true;
         }
         lock (InFlight) InFlight.Add(this);
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteQueued(), this, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     /// <summary>A background save is still being written.</summary>
@@ -223,27 +227,30 @@ public sealed class PreferenceStore
         if (report) ReportWriteFailure();
     }
 
-    private void WriteQueued()
+    void IThreadPoolWorkItem.Execute()
     {
         while (true)
         {
-            byte[]? bytes;
+            List<KeyValuePair<string, Entry>> state;
             lock (_writeGate)
             {
-                bytes = _queued;
-                _queued = null;
-                if (bytes is null)
+                if (!_hasQueued)
                 {
                     _writing = false;
                     Monitor.PulseAll(_writeGate);
                     lock (InFlight) InFlight.Remove(this);
                     return;
                 }
+                // the lists change hands: the game thread copies its next state into the other one
+                (_queued, _beingWritten) = (_beingWritten, _queued);
+                _hasQueued = false;
+                state = _beingWritten;
             }
             string? failure;
             try
             {
-                failure = WriteFile(bytes);
+                state.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+                failure = WriteFile(Serialize(state));
             }
             catch (Exception e)
             {
@@ -297,15 +304,22 @@ public sealed class PreferenceStore
 
     private byte[] Serialize()
     {
+        var sorted = new List<KeyValuePair<string, Entry>>(_entries);
+        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return Serialize(sorted);
+    }
+
+    /// <summary>The file's text of entries sorted by key.</summary>
+    private static byte[] Serialize(List<KeyValuePair<string, Entry>> sorted)
+    {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("entries");
-            foreach (var key in _entries.Keys.Order(StringComparer.Ordinal))
+            foreach (var (key, e) in sorted)
             {
-                var e = _entries[key];
                 w.WriteStartObject(key);
                 switch (e.Kind)
                 {

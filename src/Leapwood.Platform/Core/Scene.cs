@@ -55,6 +55,15 @@ public sealed class Scene
 
     internal void BeginBuild() => _building = true;
 
+    /// <summary>For a scene built ahead of its load: asked while it is built, true abandons the build.</summary>
+    internal Func<bool>? BuildStop { get; set; }
+
+    /// <summary>Throws <see cref="BuildStoppedException"/> when the build ahead of this scene was called off.</summary>
+    internal void CheckBuildStop()
+    {
+        if (BuildStop is { } stop && stop()) throw new BuildStoppedException();
+    }
+
     internal void EndBuild()
     {
         _building = false;
@@ -96,6 +105,13 @@ public sealed class Scene
         _objects.Add(obj);
         foreach (var c in obj.Children) Adopt(c);
     }
+
+    /// <summary>Changes whenever an object of the scene gets another parent (the physics adapter then looks
+    /// up again which body each collider belongs to).</summary>
+    internal int HierarchyVersion;
+
+    /// <summary>Changes whenever a behaviour with touch or particle-hit hooks joins an object of the scene.</summary>
+    internal int PhysicsHookVersion;
 
     /// <summary>Clones made in this scene so far (benchmarks tell frames with a clone from the others).</summary>
     public long ClonesMade { get; private set; }
@@ -175,6 +191,26 @@ public sealed class Scene
         }
         _lentEffects.Add((copy, float.IsFinite(seconds) ? seconds : 0f));
         return copy;
+    }
+
+    /// <summary>
+    /// Makes a copy of an effect template ahead, switched off, so that the next
+    /// <see cref="CloneEffect"/> of it shows that copy instead of cloning in its frame (an effect shown
+    /// once at a busy moment, such as the burst at the finish). Does nothing when a copy is ready already
+    /// or the template is not such an effect.
+    /// </summary>
+    public void PrepareEffect(SceneObject template)
+    {
+        CheckTemplate(template);
+        if (!IsEffect(template)) return;
+        if (_idleEffects.TryGetValue(template, out var idle) && idle.Count > 0) return;
+        var copy = Clone(template, template.Transform.Position, template.Transform.Rotation);
+        copy.EffectTemplate = template;
+        copy.SetActive(false);
+        if (idle is null) _idleEffects[template] = idle = new List<SceneObject>(4);
+        idle.Add(copy);
+        // room for it in the list of lent effects too, as for a copy cloned when shown
+        _lentEffects.EnsureCapacity(++_effectCopies);
     }
 
     private bool IsEffect(SceneObject template)
@@ -599,3 +635,6 @@ public sealed class Scene
 
     internal int FrameHookCount => _frame.Count;
 }
+
+/// <summary>A build ahead of a scene's load was called off (a load came first).</summary>
+internal sealed class BuildStoppedException() : Exception("the build was called off");

@@ -121,19 +121,27 @@ public sealed class SceneList
         // what was being prepared in the background stops before anything of a new scene runs
         _engine.Service<ScenePreparation>()?.Stop();
         // the new scene is built before the old one goes, so a scene that fails to build keeps the old one
-        var scene = new Scene(_engine, e.Name, e.BuildIndex);
-        scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
-        scene.BeginBuild();
-        try
+        var scene = TakeBuiltAhead(e);
+        if (scene is not null)
         {
-            e.Build!(scene);
+            scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
         }
-        catch (Exception x) when (x is not OutOfMemoryException)
+        else
         {
-            _engine.Log.Error($"The scene '{e.Name}' could not be loaded: {x.Message} Staying in '{Active.Name}'.");
-            scene.Physics?.Dispose();
-            scene.Physics = null;
-            return false;
+            scene = new Scene(_engine, e.Name, e.BuildIndex);
+            scene.Physics = _engine.PhysicsFactory?.Invoke(scene);
+            scene.BeginBuild();
+            try
+            {
+                e.Build!(scene);
+            }
+            catch (Exception x) when (x is not OutOfMemoryException)
+            {
+                _engine.Log.Error($"The scene '{e.Name}' could not be loaded: {x.Message} Staying in '{Active.Name}'.");
+                scene.Physics?.Dispose();
+                scene.Physics = null;
+                return false;
+            }
         }
         Active.Unload();
         Active = scene;
@@ -141,6 +149,62 @@ public sealed class SceneList
         scene.EndBuild(); // every load hook of the new scene, after every destroy hook of the old
         SceneLoaded?.Invoke(scene);
         return true;
+    }
+
+    // ---- scenes built ahead ----
+
+    // Scenes of the list built while the game waited (see ScenePreparation): a build only makes objects
+    // and sets their fields, so one made early is the one a load would make. Each is taken by the next
+    // load of its entry, once; the loads after it build as always.
+    private readonly Dictionary<SceneEntry, Scene> _builtAhead = new(ReferenceEqualityComparer.Instance);
+    private readonly Lock _aheadGate = new();
+
+    /// <summary>
+    /// Builds a scene of the list now, for its next load (any thread; no hook runs, no physics world is
+    /// made: the load adds the world and runs the hooks). A build that fails is left to the load to report.
+    /// <paramref name="stop"/> is asked between the map's objects: true abandons the build. Returns whether
+    /// the scene is now ready.
+    /// </summary>
+    internal bool BuildAhead(SceneEntry e, Func<bool>? stop = null)
+    {
+        if (e.Build is null || !ReferenceEquals(Entry(e.BuildIndex), e)) return false;
+        lock (_aheadGate) if (_builtAhead.ContainsKey(e)) return true;
+        var scene = new Scene(_engine, e.Name, e.BuildIndex) { BuildStop = stop };
+        scene.BeginBuild();
+        try
+        {
+            e.Build(scene);
+        }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        {
+            return false;
+        }
+        scene.BuildStop = null;
+        lock (_aheadGate) _builtAhead[e] = scene;
+        return true;
+    }
+
+    /// <summary>Scenes built ahead and not yet loaded (benchmarks, tests).</summary>
+    public int ScenesBuiltAhead
+    {
+        get { lock (_aheadGate) return _builtAhead.Count; }
+    }
+
+    /// <summary>The scene of <paramref name="name"/> is built ahead and waits for its load.</summary>
+    public bool IsBuiltAhead(string name)
+    {
+        var e = Entry(name);
+        if (e is null) return false;
+        lock (_aheadGate) return _builtAhead.ContainsKey(e);
+    }
+
+    private Scene? TakeBuiltAhead(SceneEntry e)
+    {
+        lock (_aheadGate)
+        {
+            if (!_builtAhead.Remove(e, out var scene)) return null;
+            return scene;
+        }
     }
 
     /// <summary>Raised after a scene has been built and its load hooks have run.</summary>

@@ -21,6 +21,26 @@ public sealed class SceneObject
     internal SceneObject? EffectTemplate;
     internal bool LoadedIntoScene; // load hooks of its behaviours have been offered
     internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Its behaviours that have touch or particle-hit hooks, in the order of its components (null
+    /// while it has none): the physics adapter calls its hooks on these, without a look at the rest.</summary>
+    internal List<Behaviour>? PhysicsHookBehaviours;
+
+    /// <summary>Keeps <see cref="PhysicsHookBehaviours"/> up to date with a component just put at the end of the list.</summary>
+    internal void NoteAdded(Component c)
+    {
+        if (c is not Behaviour b || (b.Hooks & HookSet.Physics) == 0) return;
+        (PhysicsHookBehaviours ??= new List<Behaviour>(2)).Add(b);
+        if (Scene is { } scene) scene.PhysicsHookVersion++;
+    }
+
+    /// <summary>Builds <see cref="PhysicsHookBehaviours"/> again after components were taken out.</summary>
+    internal void NoteRemoved()
+    {
+        PhysicsHookBehaviours = null;
+        if (Scene is { } scene) scene.PhysicsHookVersion++;
+        foreach (var c in ComponentList) NoteAdded(c);
+    }
     private readonly Transform _transform;
 
     /// <summary>Creates a template object (in no scene). Use <see cref="Scene.CreateObject"/> for a live one.</summary>
@@ -112,6 +132,7 @@ public sealed class SceneObject
         _transform.ParentObject?._transform.ChildList.Remove(this);
         if (_transform.ParentObject is null) Scene?.RootList.Remove(this);
         _transform.ParentObject = parent;
+        if (Scene is { } scene) scene.HierarchyVersion++;
         if (parent is null) Scene?.RootList.Add(this);
         else parent._transform.ChildList.Add(this);
         bool isActive = ActiveInHierarchy;
@@ -170,6 +191,7 @@ public sealed class SceneObject
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.Attach(this);
         ComponentList.Add(component);
+        NoteAdded(component);
         Scene?.OnComponentAdded(this, component);
         return component;
     }

@@ -50,6 +50,13 @@ internal sealed class BodyRuntime
     /// <summary>The last step moved it farther than <see cref="SweepDistance"/>.</summary>
     public bool Fast;
 
+    /// <summary>Where the body was at the touch search of the step <see cref="CheckedAt"/>, and whether it
+    /// is in the very same place now as at the search of the step before.</summary>
+    public Vector2 CheckedPos;
+    public float CheckedAngle;
+    public long CheckedAt = -10;
+    public bool Still;
+
     /// <summary>A step that moves the body farther than this is swept (no tunnelling).</summary>
     public float SweepDistance = 0.05f;
 
@@ -114,6 +121,13 @@ internal sealed class ColliderRuntime
     public AABB NearBox;
     public int NearVersion = -1;
 
+    /// <summary>The body it belongs to as last looked up, and the scene's state of bodies and parents then.</summary>
+    public BodyRuntime? Found;
+    public int FoundEpoch = -1, FoundHierarchy = -1;
+
+    /// <summary>The step count when its shapes last came or went (they are then new to the touch search).</summary>
+    public long ShapesChangedAt = long.MaxValue;
+
     /// <summary>A fixed collider that code has moved at least once.</summary>
     public bool MovedOnce;
     public HookSet Hooks;
@@ -176,6 +190,9 @@ internal sealed class ColliderRuntime
         NearBox = default;
         NearVersion = -1;
         MovedOnce = false;
+        Found = null;
+        FoundEpoch = FoundHierarchy = -1;
+        ShapesChangedAt = long.MaxValue;
         Hooks = default;
         PosePos = default;
         PoseRot = 0;
@@ -209,6 +226,7 @@ internal sealed class ColliderRuntime
     {
         if (Removed) return;
         Layer = obj.Layer;
+        World.TouchRulesChanged();
         World.ApplyFilter(this);
     }
 

@@ -112,8 +112,10 @@ public sealed partial class ScenePhysics
 
     private static bool WantsParticleHits(SceneObject obj)
     {
-        foreach (var c in obj.ComponentList)
-            if (c is Behaviour b && (b.Hooks & HookSet.ParticleHit) != 0) return true;
+        var list = obj.PhysicsHookBehaviours;
+        if (list is null) return false;
+        foreach (var b in list)
+            if ((b.Hooks & HookSet.ParticleHit) != 0) return true;
         return false;
     }
 

@@ -174,6 +174,12 @@ public sealed partial class ScenePhysics
     private void FindTouches()
     {
         long stamp = StepCount;
+        // the rules of touching (layers, the matrix, who listens) are those of the last step's search: what
+        // stood still since then touches what it touched then
+        int rules = _touchRules + _scene.PhysicsHookVersion;
+        _skipUnchanged = SkipUnchanged && _rulesCheckedAt == stamp - 1 && rules == _checkedRules;
+        _rulesCheckedAt = stamp;
+        _checkedRules = rules;
 
         // solid contacts from the simulation
         var head = World.ContactList;
@@ -193,6 +199,8 @@ public sealed partial class ScenePhysics
             rec.Point = count >= 2 ? (points[0].N() + points[1].N()) * 0.5f : count == 1 ? points[0].N() : Vector2.Zero;
         }
 
+        Phases?.Lap(ref Phases.Contacts);
+
         // triggers, and solid shapes of kinematic bodies (which the simulation does not collide with fixed
         // ones), are tested here: every moving collider against the trigger shapes, moving triggers and
         // kinematic solids against the fixed solid shapes near them, kinematic solids against each other;
@@ -203,6 +211,10 @@ public sealed partial class ScenePhysics
             var br = _bodies[i];
             br.Fast = br.IsMoving && (Vector2.DistanceSquared(br.PrevPos, br.CurrPos) > br.SweepDistance * br.SweepDistance
                                       || MathF.Abs(br.CurrAngle - br.PrevAngle) > 0.3f);
+            br.Still = !br.Fast && br.CheckedAt == stamp - 1 && br.CurrPos == br.CheckedPos && br.CurrAngle == br.CheckedAngle;
+            br.CheckedAt = stamp;
+            br.CheckedPos = br.CurrPos;
+            br.CheckedAngle = br.CurrAngle;
             if (!br.IsMoving) continue;
             for (int k = 0; k < br.Colliders.Count; k++)
             {
@@ -226,6 +238,7 @@ public sealed partial class ScenePhysics
             BoxOf(t, owner, out t.SweptBox);
         }
         _movingColumns.Fill(_movingTriggers);
+        Phases?.Lap(ref Phases.Boxes);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var br = _bodies[i];
@@ -253,6 +266,8 @@ public sealed partial class ScenePhysics
             }
         }
 
+        Phases?.Lap(ref Phases.Triggers);
+
         // enter, stay, exit
         int w = 0;
         for (int i = 0; i < _recordList.Count; i++)
@@ -274,6 +289,7 @@ public sealed partial class ScenePhysics
         _recordList.RemoveRange(w, _recordList.Count - w);
         foreach (var rec in _endedInList) Free(rec);
         _endedInList.Clear();
+        Phases?.Lap(ref Phases.Events);
     }
 
     private void TestTriggers(ColliderRuntime cr, BodyRuntime br, TriggerColumns columns, long visit)
@@ -373,6 +389,13 @@ public sealed partial class ScenePhysics
         long key = Key(cr, ocr);
         bool known = _records.TryGetValue(key, out var existing);
         if (known && existing!.Seen == StepCount) return;
+        if (trigger && _skipUnchanged && Unchanged(cr, br, oi))
+        {
+            // both in the very same place with the very same shapes as at the last search: as then
+            if (known) existing!.Seen = StepCount;
+            UnchangedPairs++;
+            return;
+        }
         // nobody would hear of this pair (and it was not touching): skip the exact test
         if (!known && !Wants(cr, trigger) && !Wants(ocr, trigger)) return;
         var otherBodyA = oi.Body;
@@ -425,6 +448,33 @@ public sealed partial class ScenePhysics
         }
     }
 
+    /// <summary>Pairs of shapes that stand still skip their test (on by default; tests turn it off to show
+    /// that it changes no touch).</summary>
+    internal bool SkipUnchanged { get; set; } = true;
+
+    /// <summary>Pair tests skipped that way so far.</summary>
+    internal long UnchangedPairs { get; private set; }
+
+    private bool _skipUnchanged;
+    private int _touchRules, _checkedRules;
+    private long _rulesCheckedAt = -10;
+
+    /// <summary>Layers, the collision matrix, a body's kind or which touches are searched changed: the next
+    /// search tests every pair again.</summary>
+    internal void TouchRulesChanged() => _touchRules++;
+
+    /// <summary>The moving collider and the other shape's collider are where they were, with the same shapes,
+    /// at the last step's search (which tested this pair too, if their boxes overlapped then as now).</summary>
+    private bool Unchanged(ColliderRuntime cr, BodyRuntime br, FixtureInfo oi)
+    {
+        long settled = StepCount - 1;
+        if (!br.Still || cr.ShapesChangedAt >= settled) return false;
+        var ocr = oi.Owner;
+        if (ocr.ShapesChangedAt >= settled) return false;
+        var other = ocr.Attached;
+        return other is null ? !ocr.MovedOnce : other.Still && !other.Removed;
+    }
+
     /// <summary>Whether the collider's behaviours (or its body's) have hooks for such touches; worked out once a step.</summary>
     private bool Wants(ColliderRuntime cr, bool trigger)
     {
@@ -452,9 +502,9 @@ public sealed partial class ScenePhysics
     private static HookSet HooksOn(SceneObject obj)
     {
         var hooks = HookSet.None;
-        var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b) hooks |= b.Hooks;
+        var list = obj.PhysicsHookBehaviours;
+        if (list is null) return hooks;
+        for (int i = 0; i < list.Count; i++) hooks |= list[i].Hooks;
         return hooks;
     }
 
@@ -652,10 +702,13 @@ public sealed partial class ScenePhysics
     private void CallOn<T>(SceneObject obj, HookSet flag, string hook, Action<Behaviour, T> call, T arg)
     {
         if (obj.IsDestroyed || (_removing && Leaving(obj))) return;
-        var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count && !_disposed; i++)
+        // in the order of the object's components; one added by a hook on the way is called too
+        var list = obj.PhysicsHookBehaviours;
+        if (list is null) return;
+        for (int i = 0; i < list.Count && !_disposed; i++)
         {
-            if (comps[i] is Behaviour b && (b.Hooks & flag) != 0) _scene.RunHook(b, hook, call, arg);
+            var b = list[i];
+            if ((b.Hooks & flag) != 0) _scene.RunHook(b, hook, call, arg);
             if (obj.IsDestroyed) return;
         }
     }

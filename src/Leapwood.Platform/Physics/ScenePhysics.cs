@@ -85,7 +85,17 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     /// <summary>Two trigger areas touching each other report it too. Off by default: areas are for noticing
     /// bodies (an enemy's aggro area does not hear of a neighbour's), and a level has many of them.</summary>
-    public bool TriggersTouchTriggers { get; set; }
+    public bool TriggersTouchTriggers
+    {
+        get => _triggersTouchTriggers;
+        set
+        {
+            if (value != _triggersTouchTriggers) TouchRulesChanged();
+            _triggersTouchTriggers = value;
+        }
+    }
+
+    private bool _triggersTouchTriggers;
 
     public float Interpolation
     {
@@ -155,6 +165,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         body.LinearVelocity = rb.Velocity.A();
         rb.VelocityWritten = false;
         rb.Handle = br;
+        _bodyEpoch++;
         rb.Owner.Moved += br.OnMoved;
         _bodies.Add(br);
         // colliders below that now belong to this body
@@ -188,7 +199,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.SweepDistance = 0.05f;
         br.PrevPos = br.CurrPos = br.WrittenPos = pos;
         br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
+        br.CheckedAt = -10;
         rb.Handle = br; // its move listener stayed on the object (a new one would make a new event list)
+        _bodyEpoch++;
         _bodies.Add(br);
         MarkSubtreeForRebuild(rb.Owner);
         if (rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
@@ -200,6 +213,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (rb.Handle is not BodyRuntime br || br.World != this) return;
         br.Removed = true;
         rb.Handle = null;
+        _bodyEpoch++;
         // switched off, not destroyed (a body being destroyed is still live here): the body is kept, with its
         // move listener (it ignores moves while switched off), and so are the shapes of its colliders that are
         // switched off with it
@@ -484,6 +498,7 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private void OnPairChanged(int a, int b)
     {
+        TouchRulesChanged();
         foreach (var cr in _colliders)
             if (a < 0 || cr.Layer == a || cr.Layer == b) ApplyFilter(cr);
     }
@@ -523,6 +538,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                 var type = ToAether(br.Rb.Kind);
                 if (br.Body.BodyType != type)
                 {
+                    TouchRulesChanged();
                     _fixedVersion++;
                     _triggerVersion++;
                     br.Body.BodyType = type;
@@ -574,7 +590,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     private void SyncCollider(ColliderRuntime cr)
     {
         var c = cr.Collider;
-        var target = FindBody(c);
+        var target = BodyOf(cr);
         if (target != cr.Attached || cr.Body is null) cr.NeedsBuild = true;
         var obj = c.Owner;
         var t = obj.Transform;
@@ -644,6 +660,21 @@ public sealed partial class ScenePhysics : IScenePhysics
         float ba = br.Body.Rotation;
         rel = Vec.Rotate(t.Position.XY() - bp, -ba);
         relRot = t.Rotation - ba / Vec.Deg;
+    }
+
+    /// <summary>Changes whenever a rigid body becomes live or stops being live: the bodies colliders found go stale.</summary>
+    private int _bodyEpoch;
+
+    /// <summary>The live rigid body on the collider's object or its nearest ancestor that has one; looked up
+    /// again only after a body came or went or an object of the scene changed its parent.</summary>
+    private BodyRuntime? BodyOf(ColliderRuntime cr)
+    {
+        int hierarchy = _scene.HierarchyVersion;
+        if (cr.FoundEpoch == _bodyEpoch && cr.FoundHierarchy == hierarchy) return cr.Found;
+        cr.Found = FindBody(cr.Collider);
+        cr.FoundEpoch = _bodyEpoch;
+        cr.FoundHierarchy = hierarchy;
+        return cr.Found;
     }
 
     /// <summary>The live rigid body on the collider's object or its nearest ancestor that has one.</summary>
@@ -855,6 +886,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>Puts kept shapes back into the world as the collider's shapes.</summary>
     private void PutBack(ColliderRuntime cr, List<FixtureInfo> kept, ABody body)
     {
+        cr.ShapesChangedAt = StepCount;
         foreach (var info in kept)
         {
             info.Reset();
@@ -919,6 +951,7 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private void RemoveFixtures(ColliderRuntime cr)
     {
+        cr.ShapesChangedAt = StepCount;
         if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
         ShapesTakenOut += cr.Shapes.Count;
@@ -967,6 +1000,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         if (_disposed) return;
         if (!float.IsFinite(dt) || dt <= 0) return;
+        Phases?.Start();
         Sync();
         StepCount++;
         // the level's shapes went in with the first step's sync: the library's tree gets room for more
@@ -984,15 +1018,24 @@ public sealed partial class ScenePhysics : IScenePhysics
                 body.ApplyForce(ref f);
             }
         }
+        Phases?.Lap(ref Phases.Sync);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        Phases?.Lap(ref Phases.Simulate);
         SweepFastBodies();
+        Phases?.Lap(ref Phases.Sweep);
         WriteBack();
+        Phases?.Lap(ref Phases.WriteBack);
         FindTouches();
         FindParticleHits();
+        Phases?.Lap(ref Phases.Particles);
         Dispatch();
+        Phases?.Lap(ref Phases.Dispatch);
     }
+
+    /// <summary>When set (the benches), the time each part of a step takes is added up here.</summary>
+    internal StepPhases? Phases;
 
     /// <summary>Moves the transforms of simulated bodies to where the step left them.</summary>
     private void WriteBack()

@@ -185,6 +185,79 @@ public sealed class GhostTests : IDisposable
         host.Finish();
     }
 
+    private static List<(Vector2 At, bool Left, int State, int Frame)> Samples(GhostPath path)
+    {
+        var list = new List<(Vector2, bool, int, int)>();
+        for (int i = 0; i < path.Count; i++) list.Add((path.Position(i), path.FacingLeft(i), path.State(i), path.Frame(i)));
+        return list;
+    }
+
+    /// <summary>Runs the level until the character reaches the flag, and the frame after.</summary>
+    private static void RunToFlag(GameHost host)
+    {
+        var player = host.Engine.Scenes.Active.FindObject("Player")!;
+        while (player.ActiveSelf && !host.ShouldStop) host.Frame(GameHost.FixedFrame);
+        Assert.False(player.ActiveSelf, "the run reached the flag");
+        host.Frame(GameHost.FixedFrame);
+    }
+
+    [Fact]
+    public void A_restart_right_after_a_new_record_races_it_while_its_ghost_is_still_being_written()
+    {
+        Play(Replay("E0.all.txt"));
+        var host = Start(Replay("E0.txt"));
+        var files = host.Engine.Service<GhostFiles>()!;
+        var buffer = files.Recording; // the buffer this run records into
+        int gameThread = Environment.CurrentManagedThreadId;
+        int writer = gameThread;
+        // a slow writer: the restart and the next run's recording come before it has read the buffer
+        files.WriterStepHook = step =>
+        {
+            if (step == "encode") Thread.Sleep(300);
+            else writer = Environment.CurrentManagedThreadId;
+        };
+        RunToFlag(host);
+        var run = Samples(buffer);
+        float record = host.Engine.Prefs.GetFloat(Keys.BestTimeSeconds(1));
+        // the buffer goes to the next run only once the writer has read the record out of it
+        Assert.Same(buffer, files.Recording);
+        buffer.Clear("E0");
+
+        Assert.True(host.Restart());
+        // the next run records its own path from its stopwatch's start on
+        for (int i = 0; i < 400; i++) host.Frame(GameHost.FixedFrame);
+        Assert.True(TimeControler.instance.Running);
+        var raced = Runner(host).Path!;
+        Assert.Equal(record, raced.Seconds);
+        Assert.Equal(run, Samples(raced));
+        files.WaitForWrites();
+        Assert.NotEqual(gameThread, writer);
+        var onDisk = GhostPath.Decode(File.ReadAllBytes(GhostFile), "E0", out string problem);
+        Assert.True(onDisk is not null, problem);
+        Assert.Equal(record, onDisk.Seconds);
+        Assert.Equal(run, Samples(onDisk));
+        Assert.Equal(record, new PreferenceStore(_dir.Path).GetFloat(Keys.BestTimeSeconds(1)));
+        Assert.Equal(0, host.Engine.HookErrors);
+        host.Finish();
+    }
+
+    [Fact]
+    public void A_ghost_still_being_written_when_the_game_ends_is_on_disk_before_the_end()
+    {
+        var host = Start(Replay("E0.txt"));
+        var files = host.Engine.Service<GhostFiles>()!;
+        files.WriterStepHook = step => { if (step == "write") Thread.Sleep(300); }; // the disk is slow
+        RunToFlag(host);
+        var run = Samples(files.Recording);
+        host.Finish();
+
+        var onDisk = GhostPath.Decode(File.ReadAllBytes(GhostFile), "E0", out string problem);
+        Assert.True(onDisk is not null, problem);
+        Assert.Equal(Record(_dir.Path), onDisk.Seconds);
+        Assert.Equal(run, Samples(onDisk));
+        Assert.False(File.Exists(GhostFile + ".tmp"));
+    }
+
     public static TheoryData<string, bool> Damages => new()
     {
         { "cut short", false },

@@ -58,7 +58,9 @@ public sealed class ScenePreparationTests
         for (int i = 0; i < 30; i++) host.Frame(GameHost.FixedFrame);
         var lib = host.Engine.Service<ContentLibrary>()!;
         int read = lib.FilesRead;
+        Assert.Equal(prepare, host.Engine.Scenes.IsBuiltAhead(level));
         Assert.True(host.Engine.Scenes.LoadNow(level));
+        Assert.False(host.Engine.Scenes.IsBuiltAhead(level)); // taken by its load
         // got ready: the level's map, templates, sheets, controllers and sounds were all read before
         if (prepare) Assert.Equal(read, lib.FilesRead);
         else Assert.True(lib.FilesRead > read);
@@ -78,6 +80,76 @@ public sealed class ScenePreparationTests
         string with = LevelAfterMenu(prepare: true, level);
         Assert.Contains("Player", without);
         Assert.Equal(without, with);
+    }
+
+    /// <summary>The level's recorded run from the menu: where the character is at every frame, then every object.</summary>
+    private static string RunFromMenu(string level, bool prepare)
+    {
+        GameStatics.Reset();
+        using var prefs = new TempDir();
+        var host = Menu(prefs);
+        host.Frame(GameHost.FixedFrame);
+        if (prepare)
+        {
+            var p = host.PrepareLoads()!;
+            Assert.True(p.Wait(TimeSpan.FromSeconds(60)), "the preparation did not end");
+            Assert.True(host.Engine.Scenes.IsBuiltAhead(level));
+        }
+        Assert.True(host.Engine.Scenes.LoadNow(level));
+        var script = new InputScriptPlayer(InputScript.Load(Path.Combine(ContentLibrary.FindRoot()!, "replays", level + ".txt")));
+        var player = host.Engine.Scenes.Active.FindObject("Player")!;
+        var path = new StringBuilder();
+        while (script.Apply(host.Engine.Input))
+        {
+            host.Frame(GameHost.FixedFrame);
+            var at = player.Transform.Position;
+            path.Append(CultureInfo.InvariantCulture, $"{at.X:R},{at.Y:R} {player.ActiveInHierarchy}\n");
+        }
+        Assert.Equal(0, host.Engine.HookErrors);
+        string digest = path + Digest(host.Engine.Scenes.Active);
+        host.Finish();
+        return digest;
+    }
+
+    [Theory]
+    [InlineData("E2")]
+    [InlineData("E13")]
+    public void A_level_built_ahead_at_the_menu_plays_its_recorded_run_as_one_built_at_its_load(string level)
+    {
+        string built = RunFromMenu(level, prepare: false);
+        string ahead = RunFromMenu(level, prepare: true);
+        Assert.Contains("False", built); // the run reaches the flag, where the character leaves the play
+        Assert.Equal(built, ahead);
+    }
+
+    /// <summary>A build ahead that is called off part of the way (a load came first) leaves nothing
+    /// behind: the load builds the level as always. One that ran to its end is what the load uses.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(40)]
+    [InlineData(-1)]
+    public void A_build_ahead_called_off_part_of_the_way_leaves_the_load_to_build_the_level(int stopAfter)
+    {
+        const string level = "E4";
+        string fresh = LevelAfterMenu(prepare: false, level);
+        GameStatics.Reset();
+        using var prefs = new TempDir();
+        var host = Menu(prefs);
+        host.Frame(GameHost.FixedFrame);
+        var scenes = host.Engine.Scenes;
+        int asked = 0;
+        bool ready = scenes.BuildAhead(scenes.Entry(level)!, () => stopAfter >= 0 && asked++ >= stopAfter);
+        Assert.Equal(stopAfter < 0, ready);
+        Assert.Equal(ready, scenes.IsBuiltAhead(level));
+        Assert.Equal(ready ? 1 : 0, scenes.ScenesBuiltAhead);
+        for (int i = 0; i < 30; i++) host.Frame(GameHost.FixedFrame);
+        Assert.True(scenes.LoadNow(level));
+        Assert.Equal(0, scenes.ScenesBuiltAhead);
+        for (int i = 0; i < 240; i++) host.Frame(GameHost.FixedFrame);
+        Assert.Equal(0, host.Engine.HookErrors);
+        Assert.Equal(fresh, Digest(scenes.Active));
+        host.Finish();
     }
 
     [Fact]

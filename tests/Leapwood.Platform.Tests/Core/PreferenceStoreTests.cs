@@ -262,6 +262,48 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void A_background_save_writes_the_state_as_it_was_asked_for_and_in_the_text_a_save_writes()
+    {
+        using var dir = new TempFolder();
+        var store = new PreferenceStore(dir.Path, new GameLog { Output = null });
+        using var slow = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        int written = 0;
+        store.SaveStepHook = step =>
+        {
+            if (step != "written" || Interlocked.Increment(ref written) != 1) return;
+            writing.Set();
+            slow.Wait(TimeSpan.FromSeconds(5)); // the disk is slow
+        };
+        store.SetInt("Coins", 1);
+        store.SaveInBackground();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(5)));
+        // asked for while the first is on its way to the disk, then changed again without a save
+        store.SetInt("Coins", 2);
+        store.SetString("E0", "00:33.45");
+        store.SetFloat("E0Seconds", 33.4567f);
+        store.SaveInBackground();
+        store.SetInt("Coins", 99);
+        store.DeleteKey("E0");
+        slow.Set();
+        store.WaitForSaves();
+
+        string file = dir.File(PreferenceStore.FileName);
+        byte[] background = File.ReadAllBytes(file);
+        var onDisk = new PreferenceStore(dir.Path);
+        Assert.Equal(2, onDisk.GetInt("Coins"));
+        Assert.Equal("00:33.45", onDisk.GetString("E0"));
+        Assert.Equal(33.4567f, onDisk.GetFloat("E0Seconds"));
+        Assert.True(store.IsDirty, "what changed after the save is not on disk");
+
+        // the same state saved on the game thread gives the same bytes
+        store.SetInt("Coins", 2);
+        store.SetString("E0", "00:33.45");
+        Assert.True(store.Save());
+        Assert.Equal(background, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void A_background_save_the_disk_refuses_is_reported_on_the_game_thread_and_leaves_the_store_unsaved()
     {
         using var dir = new TempFolder();
