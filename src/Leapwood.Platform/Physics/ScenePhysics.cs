@@ -825,6 +825,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.Parked.Clear();
         cr.ParkedBody = null;
         cr.ParkedOwn = null;
+        // room to keep them when the collider is switched off (walls taken away in the middle of play)
+        if (target is null && KeepSwitchedOffShapes) cr.Parked.EnsureCapacity(cr.Shapes.Count);
         if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");

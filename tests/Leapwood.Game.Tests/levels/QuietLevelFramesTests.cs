@@ -22,7 +22,11 @@ public sealed class QuietLevelFramesTests
     public void Frames_without_a_clone_or_a_destruction_allocate_nothing(string scene)
     {
         Play(scene, measure: false); // the first pass runs the code of every moment once
-        var (quiet, allocating) = Play(scene, measure: true);
+        // the replay gives the same run every time, so the game's own allocations come in the same frames of
+        // both passes; the runtime's one-off work (compiling a method again, faster) lands in one of them only
+        var (quiet, first) = Play(scene, measure: true);
+        var (_, second) = Play(scene, measure: true);
+        var allocating = first.Intersect(second).ToList();
         Assert.True(quiet > 1000, $"{scene}: only {quiet} quiet frames");
         Assert.True(allocating.Count == 0, $"{scene}: {allocating.Count} of {quiet} quiet frames allocated:\n" + string.Join("\n", allocating));
     }
