@@ -136,6 +136,7 @@ public static class LevelBench
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
         PrintNewRecord(busiest, Root, busiest, paced);
+        MachineReference();
 
         // the level of pickups and clouds, its terrain and its things repeated: what grows is the level's size
         string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
@@ -158,6 +159,46 @@ public static class LevelBench
         {
             try { Directory.Delete(big, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>What this machine charges for memory that went cold: a chase of 4000 dependent loads through
+    /// 64 KB (each load waits for the one before), back to back and at the start of frames paced as the
+    /// replays are. The paced cost of a frame is mostly the number of distinct cache lines it touches.</summary>
+    private static void MachineReference()
+    {
+        const int Loads = 4000, Bytes = 64 * 1024, Line = 64, Frames = 180;
+        int stride = Line / sizeof(int), lines = Bytes / Line;
+        var next = new int[Bytes / sizeof(int)];
+        // one cycle through every line of the block, in a seeded random order
+        var order = Enumerable.Range(0, lines).ToArray();
+        new Random(2024).Shuffle(order);
+        for (int i = 0; i < lines; i++) next[order[i] * stride] = order[(i + 1) % lines] * stride;
+        int at = 0;
+        double Chase()
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Loads; i++) at = next[at];
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        double Median(bool paced)
+        {
+            var times = new List<double>(Frames);
+            var pace = Stopwatch.StartNew();
+            double due = 0;
+            for (int f = 0; f < Frames; f++)
+            {
+                times.Add(Chase());
+                if (!paced) continue;
+                due += 1000.0 / 60.0;
+                double wait = due - pace.Elapsed.TotalMilliseconds;
+                if (wait > 2) Thread.Sleep((int)(wait - 1));
+                while (pace.Elapsed.TotalMilliseconds < due) Thread.SpinWait(50);
+            }
+            times.Sort();
+            return times[times.Count / 2];
+        }
+        double quick = Median(paced: false), slow = Median(paced: true);
+        Console.WriteLine($"machine: {Loads} dependent loads through {Bytes / 1024} KB take {quick:F0} us back to back, {slow:F0} us at the start of a frame paced at 60 per second ({(slow - quick) * 1000 / lines:F0} ns more for each of its {lines} cache lines gone cold)");
     }
 
     /// <summary>The finish frame of a run that beats a record kept before it (with that record's ghost

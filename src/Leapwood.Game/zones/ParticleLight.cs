@@ -6,8 +6,10 @@ namespace Leapwood.Game;
 /// Keeps one copy of a template (a light, as a rule) on every live particle of its object's particle
 /// system, so glowing particles light what is around them. Copies are made as more particles live at
 /// once and are never destroyed: the ones not needed in a frame are only switched off. The particle
-/// buffer is made once, at the start.
+/// buffer is made once, at the start. Far from the camera the system sleeps and the lights rest where
+/// they are, out of sight.
 /// </summary>
+[OnlyShowsParticles]
 public class ParticleLight : Behaviour
 {
     /// <summary>What is placed on each live particle.</summary>
@@ -28,6 +30,7 @@ public class ParticleLight : Behaviour
 
     public override void OnLateFrame()
     {
+        if (m_System.Asleep) return;
         int n = m_System.GetParticles(m_Particles);
         while (m_Instances.Count < n) m_Instances.Add(Clone(m_Template, m_System.Transform));
         bool world = m_System.SimulationSpace == SimulationSpace.World;

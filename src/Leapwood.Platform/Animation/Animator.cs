@@ -207,7 +207,7 @@ public sealed class Animator : Component
     /// parameter is written, it is played, its controller or speed changes, or the camera comes near. The
     /// frame on the renderer is left as it was until then.
     /// </summary>
-    internal void TickFar(float dt)
+    internal void TickFar(float dt, System.Numerics.Vector3 at)
     {
         int writes = _writes, serial = _serial;
         var before = _state;
@@ -216,7 +216,13 @@ public sealed class Animator : Component
         if (now is null || _bound is null || !ReferenceEquals(now, before) || serial != _serial || writes != _writes || !OnlyTimeMoves(now)) return;
         if (!IsLive || Engine is null) return;
         _sleptBy = AnimatorSystem.Of(Engine);
-        _sleptBy.PutToSleep(this, _time, MathF.Max(0f, _speed) * now.Speed);
+        _sleptBy.PutToSleep(this, _time, MathF.Max(0f, _speed) * now.Speed, at);
+    }
+
+    /// <summary>Its object moved while it sleeps: the system files it where it is now.</summary>
+    internal void SleeperMoved()
+    {
+        if (SleepSlot >= 0 && _sleptBy is not null) _sleptBy.Moved(this);
     }
 
     /// <summary>Back to full frames, with the time the system kept.</summary>

@@ -46,64 +46,169 @@ public sealed class AnimatorSystem
     /// <summary>Animators asleep after the last frame (tests, benchmarks).</summary>
     public int Sleeping => _sleeperCount;
 
-    // the sleepers side by side: one addition each per frame, without visiting the animators themselves
+    // The sleepers, side by side, and the cells of the world they lie in: a frame looks only at the
+    // sleepers in the cells around the camera. Their time is not counted frame by frame: the frames'
+    // durations are kept (runs of equal ones as one), and a sleeper's time is brought up to date when it
+    // is read or woken: the same additions, in the same order, as frames of its own would have made.
     private struct Sleeper
     {
         public Animator Animator;
         public double Time;
         public float Speed;
+        public long Counted; // the frames before this one are in Time
+        public int Run; // the run of durations that frame is in, or one before it
+        public float X, Y;
+        public List<int> Cell;
+        public int InCell;
     }
 
-    private Sleeper[] _sleepers = new Sleeper[64];
-    private int _sleeperCount;
+    // frames from the previous run's end (the first: from _runsFrom) up to End lasted Dt
+    private struct Run
+    {
+        public float Dt;
+        public long End;
+    }
 
-    internal void PutToSleep(Animator a, double time, float speed)
+    private Sleeper[] _sleepers = new Sleeper[256];
+    private int _sleeperCount;
+    private readonly SleeperCells _cells = new();
+    private Run[] _runs = new Run[16];
+    private int _runCount;
+    private long _runsFrom;
+    private long _frames; // frames whose duration a sleeper would have counted so far
+
+    internal void PutToSleep(Animator a, double time, float speed, System.Numerics.Vector3 at)
     {
         if (a.SleepSlot >= 0) return;
         if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleepers.Length * 2);
-        a.SleepSlot = _sleeperCount;
-        _sleepers[_sleeperCount++] = new Sleeper { Animator = a, Time = time, Speed = speed };
+        int slot = _sleeperCount++;
+        a.SleepSlot = slot;
+        var cell = _cells.At(at.X, at.Y);
+        cell.Add(slot);
+        _sleepers[slot] = new Sleeper
+        {
+            Animator = a, Time = time, Speed = speed, Counted = _frames, Run = Math.Max(0, _runCount - 1),
+            X = at.X, Y = at.Y, Cell = cell, InCell = cell.Count - 1,
+        };
+        if (a.OwnerOrNull is { } owner) owner.SleepersOnIt++;
         _live.Remove(a);
     }
 
-    internal double SleptTime(int slot) => _sleepers[slot].Time;
+    // one more frame that the sleepers count
+    private void Lasted(float dt)
+    {
+        if (_sleeperCount == 0)
+        {
+            // nobody reads the past: start afresh
+            _runCount = 0;
+            _runsFrom = ++_frames;
+            return;
+        }
+        if (_runCount > 0 && BitConverter.SingleToInt32Bits(_runs[_runCount - 1].Dt) == BitConverter.SingleToInt32Bits(dt))
+            _runs[_runCount - 1].End++;
+        else
+        {
+            if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+            _runs[_runCount++] = new Run { Dt = dt, End = _frames + 1 };
+        }
+        _frames++;
+    }
+
+    // the frame durations since the sleeper's time was last brought up to date, added as its own frames would
+    private void CountUp(ref Sleeper s)
+    {
+        long from = s.Counted;
+        if (from >= _frames) return;
+        double time = s.Time;
+        float speed = s.Speed;
+        int r = s.Run;
+        while (_runs[r].End <= from) r++;
+        for (; r < _runCount; r++)
+        {
+            long start = r == 0 ? _runsFrom : _runs[r - 1].End;
+            float dt = _runs[r].Dt;
+            if (!(dt > 0f)) continue;
+            float step = dt * speed;
+            for (long k = Math.Max(from, start); k < _runs[r].End; k++) time += step;
+        }
+        s.Time = time;
+        s.Counted = _frames;
+        s.Run = _runCount - 1;
+    }
+
+    internal double SleptTime(int slot)
+    {
+        CountUp(ref _sleepers[slot]);
+        return _sleepers[slot].Time;
+    }
 
     /// <summary>Wakes a sleeper: returns its time; it is walked again from the next update on
     /// (<paramref name="relive"/> false: it stops being live altogether).</summary>
     internal double TakeBack(Animator a, bool relive = true)
     {
         int slot = a.SleepSlot;
-        double time = _sleepers[slot].Time;
+        ref var s = ref _sleepers[slot];
+        CountUp(ref s);
+        double time = s.Time;
+        int moved = SleeperCells.Remove(s.Cell, s.InCell);
+        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
         int last = --_sleeperCount;
         if (slot != last)
         {
             _sleepers[slot] = _sleepers[last];
             _sleepers[slot].Animator.SleepSlot = slot;
+            _sleepers[slot].Cell[_sleepers[slot].InCell] = slot;
         }
         _sleepers[last] = default;
         a.SleepSlot = -1;
+        if (a.OwnerOrNull is { } owner) owner.SleepersOnIt--;
         if (relive) _live.Add(a);
         return time;
+    }
+
+    /// <summary>A sleeper's object moved: it lies in the cell of where it is now.</summary>
+    internal void Moved(Animator a)
+    {
+        int slot = a.SleepSlot;
+        ref var s = ref _sleepers[slot];
+        var p = a.Transform.Position;
+        s.X = p.X;
+        s.Y = p.Y;
+        var cell = _cells.At(p.X, p.Y);
+        if (ReferenceEquals(cell, s.Cell)) return;
+        int moved = SleeperCells.Remove(s.Cell, s.InCell);
+        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
+        cell.Add(slot);
+        s.Cell = cell;
+        s.InCell = cell.Count - 1;
     }
 
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
         bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
-        long frame = _engine.Time.FrameCount;
         if (_sleeperCount > 0)
         {
-            // an eighth of the sleepers look where they are each frame (the margin covers the camera's way
-            // meanwhile); those near again wake and are walked below, this frame's time included
-            for (int k = _sleeperCount - 1; k >= 0; k--)
+            // those near again wake, their time up to the last frame, and are walked below with this one's
+            if (!far)
             {
-                if (far && ((frame + k) & 7) != 0) continue;
-                var a = _sleepers[k].Animator;
-                if (!far || Contains(near, a.Transform.Position)) a.WakeUp();
+                for (int k = _sleeperCount - 1; k >= 0; k--) _sleepers[k].Animator.WakeUp();
             }
-            if (dt > 0f)
-                for (int k = 0; k < _sleeperCount; k++) _sleepers[k].Time += dt * _sleepers[k].Speed;
+            else
+            {
+                var cells = _cells.Near(near);
+                for (int c = 0; c < cells.Count; c++)
+                {
+                    var cell = cells[c];
+                    for (int j = cell.Count - 1; j >= 0; j--)
+                    {
+                        ref var s = ref _sleepers[cell[j]];
+                        if (s.X >= near.X && s.X <= near.Right && s.Y >= near.Y && s.Y <= near.YMax) s.Animator.WakeUp();
+                    }
+                }
+            }
         }
+        Lasted(dt);
         int n = _live.BeginWalk();
         try
         {
@@ -113,7 +218,8 @@ public sealed class AnimatorSystem
                 if (a is null || !a.IsLive) continue;
                 try
                 {
-                    if (far && !Contains(near, a.Transform.Position)) a.TickFar(dt);
+                    var at = a.Transform.Position;
+                    if (far && !Contains(near, at)) a.TickFar(dt, at);
                     else a.Tick(dt);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

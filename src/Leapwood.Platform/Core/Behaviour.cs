@@ -175,6 +175,14 @@ public sealed class StartOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>
+/// Marks a behaviour that only shows what the particle system on its object does (a light on each
+/// particle) and changes nothing else in the game: the system may still sleep far from the camera (the
+/// behaviour rests meanwhile, see <see cref="ParticleSystem.Asleep"/>).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class OnlyShowsParticlesAttribute : Attribute { }
+
 /// <summary>Which hooks a behaviour type overrides, so that the frame loop only calls those.</summary>
 [Flags]
 internal enum HookSet
@@ -211,6 +219,19 @@ internal static class HookTable
             set = Compute(type);
             Cache[type] = set;
             return set;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> ShowsParticles = new();
+
+    public static bool OnlyShowsParticles(Type type)
+    {
+        lock (Gate)
+        {
+            if (ShowsParticles.TryGetValue(type, out bool only)) return only;
+            only = type.IsDefined(typeof(OnlyShowsParticlesAttribute), inherit: false);
+            ShowsParticles[type] = only;
+            return only;
         }
     }
 

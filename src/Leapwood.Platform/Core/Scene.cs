@@ -41,8 +41,16 @@ public sealed class Scene
 
     internal RoutineRunner Routines { get; }
 
-    /// <summary>Every object of the scene, in creation order (destroyed ones are removed at the end of the frame).</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>Every object of the scene, in creation order (destroyed ones are gone from it by the end of
+    /// the frame they were destroyed in).</summary>
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (ObjectsDestroyed != _compactedAt) CompactObjects();
+            return _objects;
+        }
+    }
 
     /// <summary>Top-level objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => RootList;
@@ -572,7 +580,16 @@ public sealed class Scene
             CompactList(_lateFrame);
             CompactList(_physics);
         }
-        if (ObjectsDestroyed == _compactedAt) return; // nothing went: the object list stays as it is
+        // destroyed objects stay in the scene's own list until there are many of them (a walk of every
+        // object of the level for each coin picked up would cost as much as the level is big); its look-ups
+        // pass over them, and the public list is made whole whenever it is read
+        long gone = ObjectsDestroyed - _compactedAt;
+        if (gone < 64 || gone * 8 < _objects.Count) return;
+        CompactObjects();
+    }
+
+    private void CompactObjects()
+    {
         _compactedAt = ObjectsDestroyed;
         int w = 0;
         for (int r = 0; r < _objects.Count; r++)

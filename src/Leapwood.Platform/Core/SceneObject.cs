@@ -20,6 +20,7 @@ public sealed class SceneObject
     /// <summary>The effect template this object is a reusable copy of (see <see cref="Scene.CloneEffect"/>).</summary>
     internal SceneObject? EffectTemplate;
     internal bool LoadedIntoScene; // load hooks of its behaviours have been offered
+    internal int SleepersOnIt; // its animators and particle systems asleep far from the camera
     internal readonly List<Component> ComponentList = new();
 
     /// <summary>Its behaviours that have touch or particle-hit hooks, in the order of its components (null
@@ -253,7 +254,19 @@ public sealed class SceneObject
     internal void NotifyMoved()
     {
         Moved?.Invoke(this);
+        if (SleepersOnIt > 0) SleeperMoved();
         foreach (var child in _transform.ChildList) child.NotifyMoved();
+    }
+
+    // a sleeper is found again by where it lies: it moves with its object
+    private void SleeperMoved()
+    {
+        var comps = ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Animator a) a.SleeperMoved();
+            else if (comps[i] is ParticleSystem p) p.SleeperMoved();
+        }
     }
 
     internal void MarkDestroyed()

@@ -27,10 +27,14 @@ public sealed class ParticleSimulator
         return s;
     }
 
-    /// <summary>Live particle systems.</summary>
-    public int Count => _live.Count;
+    /// <summary>Live particle systems (asleep or not).</summary>
+    public int Count => _live.Count + _sleeperCount;
 
-    /// <summary>Adds the live particle systems to a list (reuse the list: no allocation).</summary>
+    /// <summary>Systems asleep far from the camera after the last frame (tests, benchmarks).</summary>
+    public int Sleeping => _sleeperCount;
+
+    /// <summary>Adds the live particle systems that are simulated (not asleep far from the camera) to a
+    /// list (reuse the list: no allocation).</summary>
     public void GetLive(List<ParticleSystem> into)
     {
         ArgumentNullException.ThrowIfNull(into);
@@ -51,11 +55,99 @@ public sealed class ParticleSimulator
     /// <summary>How far beyond the camera's view a system counts as near, in world units.</summary>
     public const float NearMargin = 8f;
 
+    // The sleepers and the cells of the world they lie in: a frame looks only at those in the cells
+    // around the camera. The time they sleep is the scaled time that passed meanwhile.
+    private struct Sleeper
+    {
+        public ParticleSystem System;
+        public double Since;
+        public float X, Y;
+        public List<int> Cell;
+        public int InCell;
+    }
+
+    private Sleeper[] _sleepers = new Sleeper[16];
+    private int _sleeperCount;
+    private readonly SleeperCells _cells = new();
+    private double _clock; // scaled seconds of the frames so far
+
+    private void PutToSleep(ParticleSystem p, System.Numerics.Vector3 at)
+    {
+        if (p.SleepSlot >= 0) return;
+        if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleepers.Length * 2);
+        int slot = _sleeperCount++;
+        p.SleepSlot = slot;
+        var cell = _cells.At(at.X, at.Y);
+        cell.Add(slot);
+        _sleepers[slot] = new Sleeper { System = p, Since = _clock, X = at.X, Y = at.Y, Cell = cell, InCell = cell.Count - 1 };
+        if (p.OwnerOrNull is { } owner) owner.SleepersOnIt++;
+        _live.Remove(p);
+    }
+
+    /// <summary>Wakes a sleeper: it catches up at its next simulation (<paramref name="relive"/> false:
+    /// it stops being live altogether).</summary>
+    internal void TakeBack(ParticleSystem p, bool relive = true)
+    {
+        int slot = p.SleepSlot;
+        ref var s = ref _sleepers[slot];
+        p.Sleep(_clock - s.Since);
+        int moved = SleeperCells.Remove(s.Cell, s.InCell);
+        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
+        int last = --_sleeperCount;
+        if (slot != last)
+        {
+            _sleepers[slot] = _sleepers[last];
+            _sleepers[slot].System.SleepSlot = slot;
+            _sleepers[slot].Cell[_sleepers[slot].InCell] = slot;
+        }
+        _sleepers[last] = default;
+        p.SleepSlot = -1;
+        if (p.OwnerOrNull is { } owner) owner.SleepersOnIt--;
+        if (relive) _live.Add(p);
+    }
+
+    /// <summary>A sleeper's object moved: it lies in the cell of where it is now.</summary>
+    internal void Moved(ParticleSystem p)
+    {
+        ref var s = ref _sleepers[p.SleepSlot];
+        var at = p.Transform.Position;
+        s.X = at.X;
+        s.Y = at.Y;
+        var cell = _cells.At(at.X, at.Y);
+        if (ReferenceEquals(cell, s.Cell)) return;
+        int moved = SleeperCells.Remove(s.Cell, s.InCell);
+        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
+        cell.Add(p.SleepSlot);
+        s.Cell = cell;
+        s.InCell = cell.Count - 1;
+    }
+
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
         bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
-        long frame = _engine.Time.FrameCount;
+        if (_sleeperCount > 0)
+        {
+            // those near again wake and are simulated below: the time they slept first, then this frame
+            if (!far)
+            {
+                for (int k = _sleeperCount - 1; k >= 0; k--) TakeBack(_sleepers[k].System);
+            }
+            else
+            {
+                var cells = _cells.Near(near);
+                for (int c = 0; c < cells.Count; c++)
+                {
+                    var cell = cells[c];
+                    for (int j = cell.Count - 1; j >= 0; j--)
+                    {
+                        ref var s = ref _sleepers[cell[j]];
+                        if (s.X >= near.X && s.X <= near.Right && s.Y >= near.Y && s.Y <= near.YMax) TakeBack(s.System);
+                    }
+                }
+            }
+        }
+        if (dt > 0f) _clock += dt;
         int n = _live.BeginWalk();
         try
         {
@@ -65,10 +157,12 @@ public sealed class ParticleSimulator
                 if (p is null || !p.IsLive) continue;
                 try
                 {
-                    // a sleeper looks where it is every eighth frame (the margin covers the camera's way meanwhile)
-                    if (far && p.Asleep && ((frame + i) & 7) != 0) p.Sleep(dt);
-                    else if (far && !(dt > 0f)) { }
-                    else if (far && p.MaySleep && !Contains(near, p.Transform.Position)) p.Sleep(dt);
+                    if (far && !(dt > 0f)) { }
+                    else if (far && p.MaySleep && p.Transform.Position is var at && !Contains(near, at))
+                    {
+                        p.Sleep(dt);
+                        PutToSleep(p, at);
+                    }
                     else p.Simulate(dt);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

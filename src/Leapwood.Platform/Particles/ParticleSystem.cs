@@ -274,7 +274,9 @@ public sealed class ParticleSystem : Component, IFitsRectangle
 
     protected internal override void OnEngineDisable()
     {
-        Engine?.Service<ParticleSimulator>()?.Remove(this);
+        var simulator = Engine?.Service<ParticleSimulator>();
+        if (SleepSlot >= 0) simulator?.TakeBack(this, relive: false);
+        simulator?.Remove(this);
         _emitting = false;
         _slept = 0;
         Clear();
@@ -283,27 +285,37 @@ public sealed class ParticleSystem : Component, IFitsRectangle
     // ---- asleep far from the camera ----
 
     [NotCloned] private double _slept;
+    [NotCloned] internal int SleepSlot = -1;
 
-    /// <summary>Seconds slept far from the camera, not yet caught up.</summary>
-    internal bool Asleep => _slept > 0;
+    /// <summary>Asleep far from the camera: not simulated until it comes near (then it catches up). Its
+    /// particles stand still meanwhile; what only shows them may rest too.</summary>
+    public bool Asleep => SleepSlot >= 0;
 
     /// <summary>Whether the system may sleep far from the camera: not when its particles hit things, nor
-    /// when a behaviour on its object may read them (a splash sound, a light).</summary>
+    /// when a behaviour on its object may read them (a splash sound), unless the behaviour only shows
+    /// them (<see cref="OnlyShowsParticlesAttribute"/>: lights on the particles).</summary>
     internal bool MaySleep
     {
         get
         {
             if (SendCollisionMessages || OwnerOrNull is not { } owner) return false;
             var comps = owner.ComponentList;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour) return false;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !HookTable.OnlyShowsParticles(b.GetType())) return false;
             return true;
         }
     }
 
-    /// <summary>A frame far from the camera: only the time is counted, the particles wait.</summary>
-    internal void Sleep(float dt)
+    /// <summary>Seconds far from the camera, to be caught up when it comes near.</summary>
+    internal void Sleep(double seconds)
     {
-        if (dt > 0f) _slept += dt;
+        if (seconds > 0) _slept += seconds;
+    }
+
+    /// <summary>Its object moved while it sleeps: the simulator files it where it is now.</summary>
+    internal void SleeperMoved()
+    {
+        if (SleepSlot >= 0) Engine?.Service<ParticleSimulator>()?.Moved(this);
     }
 
     /// <summary>

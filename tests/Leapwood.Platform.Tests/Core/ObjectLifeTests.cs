@@ -28,9 +28,43 @@ public sealed class SelfDestroyer : Behaviour
     }
 }
 
+internal static class ListHelp
+{
+    public static List<T> Also<T>(this List<T> list, Action<List<T>> fill)
+    {
+        fill(list);
+        return list;
+    }
+}
+
 public class ObjectLifeTests
 {
     private static Engine NewEngine() => new(log: new GameLog { Output = null });
+
+    [Fact]
+    public void Objects_destroyed_a_few_at_a_time_never_show_in_the_list_or_the_look_ups_and_the_rest_keep_their_order()
+    {
+        var engine = NewEngine();
+        engine.Scenes.LoadAdHoc("test", scene =>
+        {
+            for (int i = 0; i < 300; i++) scene.CreateObject(i % 2 == 0 ? "twin" : "o" + i).Tag = "T" + i % 3;
+        });
+        var scene = engine.Scenes.Active;
+        var all = scene.Objects.ToList();
+        for (int k = 0; k < 150; k++)
+        {
+            // the first of the twins goes each frame: the next one left is found in its place
+            scene.Destroy(all[2 * k]);
+            if (k % 3 == 0) scene.Destroy(all[299 - k]);
+            engine.Step(1.0 / 60);
+            Assert.Same(all.FirstOrDefault(o => !o.IsDestroyed && o.Name == "twin"), scene.FindObject("twin"));
+            Assert.All(new List<SceneObject>().Also(l => scene.FindObjectsWithTag("T0", l)), o => Assert.False(o.IsDestroyed));
+            var list = scene.Objects;
+            Assert.DoesNotContain(list, o => o.IsDestroyed);
+            Assert.Equal(list.OrderBy(all.IndexOf), list);
+        }
+        Assert.Equal(all.Count(o => !o.IsDestroyed), scene.Objects.Count);
+    }
 
     [Fact]
     public void A_destroyed_object_is_removed_at_the_end_of_the_frame_and_absent_from_the_next()
@@ -365,5 +399,97 @@ public class FarAwayTests
         for (int i = 0; i < 9; i++) engine.Step(1.0 / 60);
         Assert.False(far.Asleep);
         Assert.InRange(far.ParticleCount, near.ParticleCount - 3, near.ParticleCount + 3);
+    }
+
+    // frames of the window are not all alike: a sleeper must add each one as its own frame would
+    private static readonly double[] Uneven = [1.0 / 60, 1.0 / 60, 1.0 / 30, 0, 1.0 / 144, 0.0123, 1.0 / 60];
+
+    [Fact]
+    public void A_sleeper_carried_far_and_back_keeps_its_time_and_shows_the_frame_it_would_have()
+    {
+        var (engine, scene) = WithCamera();
+        var controller = Blinker();
+        var animators = AnimatorSystem.Of(engine);
+        Animator Place(SceneObject o)
+        {
+            o.Add<SpriteRenderer>();
+            var a = o.Add<Animator>();
+            a.Controller = controller;
+            return a;
+        }
+        var near = Place(scene.CreateObject("near").At(new Vector3(2, 0, 0)));
+        var cart = scene.CreateObject("cart").At(new Vector3(300, 0, 0));
+        var carried = Place(scene.CreateObject("carried", cart).At(new Vector3(1, 0, 0)));
+        var dropped = Place(scene.CreateObject("dropped").At(new Vector3(-400, 0, 0)));
+        for (int i = 0; i < 300; i++) engine.Step(Uneven[i % Uneven.Length]);
+        Assert.True(carried.Asleep);
+        Assert.True(dropped.Asleep);
+        Assert.Equal(near.StateTime, carried.StateTime);
+
+        // one gone while asleep leaves no trace where it slept
+        scene.Destroy(dropped.Owner);
+        engine.Step(1.0 / 60);
+        Assert.Equal(1, animators.Sleeping);
+        scene.FindObject("cam")!.Transform.Position = new Vector3(-400, 0, 0);
+        engine.Step(1.0 / 60);
+        scene.FindObject("cam")!.Transform.Position = Vector3.Zero;
+
+        // the cart goes further off, then into view: the animator on it wakes with it, as if it never slept
+        cart.Transform.Position = new Vector3(900, 0, 0);
+        for (int i = 0; i < 77; i++) engine.Step(Uneven[i % Uneven.Length]);
+        Assert.True(carried.Asleep);
+        cart.Transform.Position = new Vector3(4, 0, 0);
+        engine.Step(1.0 / 60);
+        Assert.False(carried.Asleep);
+        Assert.Equal(near.StateTime, carried.StateTime);
+        Assert.Equal(near.FrameIndex, carried.FrameIndex);
+        Assert.Same(near.Owner.Find<SpriteRenderer>()!.Sprite, carried.Owner.Find<SpriteRenderer>()!.Sprite);
+    }
+
+    /// <summary>Reads its object's particles, as a splash sound does.</summary>
+    public sealed class ParticleReader : Behaviour
+    {
+        public int seen;
+
+        public override void OnFrame() => seen = Owner.Find<ParticleSystem>()!.ParticleCount;
+    }
+
+    /// <summary>Only shows its object's particles, as the lights on embers do.</summary>
+    [OnlyShowsParticles]
+    public sealed class ParticleShower : Behaviour
+    {
+        public int shown;
+
+        public override void OnLateFrame()
+        {
+            var system = Owner.Find<ParticleSystem>()!;
+            if (!system.Asleep) shown = system.ParticleCount;
+        }
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("shower", true)]
+    [InlineData("reader", false)]
+    public void A_far_particle_system_sleeps_unless_a_behaviour_on_it_reads_more_than_it_shows(string watcher, bool sleeps)
+    {
+        var (engine, scene) = WithCamera();
+        var cart = scene.CreateObject("cart").At(new Vector3(400, 0, 0));
+        var o = scene.CreateObject("sparks", cart);
+        var p = o.Add<ParticleSystem>();
+        p.RateOverTime = 20;
+        p.Lifetime = 1;
+        if (watcher == "shower") o.Add<ParticleShower>();
+        if (watcher == "reader") o.Add<ParticleReader>();
+        for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
+        Assert.Equal(sleeps, p.Asleep);
+        Assert.Equal(sleeps ? 1 : 0, ParticleSimulator.Of(engine).Sleeping);
+
+        // carried into view, it wakes and looks as if it had played all along
+        cart.Transform.Position = new Vector3(3, 0, 0);
+        engine.Step(1.0 / 60);
+        Assert.False(p.Asleep);
+        Assert.InRange(p.ParticleCount, 17, 23);
+        if (o.Find<ParticleShower>() is { } shower) Assert.Equal(p.ParticleCount, shower.shown);
     }
 }
