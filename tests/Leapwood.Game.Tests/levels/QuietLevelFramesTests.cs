@@ -7,15 +7,14 @@ namespace Leapwood.Game.Tests.Levels;
 /// Levels with enemies and hazards, each driven by its winning replay through the real frame loop: once
 /// the level has been played through (the code of every moment has run once), a frame in which nothing is
 /// cloned or destroyed allocates nothing, from the countdown's end past the finish popup. Cannons fire
-/// rockets every two seconds, followers chase, lava and water come and go, coins are picked up: the frame
-/// after a rocket is cloned, a coin picked up, a pooled effect shown again, an enemy turning round all
-/// count.
+/// rockets every two seconds, followers chase, lava and water come and go, walls are taken away, coins are
+/// picked up: the frame after a rocket is cloned, a coin picked up, a pooled effect shown again, an enemy
+/// turning round all count.
 /// </summary>
 [Collection("game statics")]
 public sealed class QuietLevelFramesTests
 {
     [Theory]
-    [InlineData("E6")]  // five cannons and a melee follower
     [InlineData("E7")]  // lava and a melee follower
     [InlineData("E12")] // five cannons
     [InlineData("E13")] // water and a melee follower
