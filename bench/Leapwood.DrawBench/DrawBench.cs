@@ -93,6 +93,8 @@ public static class DrawBench
     /// it, then the level is loaded and its first frame run and drawn (its pictures uploaded).</summary>
     private static void FirstVisits()
     {
+        var menus = new List<double>();
+        double menuMax = 0;
         foreach (var level in ReplayedLevels())
         {
             var runs = new List<double>();
@@ -102,6 +104,8 @@ public static class DrawBench
             for (int i = 0; i < 3; i++)
             {
                 var r = Parse(Child($"game-first {level}"));
+                menus.Add(double.Parse(r["menu_ms"], CultureInfo.InvariantCulture));
+                menuMax = Math.Max(menuMax, double.Parse(r["menu_max_ms"], CultureInfo.InvariantCulture));
                 runs.Add(double.Parse(r["ms"], CultureInfo.InvariantCulture));
                 loads.Add(double.Parse(r["load_ms"], CultureInfo.InvariantCulture));
                 pictures = r["pictures"];
@@ -110,6 +114,7 @@ public static class DrawBench
             runs.Sort();
             Console.WriteLine($"{level}: load and first frame drawn {runs[1]:F1} ms (median of 3, {runs[0]:F1} to {runs[2]:F1}; the load alone {Median(loads):F1} ms; built ahead at the menu in {ahead} of 3; {pictures} pictures uploaded on the visit) (goal: at most {FirstVisitGoalMs:F0} ms)");
         }
+        Console.WriteLine($"the menu meanwhile (its frames after the first, while the loads are got ready): median {Median(menus):F1} ms a frame, the slowest {menuMax:F1} ms");
         Console.WriteLine($"(the machine's load average: {LoadAverage()})");
     }
 
@@ -120,6 +125,8 @@ public static class DrawBench
         catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
+    private static MenuFrames Menu;
+
     // the game started as the player starts it (a fresh data folder), unpaced, after a second of its menu
     private static (GameWindow window, string prefs) AtTheMenu()
     {
@@ -129,7 +136,7 @@ public static class DrawBench
         var window = new GameWindow(options, log, () => GameHost.Create(options, log));
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);
-        MenuSecond(window);
+        Menu = MenuSecond(window);
         return (window, prefs);
     }
 
@@ -148,7 +155,7 @@ public static class DrawBench
         if (Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_SHOT") is { Length: > 0 } shot) window.SaveScreenshot(shot);
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures} ahead={(ahead ? 1 : 0)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={watch.Elapsed.TotalMilliseconds:F2} load_ms={load:F2} pictures={pictures} ahead={(ahead ? 1 : 0)} menu_ms={Menu.Median:F2} menu_max_ms={Menu.Slowest:F2}"));
         return 0;
     }
 
@@ -243,16 +250,24 @@ public static class DrawBench
     /// <summary>A second of the menu as the player sees it, its frames paced at 60 per second (the
     /// quickest pick of a level there is; the game gets its loads ready meanwhile). LEAPWOOD_BENCH_MENU=0
     /// runs the 60 frames back to back instead, as a pick in the very first moment.</summary>
-    internal static void MenuSecond(GameWindow window)
+    internal static MenuFrames MenuSecond(GameWindow window)
     {
         bool paced = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_MENU") != "0";
         var clock = Stopwatch.StartNew();
+        var tick = new Stopwatch();
+        var times = new double[59];
         for (int i = 1; i <= 60; i++)
         {
+            tick.Restart();
             window.Tick();
+            if (i > 1) times[i - 2] = tick.Elapsed.TotalMilliseconds;
             while (paced && clock.Elapsed.TotalSeconds < i / 60.0) Thread.Sleep(1);
         }
+        return new MenuFrames(MedianOf(times), times.Max());
     }
+
+    /// <summary>The menu's frames after its first (while the loads are got ready): the median and the slowest, in ms.</summary>
+    internal readonly record struct MenuFrames(double Median, double Slowest);
 
     private static List<string> ReplayedLevels()
     {

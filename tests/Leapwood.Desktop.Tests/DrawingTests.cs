@@ -194,6 +194,49 @@ public sealed class DrawingTests : IDisposable
         return float.NaN;
     }
 
+    /// <summary>The dark frame laid over a level's view is see-through in its middle: it is drawn around
+    /// that middle (far fewer pixels), and every pixel of the window is what drawing it whole gives.</summary>
+    [WindowFact]
+    public void A_frame_over_the_view_is_drawn_around_its_clear_middle_pixel_for_pixel_as_drawn_whole()
+    {
+        var options = new Options { Scene = "E5", PrefsFolder = Path.Combine(_dir, "prefs"), ContentFolder = ContentLibrary.FindRoot()! };
+        var log = new GameLog { Output = null };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        try
+        {
+            foreach (var (w, h) in new[] { (1280, 720), (640, 360) })
+            {
+                Raylib.SetWindowSize(w, h);
+                for (int i = 0; i < 5; i++) window.Tick();
+                window.Renderer.LeaveOutClear = false;
+                var whole = Capture(window);
+                double wholePixels = window.Renderer.UiQuadPixels;
+                window.Renderer.LeaveOutClear = true;
+                var around = Capture(window);
+                double aroundPixels = window.Renderer.UiQuadPixels;
+                try
+                {
+                    Assert.True(aroundPixels < wholePixels - w * h * 0.25, $"at {w} x {h} the frame's middle was drawn: {aroundPixels} pixels of interface against {wholePixels} whole");
+                    Assert.Equal((whole.Width, whole.Height), (around.Width, around.Height));
+                    int differing = 0;
+                    for (int y = 0; y < whole.Height; y++)
+                        for (int x = 0; x < whole.Width; x++)
+                            if (!Raylib.GetImageColor(whole, x, y).Equals(Raylib.GetImageColor(around, x, y))) differing++;
+                    Assert.Equal(0, differing);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(whole);
+                    Raylib.UnloadImage(around);
+                }
+            }
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
     private static Image Capture(GameWindow window)
     {
         Raylib.BeginDrawing();

@@ -62,7 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Adopt(Preload preload)
     {
         _pixelFont = preload.Font;
-        _textures.Adopt(preload.Images);
+        _textures.Adopt(preload.Images, preload.Clear);
     }
 
     /// <summary>Textures loaded so far (one per sheet image).</summary>
@@ -406,7 +406,41 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
         var tex = _textures.Get(sprite.TexturePath);
+        if (LeaveOutClear && _textures.ClearRowsOf(sprite.TexturePath) is { } clear && DrawAroundClear(tex, sprite, dst, ToColor(d.Color), clear)) return;
         UiQuad(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dst, ToColor(d.Color));
+    }
+
+    private ClearRows.Band[] _bands = new ClearRows.Band[64];
+
+    /// <summary>Big interface pictures leave out their see-through middles (off: drawn whole, for comparison).</summary>
+    internal bool LeaveOutClear { get; set; } = true;
+
+    /// <summary>A big picture drawn at a whole scale in bands, leaving out the columns of each band that
+    /// are see-through in all its rows (they would change no pixel). False when it is to be drawn whole.</summary>
+    private bool DrawAroundClear(Texture2D tex, Sprite sprite, Rectangle dst, Color tint, ClearRows clear)
+    {
+        int sx = (int)sprite.X, sy = (int)sprite.Y, sw = (int)sprite.Width, sh = (int)sprite.Height;
+        if (sx != sprite.X || sy != sprite.Y || sw != sprite.Width || sh != sprite.Height || sw <= 0 || sh <= 0) return false;
+        // a whole scale keeps every band's edges on whole pixels, so each pixel takes the same texel as before
+        float k = dst.Width / sw;
+        if (k < 1 || k != MathF.Floor(k) || dst.Height != sh * k) return false;
+        int n = clear.Bands(sx, sy, sw, sh, ref _bands);
+        for (int b = 0; b < n; b++)
+        {
+            var band = _bands[b];
+            float top = dst.Y + band.Top * k, height = (band.Bottom - band.Top) * k;
+            int y = sy + band.Top, rows = band.Bottom - band.Top;
+            if (band.ClearEnd <= band.ClearStart)
+            {
+                UiQuad(tex, new Rectangle(sx, y, sw, rows), new Rectangle(dst.X, top, dst.Width, height), tint);
+                continue;
+            }
+            if (band.ClearStart > sx)
+                UiQuad(tex, new Rectangle(sx, y, band.ClearStart - sx, rows), new Rectangle(dst.X, top, (band.ClearStart - sx) * k, height), tint);
+            if (band.ClearEnd < sx + sw)
+                UiQuad(tex, new Rectangle(band.ClearEnd, y, sx + sw - band.ClearEnd, rows), new Rectangle(dst.X + (band.ClearEnd - sx) * k, top, (sx + sw - band.ClearEnd) * k, height), tint);
+        }
+        return true;
     }
 
     private void DrawText(ReadOnlySpan<char> text, RectF rect, float pixels, TextAlign align, Color color)

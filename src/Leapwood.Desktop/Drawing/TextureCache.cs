@@ -38,9 +38,16 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>.</summary>
-    public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths)
+    private readonly Dictionary<string, ClearRows> _clear = new(StringComparer.Ordinal);
+
+    /// <summary>Where the image of <paramref name="path"/> is see-through (big images read at the start only).</summary>
+    public ClearRows? ClearRowsOf(string path) => _clear.GetValueOrDefault(path);
+
+    /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>,
+    /// with the see-through parts of the big ones.</summary>
+    public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths, out Dictionary<string, ClearRows> clear)
     {
+        clear = new Dictionary<string, ClearRows>(StringComparer.Ordinal);
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
@@ -48,14 +55,18 @@ internal sealed class TextureCache : IDisposable
             string? file = ContentPaths.Resolve(contentRoot, path);
             if (file is null || !File.Exists(file)) continue;
             var img = Raylib.LoadImage(file);
-            if (Raylib.IsImageValid(img)) images[path] = img;
+            if (!Raylib.IsImageValid(img)) continue;
+            images[path] = img;
+            if (ClearRows.Of(img) is { } rows) clear[path] = rows;
         }
         return images;
     }
 
     /// <summary>Makes textures of decoded images (on the window's thread) and frees the images.</summary>
-    public void Adopt(Dictionary<string, Image> images)
+    public void Adopt(Dictionary<string, Image> images, Dictionary<string, ClearRows>? clear = null)
     {
+        if (clear is not null)
+            foreach (var (path, rows) in clear) _clear[path] = rows;
         foreach (var (path, img) in images)
         {
             if (!_textures.ContainsKey(path))

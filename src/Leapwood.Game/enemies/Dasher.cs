@@ -119,7 +119,14 @@ public class Dasher : Behaviour
         if (Player.IsAbsent()) return;
         float x = Transform.Position.X;
         float tx = target.Position.X;
-        if (tx < x) Transform.LocalScale = new Vector3(1, 1, 1);
-        else if (tx > x) Transform.LocalScale = new Vector3(-1, 1, 1);
+        if (tx < x) Face(new Vector3(1, 1, 1));
+        else if (tx > x) Face(new Vector3(-1, 1, 1));
+    }
+
+    /// <summary>Turns the enemy by its scale; facing the way it already faces changes nothing (and moves
+    /// none of its shapes).</summary>
+    private void Face(Vector3 scale)
+    {
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }

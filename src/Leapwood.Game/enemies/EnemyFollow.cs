@@ -87,7 +87,14 @@ public class EnemyFollow : Behaviour
         if (Player.IsAbsent()) return;
         float x = Transform.Position.X;
         float tx = target.Position.X;
-        if (x > tx + 0.1f) Transform.LocalScale = new Vector3(1, 1, 1);
-        else if (x < tx - 0.1f) Transform.LocalScale = new Vector3(-1, 1, 1);
+        if (x > tx + 0.1f) Face(new Vector3(1, 1, 1));
+        else if (x < tx - 0.1f) Face(new Vector3(-1, 1, 1));
+    }
+
+    /// <summary>Turns the enemy by its scale; facing the way it already faces changes nothing (and moves
+    /// none of its shapes).</summary>
+    private void Face(Vector3 scale)
+    {
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }

@@ -57,7 +57,14 @@ public class rangedEnemey : Behaviour
         if (Player.IsAbsent()) return;
         float x = Transform.Position.X;
         float px = player.Position.X;
-        if (px > x) Transform.LocalScale = new Vector3(-1, 1, 1);
-        else if (px < x) Transform.LocalScale = new Vector3(1, 1, 1);
+        if (px > x) Face(new Vector3(-1, 1, 1));
+        else if (px < x) Face(new Vector3(1, 1, 1));
+    }
+
+    /// <summary>Turns the enemy by its scale; facing the way it already faces changes nothing (and moves
+    /// none of its shapes).</summary>
+    private void Face(Vector3 scale)
+    {
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }

@@ -94,12 +94,12 @@ internal sealed class ValueReader
 
     private static object ReadEnum(JsonElement v, Type t, Src at)
     {
-        string names = string.Join(", ", Enum.GetNames(t).Select(n => "\"" + n + "\""));
-        if (v.ValueKind != JsonValueKind.String) throw Json.Expected(at, $"one of {names}", v);
+        // the list of names is only written out for a mistake
+        static string Names(Type t) => string.Join(", ", Enum.GetNames(t).Select(n => "\"" + n + "\""));
+        if (v.ValueKind != JsonValueKind.String) throw Json.Expected(at, $"one of {Names(t)}", v);
         var s = v.GetString()!;
-        foreach (var n in Enum.GetNames(t))
-            if (n == s) return Enum.Parse(t, n);
-        throw at.Error($"expected one of {names}, got \"{s}\"");
+        if (Enum.IsDefined(t, s)) return Enum.Parse(t, s);
+        throw at.Error($"expected one of {Names(t)}, got \"{s}\"");
     }
 
     private static LayerMask ReadMask(JsonElement v, Src at)

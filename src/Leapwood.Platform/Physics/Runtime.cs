@@ -55,7 +55,7 @@ internal sealed class BodyRuntime
     public Vector2 CheckedPos;
     public float CheckedAngle;
     public long CheckedAt = -10;
-    public bool Still;
+    public bool CheckedFast, Still;
 
     /// <summary>A step that moves the body farther than this is swept (no tunnelling).</summary>
     public float SweepDistance = 0.05f;

@@ -211,7 +211,9 @@ public sealed partial class ScenePhysics
             var br = _bodies[i];
             br.Fast = br.IsMoving && (Vector2.DistanceSquared(br.PrevPos, br.CurrPos) > br.SweepDistance * br.SweepDistance
                                       || MathF.Abs(br.CurrAngle - br.PrevAngle) > 0.3f);
-            br.Still = !br.Fast && br.CheckedAt == stamp - 1 && br.CurrPos == br.CheckedPos && br.CurrAngle == br.CheckedAngle;
+            // (a body swept at the last search was tested along its way, not where it stands)
+            br.Still = !br.Fast && br.CheckedAt == stamp - 1 && !br.CheckedFast && br.CurrPos == br.CheckedPos && br.CurrAngle == br.CheckedAngle;
+            br.CheckedFast = br.Fast;
             br.CheckedAt = stamp;
             br.CheckedPos = br.CurrPos;
             br.CheckedAngle = br.CurrAngle;
@@ -220,11 +222,19 @@ public sealed partial class ScenePhysics
             {
                 var cr = br.Colliders[k];
                 if (cr.Shapes.Count == 0) continue;
-                BoxOf(cr.Shapes[0], br, out cr.Box);
-                for (int f = 1; f < cr.Shapes.Count; f++)
+                if (_skipUnchanged && br.Still && cr.ShapesChangedAt < stamp - 1)
                 {
-                    BoxOf(cr.Shapes[f], br, out AABB more);
-                    cr.Box.Combine(ref more);
+                    // the very boxes of the last search
+                    for (int f = 0; f < cr.Shapes.Count; f++) cr.Shapes[f].BoxStamp = stamp;
+                }
+                else
+                {
+                    BoxOf(cr.Shapes[0], br, out cr.Box);
+                    for (int f = 1; f < cr.Shapes.Count; f++)
+                    {
+                        BoxOf(cr.Shapes[f], br, out AABB more);
+                        cr.Box.Combine(ref more);
+                    }
                 }
                 if (!cr.IsTrigger && br.Kind == BodyKind.Kinematic) _kinematicSolids.Add(cr);
             }
@@ -235,6 +245,7 @@ public sealed partial class ScenePhysics
             var t = _movingTriggers[i];
             var owner = t.Owner.Attached;
             t.OnMover = owner is not null && owner.IsMoving;
+            if (t.OnMover && _skipUnchanged && owner!.Still && t.Owner.ShapesChangedAt < stamp - 1) continue; // as at the last search
             BoxOf(t, owner, out t.SweptBox);
         }
         _movingColumns.Fill(_movingTriggers);

@@ -15,7 +15,7 @@ public class StillPairTests
     private sealed class Arena
     {
         public readonly PhysicsWorld World;
-        public SceneObject Sleeper = null!, Walker = null!, Guard = null!, Mute = null!, Zone = null!;
+        public SceneObject Sleeper = null!, Walker = null!, Guard = null!, Mute = null!, Zone = null!, Dart = null!;
         public BoxCollider SleeperBox = null!, ZoneBox = null!;
 
         public Arena(bool skip)
@@ -42,6 +42,12 @@ public class StillPairTests
                 Mute = w.Obj(s, "mute", new Vector2(6, 1), log: false);
                 Body(Mute, BodyKind.Kinematic, gravity: 0);
                 Box(Mute, new Vector2(0.5f, 0.5f));
+                // a thin wire, and a round dart that grazes its top within one step and stops dead just past
+                // it, apart from it but inside its box
+                Box(w.Obj(s, "wire", new Vector2(4, 5)), new Vector2(0.1f, 1), trigger: true);
+                Dart = w.Obj(s, "dart", new Vector2(1.2f, 5.65f));
+                Body(Dart, BodyKind.Kinematic, gravity: 0);
+                Dart.Add<CircleCollider>().Radius = 0.2f;
             });
             World.Physics.SkipUnchanged = skip;
         }
@@ -76,6 +82,8 @@ public class StillPairTests
                         break;
                     case 200: Sleeper.Transform.Position = new Vector3(1.8f, 1, 0); break; // a small hop while resting
                     case 220: walk.speed = new Vector2(6, 0); break; // and on out of everything
+                    case 230: Dart.Find<RigidBody>()!.Velocity = new Vector2(30, 0); break;
+                    case 235: Dart.Find<RigidBody>()!.Velocity = Vector2.Zero; break;
                 }
                 World.Steps(1);
             }
@@ -98,6 +106,8 @@ public class StillPairTests
         Assert.Equal(3, log.Times("sleeper:trigger-exit:guard"));
         Assert.Equal(1, log.Times("mute:trigger-enter:quiet zone")); // the listener that joined
         Assert.Contains("guard:trigger-stay:sleeper", log);
+        // the dart touched the wire on its way, and is apart from it in the step it stands still
+        Assert.Equal(new[] { "dart:trigger-enter:wire", "dart:trigger-exit:wire" }, log.Where(e => e.StartsWith("dart:")));
         Assert.Equal(full.World.Timeline, skip.World.Timeline);
     }
 }
