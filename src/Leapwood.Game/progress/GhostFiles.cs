@@ -17,7 +17,7 @@ namespace Leapwood.Game;
 /// start of the level), and that is the encoding, never the disk. A write still in flight when the game
 /// ends completes before the process does.</para>
 /// </summary>
-public sealed class GhostFiles : IThreadPoolWorkItem
+public sealed class GhostFiles : IFileWrite
 {
     private const string Prefix = "ghost-";
     private const string Extension = ".dat";
@@ -25,15 +25,16 @@ public sealed class GhostFiles : IThreadPoolWorkItem
     private readonly GameLog? _log;
     private readonly Dictionary<string, (float Seconds, GhostPath? Path)> _known = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private string? _writeFailure;
     private GhostPath? _recording;
 
     // ---- shared with the writer (under _gate) ----
     private readonly object _gate = new();
+    private readonly FileWriterThread _writer;
     private readonly Queue<Job> _jobs = new(4);
     private readonly List<Job> _encoded = new(4);   // read back by the writer, not yet taken by the game thread
-    private bool _writing;      // a writer runs on the thread pool
+    private bool _writing;      // the writer thread has records to do
     private bool _lent;         // the recording buffer is with the writer
+    private string? _writeFailure;
 
     private struct Job
     {
@@ -62,6 +63,8 @@ public sealed class GhostFiles : IThreadPoolWorkItem
     {
         Folder = folder;
         _log = log;
+        // the thread that encodes and writes them, ready before the first record
+        _writer = FileWriterThread.Shared;
     }
 
     public string? Folder { get; }
@@ -159,7 +162,7 @@ public sealed class GhostFiles : IThreadPoolWorkItem
         }
         if (!start) return; // the running writer takes it next
         lock (InFlight) InFlight.Add(this);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        _writer.Post(this);
     }
 
     /// <summary>Waits until every ghost asked for is on disk (the game's exit, tests).</summary>
@@ -201,8 +204,8 @@ public sealed class GhostFiles : IThreadPoolWorkItem
         }
     }
 
-    // the writer, on a thread of the pool: encodes, hands back, then writes, one record after the other
-    void IThreadPoolWorkItem.Execute()
+    // the writer thread: encodes, hands back, then writes, one record after the other
+    void IFileWrite.Write()
     {
         while (true)
         {

@@ -13,7 +13,7 @@ namespace Leapwood.Platform;
 /// new state. A corrupt, empty or truncated file is loaded from the backup, or the store starts empty
 /// with one logged reason; the unreadable file is kept aside and never overwritten with defaults.</para>
 /// </summary>
-public sealed class PreferenceStore : IThreadPoolWorkItem
+public sealed class PreferenceStore : IFileWrite
 {
     public const string FileName = "preferences.json";
     private const int FormatVersion = 1;
@@ -70,6 +70,8 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         Name = fileName;
         _log = log;
         Load();
+        // the thread that writes it, ready before the first save
+        _writer = FileWriterThread.Shared;
     }
 
     /// <summary>The default folder: XDG_DATA_HOME (or ~/.local/share) on Linux, %LOCALAPPDATA% on
@@ -154,10 +156,11 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     // ---- saving off the game thread ----
 
     private readonly object _writeGate = new();
+    private readonly FileWriterThread? _writer;
     private List<KeyValuePair<string, Entry>> _queued = new();    // the newest state waiting for the writer
     private List<KeyValuePair<string, Entry>> _beingWritten = new(); // the writer's own
     private bool _hasQueued;
-    private bool _writing;     // a writer runs on the thread pool
+    private bool _writing;     // the writer thread has this store's saves to do
     private string? _writeFailure;
 
     // stores with a save in flight; the process waits for them when it ends
@@ -189,8 +192,8 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     /// <see cref="Save"/> and <see cref="WaitForSaves"/> wait for it. A failure is logged on the game
     /// thread at the next save or wait, and the store counts as unsaved again.
     /// </summary>
-    /// <remarks>The writer runs on a thread of the pool, already there, so the frame that saves does not
-    /// wait for a thread to start; the end of the process waits for a save still in flight.</remarks>
+    /// <remarks>The writer is the <see cref="FileWriterThread"/>, made when the store is, so the frame that
+    /// saves does not wait for a thread to start; the end of the process waits for a save still in flight.</remarks>
     public void SaveInBackground()
     {
         SaveRequested = false;
@@ -206,7 +209,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
             _writing = true;
         }
         lock (InFlight) InFlight.Add(this);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        _writer!.Post(this);
     }
 
     /// <summary>A background save is still being written.</summary>
@@ -227,7 +230,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         if (report) ReportWriteFailure();
     }
 
-    void IThreadPoolWorkItem.Execute()
+    void IFileWrite.Write()
     {
         while (true)
         {

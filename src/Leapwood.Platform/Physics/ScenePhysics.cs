@@ -27,8 +27,8 @@ public sealed partial class ScenePhysics : IScenePhysics
     private readonly CollisionMatrix _matrix;
     private readonly List<BodyRuntime> _bodies = new();
     private readonly List<ColliderRuntime> _colliders = new();
-    private readonly List<BodyRuntime> _dirtyBodies = new();
-    private readonly List<ColliderRuntime> _dirtyColliders = new();
+    private readonly List<BodyRuntime> _dirtyBodies = new(64);
+    private readonly List<ColliderRuntime> _dirtyColliders = new(64);
     private readonly ShapeSink _sink = new();
     private readonly Action<int, int> _onPairChanged;
     private readonly Action<Scene> _onSceneLoaded;
@@ -49,6 +49,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         Gravity = gravity;
         // gravity is applied per body (it has its own scale), so the simulated world has none
         World = new World(AVec.Zero);
+        // the library's own pools and buffers get room for a busy level up front (see LibraryRoom)
+        LibraryRoom.Make(World, pairRecords: 256, bodies: 256, pairsFound: 1024, moves: 256);
         _preSolve = PreSolve;
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
@@ -152,6 +154,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             rb.ParkedHandle = null;
             if (Revive(parked, pos, angle)) return;
+            rb.Owner.Moved -= parked.OnMoved;
         }
         var body = World.CreateBody(pos.A(), angle, ToAether(rb.Kind));
         var br = new BodyRuntime(this, rb, body) { PrevPos = pos, CurrPos = pos, WrittenPos = pos, PrevAngle = angle, CurrAngle = angle, WrittenAngle = angle };
@@ -197,9 +200,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.PrevPos = br.CurrPos = br.WrittenPos = pos;
         br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
         br.CheckedAt = -10;
-        rb.Handle = br;
+        rb.Handle = br; // its move listener stayed on the object (a new one would make a new event list)
         _bodyEpoch++;
-        rb.Owner.Moved += br.OnMoved;
         _bodies.Add(br);
         MarkSubtreeForRebuild(rb.Owner);
         if (rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
@@ -212,12 +214,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.Removed = true;
         rb.Handle = null;
         _bodyEpoch++;
-        rb.OwnerOrNull?.Moved -= br.OnMoved;
+        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, with its
+        // move listener (it ignores moves while switched off), and so are the shapes of its colliders that are
+        // switched off with it
+        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive && !_scene.IsUnloading;
+        if (!park) rb.OwnerOrNull?.Moved -= br.OnMoved;
         // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
         if (_scene.IsUnloading) return;
-        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, and so
-        // are the shapes of its colliders that are switched off with it
-        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive;
         foreach (var cr in br.Colliders)
         {
             if (park && !cr.Collider.IsLive && CanParkWithBody(cr, br))
@@ -278,6 +281,50 @@ public sealed partial class ScenePhysics : IScenePhysics
         return cr.SpareA.Shapes.Count > 0;
     }
 
+    /// <summary>
+    /// A fixed collider (no rigid body: lava, walls, an archer) switched off, not destroyed: its shapes and its
+    /// own body are kept, out of the world, and go back when it is switched on again where it was. One that is
+    /// switched off before its shapes were ever made (lava and walls hidden as their level starts) gets them
+    /// made now, ahead and out of the world, on an own body made as the step would make it.
+    /// </summary>
+    private bool CanParkFixed(ColliderRuntime cr, Collider c)
+    {
+        if (!KeepSwitchedOffShapes || c.IsLive || c.IsDestroyed || cr.Attached is not null || !OnlyCollider(c)) return false;
+        if (cr.Shapes.Count > 0) return cr.OwnBody is not null;
+        if (cr.OwnBody is not null || !cr.NeedsBuild) return false;
+        for (var o = c.Owner; o is not null; o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is RigidBody) return false; // a body's collider, built when the body is there
+        return true;
+    }
+
+    private void PrepareFixedAhead(ColliderRuntime cr, Collider c)
+    {
+        var t = c.Owner.Transform;
+        var pos = t.Position.XY();
+        float rot = t.Rotation;
+        // as the step makes a fixed collider's own body: placed while out of the world
+        var own = new ABody();
+        own.Position = pos.A();
+        own.Rotation = rot * Vec.Deg;
+        own.SleepingAllowed = false;
+        MapToBody(t, own, out var o, out var ex, out var ey);
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0)
+        {
+            cr.Parked.Clear();
+            cr.Parked.AddRange(_aheadShapes);
+            cr.ParkedBody = null;
+            cr.ParkedOwn = own;
+            cr.ParkedPlacement = new ShapePlacement(o, ex, ey, pos, rot, t.LossyScale.XY());
+            cr.ParkedVersion = c.ShapeVersion;
+            cr.ParkedTrigger = c.IsTrigger;
+        }
+        _aheadShapes.Clear();
+    }
+
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Runtime is not null) return;
@@ -297,6 +344,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             }
             kept.Parked.Clear();
             kept.ParkedBody = null;
+            kept.ParkedOwn = null;
             if (c.OwnerOrNull is { } o)
             {
                 o.Moved -= kept.OnMoved;
@@ -319,7 +367,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>
     /// A new collider on a moving body (a rocket or an arrow just cloned) gets its shapes in the next physics
     /// step, often in the next frame. They are made now instead, ahead and out of the world, for where it sits
-    /// on its body (and mirrored, for when its object turns round, as a first build would): the step then puts
+    /// on its body (and mirrored, for when its object turns round): the step then puts
     /// those very shapes in, and the frame after a clone makes nothing. Should the collider have moved on its
     /// body by then, the step builds afresh as before.
     /// </summary>
@@ -333,7 +381,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
         MakeAhead(cr, target, c, o, ex, ey);
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
-        if (cr.SpareA.Shapes.Count > 0 && !target.Rb.Bullet)
+        // the mirror image too, also on a bullet body (the character is one, and turns)
+        if (cr.SpareA.Shapes.Count > 0)
             MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
     }
 
@@ -361,10 +410,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
         bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || PrepareOnParkedBody(cr, c));
+        bool parkFixed = !park && !unloading && !_disposed && CanParkFixed(cr, c);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
-        if (owner is not null && !park)
+        if (owner is not null && !park && !parkFixed)
         {
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
@@ -376,6 +426,17 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (!cr.ParkedWithBody && cr.Shapes.Count > 0) KeepParked(cr);
             cr.ParkedWithBody = false;
+            c.Parked = cr;
+        }
+        if (parkFixed)
+        {
+            if (cr.Shapes.Count > 0)
+            {
+                KeepParked(cr);
+                cr.ParkedOwn = cr.OwnBody;
+            }
+            else PrepareFixedAhead(cr, c);
+            cr.Shapes.EnsureCapacity(cr.Parked.Count);
             c.Parked = cr;
         }
         RemoveFixtures(cr);
@@ -635,7 +696,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         // the shapes going out, with the map they were built for: they become a spare set
         _oldShapes.Clear();
         var oldBody = cr.Attached;
+        ABody? oldOwn = null;
         if (oldBody is { Removed: false } && cr.OwnBody is null) _oldShapes.AddRange(cr.Shapes);
+        else if (KeepSwitchedOffShapes && oldBody is null && target is null && cr.OwnBody is { } own0 && cr.Shapes.Count > 0 && c is not TileGridCollider)
+        {
+            // a fixed collider rebuilt on its own body (an archer turning round)
+            _oldShapes.AddRange(cr.Shapes);
+            oldOwn = own0;
+        }
         Vector2 oldOrigin = cr.ShapeOrigin, oldAxisX = cr.ShapeAxisX, oldAxisY = cr.ShapeAxisY;
         int oldVersion = cr.ShapeVersion;
         bool oldTrigger = cr.IsTrigger;
@@ -654,7 +722,15 @@ public sealed partial class ScenePhysics : IScenePhysics
         float bodyAngle;
         if (target is null)
         {
-            if (cr.OwnBody is null)
+            if (cr.OwnBody is null && cr.ParkedOwn is { World: null } kept && cr.Parked.Count > 0)
+            {
+                // switched on again: its own body goes back as a new one would be made
+                kept.Position = pos.A();
+                kept.Rotation = rot * Vec.Deg;
+                World.Add(kept);
+                cr.OwnBody = kept;
+            }
+            else if (cr.OwnBody is null)
             {
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
@@ -698,7 +774,17 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
         int skipped = 0;
-        if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
+        bool parkedFixed = target is null && cr.Parked.Count > 0 && cr.ParkedBody is null && cr.Parked[0].Body == body
+            && cr.ParkedVersion == c.ShapeVersion && cr.ParkedTrigger == cr.IsTrigger && cr.ParkedPlacement.Origin == o
+            && cr.ParkedPlacement.AxisX == ex && cr.ParkedPlacement.AxisY == ey;
+        if (parkedFixed)
+        {
+            // a fixed collider switched on again where it was: its very shapes, on its very body
+            KeptShapesReused++;
+            PutBack(cr, cr.Parked, body);
+            cr.Parked.Clear();
+        }
+        else if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
             && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
             && Same(cr.ParkedPlacement.AxisY, ey))
         {
@@ -728,7 +814,8 @@ public sealed partial class ScenePhysics : IScenePhysics
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
-        if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        if (_oldShapes.Count > 0 && oldOwn is not null) KeepSpare(cr).SetOwn(_oldShapes, oldOwn, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        else if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
         else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
         {
             var pp = cr.ParkedPlacement;
@@ -737,6 +824,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
+        cr.ParkedOwn = null;
+        // room to keep them when the collider is switched off (walls taken away in the middle of play)
+        if (target is null && KeepSwitchedOffShapes) cr.Parked.EnsureCapacity(cr.Shapes.Count);
         if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");
@@ -774,6 +864,12 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static KeptShapes? SpareFor(ColliderRuntime cr, BodyRuntime? target, int version, Vector2 o, Vector2 ex, Vector2 ey)
     {
+        if (target is null)
+        {
+            if (cr.SpareA.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
+            if (cr.SpareB.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
+            return null;
+        }
         if (cr.SpareA.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
         if (cr.SpareB.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
         return null;
@@ -909,6 +1005,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         Phases?.Start();
         Sync();
         StepCount++;
+        // the level's shapes went in with the first step's sync: the library's tree gets room for more
+        if (StepCount == 1) LibraryRoom.MakeTreeRoom(World, spare: 2048);
         foreach (var br in _bodies)
         {
             var body = br.Body;
