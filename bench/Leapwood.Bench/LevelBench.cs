@@ -289,6 +289,9 @@ public static class LevelBench
             }, new GameLog { Output = null });
             var engine = host.Engine;
             var player = engine.Scenes.Active.FindObject("Player");
+            // LEAPWOOD_BENCH_PHASES=1 prints where the physics steps of the run spent their time
+            var physics = engine.Scenes.Active.Physics as ScenePhysics;
+            if (physics is not null && Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
             var times = new List<double>();
             var bytes = new List<long>();
             var quiet = new List<bool>();
@@ -324,6 +327,7 @@ public static class LevelBench
                 }
             }
             host.Finish();
+            if (physics?.Phases is { } phases) Console.WriteLine($"{scene}: physics steps: {phases.Describe(times.Count)}");
             done?.Invoke(prefs);
             // the first frames start the level (its start hooks); the figures are of the running level
             const int skip = 10;

@@ -213,6 +213,14 @@ public sealed class ParticleSystem : Component, IFitsRectangle
         return n;
     }
 
+    /// <summary>The live particles as they are stored, numbered as <see cref="GetParticles"/> numbers them,
+    /// for the physics adapter's hit tests (no copy). Valid until the next kill, frame or emission.</summary>
+    internal ReadOnlySpan<Particle> LiveParticles()
+    {
+        if (_killed > 0) Compact();
+        return _particles.AsSpan(0, Math.Min(_count, _particles.Length));
+    }
+
     /// <summary>The world position of a particle copied out of this system.</summary>
     public Vector3 ToWorld(Vector3 particlePosition) =>
         SimulationSpace == SimulationSpace.World || OwnerOrNull is null ? particlePosition : Transform.TransformPoint(particlePosition);

@@ -24,8 +24,10 @@ public sealed partial class ScenePhysics
     private readonly List<AFixture> _candidates = new(64);
     private readonly List<(SceneObject system, SceneObject target)> _particleHits = new(32);
     private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new(32);
-    private Particle[] _particles = new Particle[256];
+    // each particle's world centre and radius, side by side: the tests against each candidate read these
+    // and not the particles themselves
     private Vector2[] _particlePoints = new Vector2[256];
+    private float[] _particleRadii = new float[256];
     private bool[] _particleHit = new bool[256];
     private int _qSystemLayer;
 
@@ -36,31 +38,37 @@ public sealed partial class ScenePhysics
         foreach (var ps in _systems)
         {
             if (!ps.SendCollisionMessages || !ps.IsLive || ps.Scene != _scene) continue;
-            int max = Math.Max(ps.MaxParticles, ps.ParticleCount);
-            if (max <= 0) continue;
-            if (_particles.Length < max)
-            {
-                _particles = new Particle[Math.Max(max, _particles.Length * 2)];
-                _particlePoints = new Vector2[_particles.Length];
-                _particleHit = new bool[_particles.Length];
-            }
-            int n = ps.GetParticles(_particles);
+            var live = ps.LiveParticles();
+            int n = live.Length;
             if (n <= 0) continue;
-            n = Math.Min(n, _particles.Length);
+            if (_particlePoints.Length < n)
+            {
+                int room = Math.Max(n, _particlePoints.Length * 2);
+                _particlePoints = new Vector2[room];
+                _particleRadii = new float[room];
+                _particleHit = new bool[room];
+            }
             var obj = ps.Owner;
             bool notify = ps.KillOnHit; // every hitting particle must be found, not just one per target
+            bool local = ps.SimulationSpace != SimulationSpace.World; // world-space particles are where they are
             Array.Clear(_particleHit, 0, n);
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, maxR = 0f;
             for (int i = 0; i < n; i++)
             {
-                var w = ps.ToWorld(_particles[i].Position);
+                ref readonly var particle = ref live[i];
+                var w = local ? ps.ToWorld(particle.Position) : particle.Position;
                 var xy = new Vector2(w.X, w.Y);
-                if (!float.IsFinite(xy.X) || !float.IsFinite(xy.Y)) xy = new Vector2(float.NaN);
+                float r = Radius(particle);
+                _particleRadii[i] = r;
+                if (!float.IsFinite(xy.X) || !float.IsFinite(xy.Y))
+                {
+                    _particlePoints[i] = new Vector2(float.NaN);
+                    continue;
+                }
                 _particlePoints[i] = xy;
-                if (float.IsNaN(xy.X)) continue;
                 minX = MathF.Min(minX, xy.X); maxX = MathF.Max(maxX, xy.X);
                 minY = MathF.Min(minY, xy.Y); maxY = MathF.Max(maxY, xy.Y);
-                maxR = MathF.Max(maxR, Radius(_particles[i]));
+                maxR = MathF.Max(maxR, r);
             }
             if (minX > maxX) continue;
             _candidates.Clear();
@@ -79,13 +87,18 @@ public sealed partial class ScenePhysics
                 if (!wantTarget && !wantBody && !notify) continue;
                 f.Body.GetTransform(out AXf xf);
                 f.Shape.ComputeAABB(out AABB fb, ref xf, 0);
+                // the library's tree keeps boxes grown by a margin: a shape whose own box misses the box of
+                // all the particles (each grown by the largest radius) cannot be touched by any of them
+                if (fb.LowerBound.X > box.UpperBound.X || fb.UpperBound.X < box.LowerBound.X
+                    || fb.LowerBound.Y > box.UpperBound.Y || fb.UpperBound.Y < box.LowerBound.Y) continue;
+                var pose = new Pose(xf);
                 for (int i = 0; i < n; i++)
                 {
                     var p = _particlePoints[i];
                     if (float.IsNaN(p.X)) continue;
-                    float r = Radius(_particles[i]);
+                    float r = _particleRadii[i];
                     if (p.X + r < fb.LowerBound.X || p.X - r > fb.UpperBound.X || p.Y + r < fb.LowerBound.Y || p.Y - r > fb.UpperBound.Y) continue;
-                    if (info.Geometry.DistanceTo(new Pose(xf), p) > r) continue;
+                    if (info.Geometry.DistanceTo(pose, p) > r) continue;
                     _particleHit[i] = true;
                     if (wantTarget && _hitSeen.Add((obj, target))) _particleHits.Add((obj, target));
                     if (wantBody && _hitSeen.Add((obj, bodyObj!))) _particleHits.Add((obj, bodyObj!));

@@ -50,4 +50,94 @@ public class ParticleHitTests
         w.Run(100);
         Assert.DoesNotContain("target:particle-hit:lava", w.Log);
     }
+
+    /// <summary>A cloud of particles that stand still where they appeared, all of one size, none dying.</summary>
+    private static ParticleSystem StillCloud(PhysicsWorld w, Scene s, Vector2 size, int count, float diameter, bool killOnHit)
+    {
+        var o = w.Obj(s, "spark", Vector2.Zero, layer: 6, log: false);
+        var ps = o.Add<ParticleSystem>();
+        ps.SendCollisionMessages = true;
+        ps.KillOnHit = killOnHit;
+        ps.RateOverTime = 0;
+        ps.Bursts.Add(new ParticleBurst(0, count));
+        ps.MaxParticles = count;
+        ps.StartSpeed = 0;
+        ps.Lifetime = 100;
+        ps.StartSize = ps.EndSize = diameter;
+        ps.ShapeSize = size;
+        ps.Seed = 11;
+        ps.SimulationSpace = SimulationSpace.World;
+        return ps;
+    }
+
+    [Theory]
+    [InlineData("box", 1, 0, 0f, true)]
+    [InlineData("box", -1, 0, 0f, true)]
+    [InlineData("box", 0, 1, 0f, true)]
+    [InlineData("box", 0, -1, 0f, true)]
+    [InlineData("box", 1, 0, 0.02f, false)]
+    [InlineData("circle", 1, 0, 0f, true)]
+    [InlineData("circle", -1, 0, 0f, true)]
+    [InlineData("circle", 0, 1, 0f, true)]
+    [InlineData("circle", 0, -1, 0f, true)]
+    [InlineData("circle", 0, -1, 0.01f, false)]
+    public void A_particle_whose_edge_just_meets_a_collider_hits_it(string shape, int dx, int dy, float gap, bool hits)
+    {
+        // one particle of radius 0.25 at the origin; a unit box or circle whose near side is its radius away
+        // (plus a gap): its box and the box around the particles meet at one edge
+        ParticleSystem? ps = null;
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var wall = w.Obj(s, "wall", new Vector2(dx, dy) * (0.75f + gap));
+            if (shape == "box") Box(wall, Vector2.One);
+            else wall.Add<CircleCollider>().Radius = 0.5f;
+            ps = StillCloud(w, s, Vector2.Zero, 1, 0.5f, killOnHit: true);
+        });
+        w.Steps(5);
+        Assert.Equal(hits, w.Log.Contains("wall:particle-hit:spark"));
+        Assert.Equal(hits ? 0 : 1, ps!.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    public void A_collider_moving_into_still_particles_is_hit_in_every_step_it_touches_one(float speed)
+    {
+        ParticleSystem? ps = null;
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var mover = w.Obj(s, "mover", new Vector2(-4, 0.3f));
+            Body(mover, BodyKind.Kinematic, gravity: 0);
+            Box(mover, new Vector2(0.5f, 0.5f));
+            mover.Add<Drive>().velocity = new Vector2(speed, 0);
+            ps = StillCloud(w, s, new Vector2(2, 1.5f), 24, 0.2f, killOnHit: false);
+        });
+        var mover = w.Scene.FindObject("mover")!;
+        var buffer = new Particle[24];
+        int touching = 0;
+        for (int step = 1; step <= 60; step++)
+        {
+            int before = w.Log.Count;
+            w.Engine.RunFrame();
+            bool hit = w.Log.Skip(before).Contains("mover:particle-hit:spark");
+            // what every particle tested one by one against the mover where the step left it says
+            var at = mover.Transform.Position;
+            int n = ps!.GetParticles(buffer);
+            float nearest = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                float ex = MathF.Max(0, MathF.Abs(buffer[i].Position.X - at.X) - 0.25f);
+                float ey = MathF.Max(0, MathF.Abs(buffer[i].Position.Y - at.Y) - 0.25f);
+                nearest = MathF.Min(nearest, MathF.Sqrt(ex * ex + ey * ey));
+            }
+            if (nearest <= 0.1f - 1e-4f)
+            {
+                touching++;
+                Assert.True(hit, $"step {step}: the mover at {at.X:F3} touches a particle but was not hit");
+            }
+            if (hit) Assert.True(nearest <= 0.1f + 1e-4f, $"step {step}: the mover at {at.X:F3} was hit {nearest:F3} away from the nearest particle");
+        }
+        Assert.True(touching >= 5, $"the mover touched particles in only {touching} steps");
+        Assert.Equal(24, ps!.ParticleCount);
+    }
 }
