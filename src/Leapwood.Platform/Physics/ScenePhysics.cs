@@ -274,7 +274,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             foreach (var comp in o.ComponentList)
                 if (comp is RigidBody { ParkedHandle: BodyRuntime { World: var w } parked } && w == this) { br = parked; break; }
         if (br is null || br.Kind == BodyKind.Static) return false;
-        MapToBody(c.Owner.Transform, br.Body, out var o0, out var ex, out var ey);
+        MapToBody(c, br, out var o0, out var ex, out var ey);
         MakeAhead(cr, br, c, o0, ex, ey);
         MakeAhead(cr, br, c, new Vector2(-o0.X, o0.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count);
@@ -378,7 +378,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             return;
         var target = FindBody(c);
         if (target is not { IsMoving: true } || target.Body.World is null) return;
-        MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
+        MapToBody(c, target, out var o, out var ex, out var ey);
         MakeAhead(cr, target, c, o, ex, ey);
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
         // the mirror image too, also on a bullet body (the character is one, and turns)
@@ -765,9 +765,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         bodyAngle = body.Rotation;
 
         // the affine map from the object's local units to the body's space
-        var o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
-        var ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
-        var ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        Vector2 o, ex, ey;
+        if (target is not null && target.Rb.OwnerOrNull == c.Owner) OwnObjectMap(t, out o, out ex, out ey);
+        else
+        {
+            o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+            ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
+            ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        }
         cr.ShapeOrigin = o;
         cr.ShapeAxisX = ex;
         cr.ShapeAxisY = ey;
@@ -845,6 +850,26 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
+
+    /// <summary>
+    /// The map for a collider on its body's own object: the body sits at the object's origin, turned as it is,
+    /// so only the scale is left. Taken straight from the scale rather than through world positions, whose
+    /// rounding differs from place to place and would make an object turning back miss its kept shapes.
+    /// </summary>
+    private static void OwnObjectMap(Transform t, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        var s = t.LossyScale;
+        origin = Vector2.Zero;
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+    }
+
+    /// <summary>The map to a moving body's space for a collider on the body's object or below it.</summary>
+    private static void MapToBody(Collider c, BodyRuntime br, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (br.Rb.OwnerOrNull == c.Owner) OwnObjectMap(c.Owner.Transform, out origin, out axisX, out axisY);
+        else MapToBody(c.Owner.Transform, br.Body, out origin, out axisX, out axisY);
+    }
 
     /// <summary>The affine map from the object's local units to the body's space.</summary>
     private static void MapToBody(Transform t, ABody body, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
@@ -929,7 +954,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         // room for its shapes when it is switched on, and when it is switched off again after the swing
         cr.Shapes.Capacity = 4;
         cr.Parked.Capacity = 4;
-        MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
+        MapToBody(c, br, out var o, out var ex, out var ey);
         MakeAhead(cr, br, c, o, ex, ey);
         // the same, mirrored as the body's object turns round
         MakeAhead(cr, br, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
