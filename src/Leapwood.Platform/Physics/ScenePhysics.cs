@@ -308,7 +308,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         own.Position = pos.A();
         own.Rotation = rot * Vec.Deg;
         own.SleepingAllowed = false;
-        MapToBody(t, own, out var o, out var ex, out var ey);
+        Vector2 o, ex, ey;
+        if (c is TileGridCollider) MapToBody(t, own, out o, out ex, out ey);
+        else OwnObjectMap(t, out o, out ex, out ey);
         _aheadShapes.Clear();
         _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
         c.BuildShapes(_sink);
@@ -766,7 +768,8 @@ public sealed partial class ScenePhysics : IScenePhysics
 
         // the affine map from the object's local units to the body's space
         Vector2 o, ex, ey;
-        if (target is not null && target.Rb.OwnerOrNull == c.Owner) OwnObjectMap(t, out o, out ex, out ey);
+        if (target is not null && BodyLocalMap(c.Owner, target.Rb.OwnerOrNull, out o, out ex, out ey)) { }
+        else if (target is null && c is not TileGridCollider) OwnObjectMap(t, out o, out ex, out ey); // its own body sits on it
         else
         {
             o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
@@ -817,6 +820,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (KeepSwitchedOffShapes && target is { IsMoving: true, Rb.Bullet: false } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
                 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+            // likewise a fixed collider on an object run by the game's code (an archer faces the character)
+            else if (KeepSwitchedOffShapes && target is null && c is not TileGridCollider && cr.OwnBody is { } own && _oldShapes.Count == 0
+                && cr.SpareA.Shapes.Count == 0 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0
+                && RunByCode(c.Owner))
+                MakeAheadOwn(cr, own, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
         if (_oldShapes.Count > 0 && oldOwn is not null) KeepSpare(cr).SetOwn(_oldShapes, oldOwn, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
@@ -864,11 +872,36 @@ public sealed partial class ScenePhysics : IScenePhysics
         axisY = new Vector2(0f, s.Y);
     }
 
+    /// <summary>
+    /// The map for a collider on the body's object, or on a child of it that is not turned on it (a head, a
+    /// hit area): from the local offset and the scales alone, as exact as those are. False for any other.
+    /// </summary>
+    private static bool BodyLocalMap(SceneObject obj, SceneObject? bodyObj, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (bodyObj is null || (obj != bodyObj && (obj.Parent != bodyObj || obj.Transform.LocalRotation != 0f)))
+        {
+            origin = axisX = axisY = default;
+            return false;
+        }
+        if (obj == bodyObj)
+        {
+            OwnObjectMap(obj.Transform, out origin, out axisX, out axisY);
+            return true;
+        }
+        var bodyScale = bodyObj.Transform.LossyScale;
+        var at = obj.Transform.LocalPosition;
+        var s = obj.Transform.LossyScale;
+        origin = new Vector2(bodyScale.X * at.X, bodyScale.Y * at.Y);
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+        return true;
+    }
+
     /// <summary>The map to a moving body's space for a collider on the body's object or below it.</summary>
     private static void MapToBody(Collider c, BodyRuntime br, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
     {
-        if (br.Rb.OwnerOrNull == c.Owner) OwnObjectMap(c.Owner.Transform, out origin, out axisX, out axisY);
-        else MapToBody(c.Owner.Transform, br.Body, out origin, out axisX, out axisY);
+        if (!BodyLocalMap(c.Owner, br.Rb.OwnerOrNull, out origin, out axisX, out axisY))
+            MapToBody(c.Owner.Transform, br.Body, out origin, out axisX, out axisY);
     }
 
     /// <summary>The affine map from the object's local units to the body's space.</summary>
@@ -971,6 +1004,25 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private readonly List<FixtureInfo> _aheadShapes = new(8);
+
+    /// <summary>Makes a fixed collider's shapes for a map on its own body ahead, as a spare set.</summary>
+    private void MakeAheadOwn(ColliderRuntime cr, ABody own, Collider c, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0) KeepSpare(cr).SetOwn(_aheadShapes, own, o, ex, ey, c.ShapeVersion, c.IsTrigger);
+        _aheadShapes.Clear();
+    }
+
+    /// <summary>The object, or the one it hangs on, has a behaviour: something that may turn it round.</summary>
+    private static bool RunByCode(SceneObject obj)
+    {
+        for (var o = obj; o is not null && (o == obj || o == obj.Parent); o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is Behaviour) return true;
+        return false;
+    }
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
