@@ -184,8 +184,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         var body = br.Body;
         if (br.World != this || br.InDirtyList || body.World is not null || body.FixtureList.Count > 0 || body.BodyType != ToAether(rb.Kind))
             return false;
-        body.Awake = false; // forgets its velocities, forces and rest time
-        body.Awake = true;
+        // its velocities and forces forgotten (it never rests: resting is not allowed, so no rest time is kept)
+        body.ResetDynamics();
         body.Position = pos.A();
         body.Rotation = angle;
         World.Add(body);
