@@ -6,7 +6,7 @@ using Leapwood.Platform;
 namespace Leapwood.Desktop;
 
 /// <summary>What the loading thread prepares for the window: the interface font and decoded images.</summary>
-internal sealed record Preload(Drawing.PixelFont? Font, Dictionary<string, Raylib_cs.Image> Images, Dictionary<string, Drawing.ClearRows> Clear);
+internal sealed record Preload(Drawing.PixelFont? Font, Dictionary<string, Raylib_cs.Image> Images);
 
 /// <summary>
 /// Compiles the code of the first frame (the frame loop, the draw list, the drawing) ahead of time,
@@ -143,7 +143,6 @@ internal static class Warmup
                     paths.Add(Path.GetRelativePath(contentRoot, file).Replace(Path.DirectorySeparatorChar, '/'));
             }
         }
-        var images = Drawing.TextureCache.Decode(contentRoot, paths, out var clear);
-        return new Preload(font, images, clear);
+        return new Preload(font, Drawing.TextureCache.Decode(contentRoot, paths));
     }
 }

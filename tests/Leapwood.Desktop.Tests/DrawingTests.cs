@@ -204,6 +204,9 @@ public sealed class DrawingTests : IDisposable
         var window = new GameWindow(options, log, () => GameHost.Create(options, log));
         try
         {
+            // the big pictures are read for their see-through parts in the frames after the first
+            for (int i = 0; i < 300 && !window.Renderer.WarmedUp; i++) window.Tick();
+            Assert.True(window.Renderer.WarmedUp, "the drawing did not warm up in 300 frames");
             foreach (var (w, h) in new[] { (1280, 720), (640, 360) })
             {
                 Raylib.SetWindowSize(w, h);

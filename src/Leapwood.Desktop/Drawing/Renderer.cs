@@ -62,7 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Adopt(Preload preload)
     {
         _pixelFont = preload.Font;
-        _textures.Adopt(preload.Images, preload.Clear);
+        _textures.Adopt(preload.Images);
     }
 
     /// <summary>Textures loaded so far (one per sheet image).</summary>
@@ -86,6 +86,7 @@ internal sealed unsafe class Renderer : IDisposable
         // the first frame is shown as soon as it can be; the warming up starts with the next
         bool warming = !WarmedUp && _framesDrawn++ > 0;
         if (warming && _warmStep < WindowWarmStep) WarmUpStep();
+        else if (warming && _warmStep == WarmSteps) _scanned = !_textures.ScanNext();
         DrawWorld(list, view);
         if (warming && _warmStep == WindowWarmStep) WarmUpStep();
 
@@ -123,7 +124,10 @@ internal sealed unsafe class Renderer : IDisposable
     /// them where nothing of it is seen: into the picture and the light map before they are cleared for
     /// the frame, onto the window before it is cleared.
     /// </summary>
-    public bool WarmedUp => _warmStep >= WarmSteps;
+    public bool WarmedUp => _warmStep >= WarmSteps && _scanned;
+
+    // then one big picture a frame is read back for its see-through parts (see DrawAroundClear)
+    private bool _scanned;
 
     private void WarmUpStep()
     {

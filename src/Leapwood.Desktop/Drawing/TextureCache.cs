@@ -39,15 +39,36 @@ internal sealed class TextureCache : IDisposable
     }
 
     private readonly Dictionary<string, ClearRows> _clear = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _scanned = new(StringComparer.Ordinal);
 
-    /// <summary>Where the image of <paramref name="path"/> is see-through (big images read at the start only).</summary>
+    /// <summary>Where the image of <paramref name="path"/> is see-through, once <see cref="ScanNext"/> has read it.</summary>
     public ClearRows? ClearRowsOf(string path) => _clear.GetValueOrDefault(path);
 
-    /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>,
-    /// with the see-through parts of the big ones.</summary>
-    public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths, out Dictionary<string, ClearRows> clear)
+    /// <summary>Reads the see-through parts of one more big texture back from the graphics memory (a
+    /// millisecond or so, so the menu's idle frames do one each); false when every one has been read.</summary>
+    public bool ScanNext()
     {
-        clear = new Dictionary<string, ClearRows>(StringComparer.Ordinal);
+        foreach (var (path, tex) in _textures)
+        {
+            if (_hasMissing && tex.Id == _missing.Id) continue;
+            if ((long)tex.Width * tex.Height < ClearRows.MinPixels || !_scanned.Add(path)) continue;
+            var img = Raylib.LoadImageFromTexture(tex);
+            try
+            {
+                if (Raylib.IsImageValid(img) && ClearRows.Of(img) is { } rows) _clear[path] = rows;
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Reads and decodes sheet images on any thread (no graphics calls), for <see cref="Adopt"/>.</summary>
+    public static Dictionary<string, Image> Decode(string? contentRoot, IEnumerable<string> paths)
+    {
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
         foreach (var path in paths)
         {
@@ -55,18 +76,14 @@ internal sealed class TextureCache : IDisposable
             string? file = ContentPaths.Resolve(contentRoot, path);
             if (file is null || !File.Exists(file)) continue;
             var img = Raylib.LoadImage(file);
-            if (!Raylib.IsImageValid(img)) continue;
-            images[path] = img;
-            if (ClearRows.Of(img) is { } rows) clear[path] = rows;
+            if (Raylib.IsImageValid(img)) images[path] = img;
         }
         return images;
     }
 
     /// <summary>Makes textures of decoded images (on the window's thread) and frees the images.</summary>
-    public void Adopt(Dictionary<string, Image> images, Dictionary<string, ClearRows>? clear = null)
+    public void Adopt(Dictionary<string, Image> images)
     {
-        if (clear is not null)
-            foreach (var (path, rows) in clear) _clear[path] = rows;
         foreach (var (path, img) in images)
         {
             if (!_textures.ContainsKey(path))

@@ -28,6 +28,16 @@ public class LevelBestTime : Behaviour
         string best = Prefs.GetString(_key);
         if (ReferenceEquals(best, _shown)) return;
         _shown = best;
-        label.Text = prefix + best;
+        // written into the label's own buffer: the popup opens in the middle of play
+        int length = prefix.Length + best.Length;
+        if (length > 128)
+        {
+            label.Text = prefix + best;
+            return;
+        }
+        Span<char> text = stackalloc char[length];
+        prefix.CopyTo(text);
+        best.CopyTo(text[prefix.Length..]);
+        label.SetText(text);
     }
 }

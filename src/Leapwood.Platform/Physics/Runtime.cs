@@ -141,6 +141,8 @@ internal sealed class ColliderRuntime
     /// on again on the same body in the same place (an attack's hit area comes and goes every swing).</summary>
     public readonly List<FixtureInfo> Parked = new();
     public BodyRuntime? ParkedBody;
+    /// <summary>For a fixed collider switched off: its own body, out of the world, which its kept shapes are on.</summary>
+    public ABody? ParkedOwn;
     /// <summary>Its shapes were kept when its body was switched off, just before the collider itself.</summary>
     public bool ParkedWithBody;
     public ShapePlacement ParkedPlacement;
@@ -433,6 +435,8 @@ internal sealed class KeptShapes
 {
     public readonly List<FixtureInfo> Shapes = new(4);
     public BodyRuntime? Body;
+    /// <summary>For a fixed collider's set: its own body (and no rigid body).</summary>
+    public ABody? Own;
     public Vector2 Origin, AxisX, AxisY;
     public int Version;
     public bool Trigger;
@@ -442,11 +446,23 @@ internal sealed class KeptShapes
         Shapes.Count > 0 && body is not null && Body == body && !body.Removed && Version == version && Trigger == trigger
         && Origin == origin && AxisX == axisX && AxisY == axisY;
 
-    public void Set(List<FixtureInfo> shapes, BodyRuntime body, Vector2 origin, Vector2 axisX, Vector2 axisY, int version, bool trigger)
+    /// <summary>A fixed collider's set, built for exactly this map on its own body.</summary>
+    public bool FitsOwn(ABody? own, int version, bool trigger, Vector2 origin, Vector2 axisX, Vector2 axisY) =>
+        Shapes.Count > 0 && own is not null && Body is null && Own == own && Version == version && Trigger == trigger
+        && Origin == origin && AxisX == axisX && AxisY == axisY;
+
+    public void SetOwn(List<FixtureInfo> shapes, ABody own, Vector2 origin, Vector2 axisX, Vector2 axisY, int version, bool trigger)
+    {
+        Set(shapes, null, origin, axisX, axisY, version, trigger);
+        Own = own;
+    }
+
+    public void Set(List<FixtureInfo> shapes, BodyRuntime? body, Vector2 origin, Vector2 axisX, Vector2 axisY, int version, bool trigger)
     {
         Shapes.Clear();
         Shapes.AddRange(shapes);
         Body = body;
+        Own = null;
         Origin = origin;
         AxisX = axisX;
         AxisY = axisY;
@@ -458,6 +474,7 @@ internal sealed class KeptShapes
     {
         Shapes.Clear();
         Body = null;
+        Own = null;
     }
 }
 

@@ -19,10 +19,11 @@ namespace Leapwood.Platform;
 public sealed partial class ScenePhysics
 {
     private readonly QueryReportFixtureDelegate _queryParticles;
-    private readonly List<ParticleSystem> _systems = new();
-    private readonly List<AFixture> _candidates = new();
-    private readonly List<(SceneObject system, SceneObject target)> _particleHits = new();
-    private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new();
+    // room up front: the first splash or spark that hits something in the middle of play grows nothing
+    private readonly List<ParticleSystem> _systems = new(32);
+    private readonly List<AFixture> _candidates = new(64);
+    private readonly List<(SceneObject system, SceneObject target)> _particleHits = new(32);
+    private readonly HashSet<(SceneObject, SceneObject)> _hitSeen = new(32);
     private Particle[] _particles = new Particle[256];
     private Vector2[] _particlePoints = new Vector2[256];
     private bool[] _particleHit = new bool[256];

@@ -41,7 +41,7 @@ public sealed partial class ScenePhysics
     private DistanceInput _distance = new() { UseRadii = true };
     private TOIInput _toi = new() { TMax = 1f };
     private readonly QueryReportFixtureDelegate _collectNear;
-    private readonly List<ColliderRuntime> _kinematicSolids = new();
+    private readonly List<ColliderRuntime> _kinematicSolids = new(16);
 
     /// <summary>Fixed colliders (no moving body) that code has moved: tested every step, not cached.</summary>
     private readonly List<ColliderRuntime> _movedFixed = new();
@@ -58,7 +58,7 @@ public sealed partial class ScenePhysics
     /// at the columns it spans. Trigger areas that do not move (pickups, zones) keep their columns until
     /// trigger shapes are added, removed or moved by code; those on moving bodies are sorted again each step.</summary>
     private readonly List<FixtureInfo> _triggerShapes = new();
-    private readonly List<FixtureInfo> _movingTriggers = new();
+    private readonly List<FixtureInfo> _movingTriggers = new(64);
     private readonly List<FixtureInfo> _fixedTriggers = new();
     private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096, keepRoom: true);
     private readonly TriggerColumns _movingColumns = new(maxColumns: 512, prepared: 128);

@@ -27,8 +27,8 @@ public sealed partial class ScenePhysics : IScenePhysics
     private readonly CollisionMatrix _matrix;
     private readonly List<BodyRuntime> _bodies = new();
     private readonly List<ColliderRuntime> _colliders = new();
-    private readonly List<BodyRuntime> _dirtyBodies = new();
-    private readonly List<ColliderRuntime> _dirtyColliders = new();
+    private readonly List<BodyRuntime> _dirtyBodies = new(64);
+    private readonly List<ColliderRuntime> _dirtyColliders = new(64);
     private readonly ShapeSink _sink = new();
     private readonly Action<int, int> _onPairChanged;
     private readonly Action<Scene> _onSceneLoaded;
@@ -49,6 +49,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         Gravity = gravity;
         // gravity is applied per body (it has its own scale), so the simulated world has none
         World = new World(AVec.Zero);
+        // the library's own pools and buffers get room for a busy level up front (see LibraryRoom)
+        LibraryRoom.Make(World, pairRecords: 256, bodies: 256, pairsFound: 1024, moves: 256);
         _preSolve = PreSolve;
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
@@ -152,6 +154,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             rb.ParkedHandle = null;
             if (Revive(parked, pos, angle)) return;
+            rb.Owner.Moved -= parked.OnMoved;
         }
         var body = World.CreateBody(pos.A(), angle, ToAether(rb.Kind));
         var br = new BodyRuntime(this, rb, body) { PrevPos = pos, CurrPos = pos, WrittenPos = pos, PrevAngle = angle, CurrAngle = angle, WrittenAngle = angle };
@@ -181,8 +184,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         var body = br.Body;
         if (br.World != this || br.InDirtyList || body.World is not null || body.FixtureList.Count > 0 || body.BodyType != ToAether(rb.Kind))
             return false;
-        body.Awake = false; // forgets its velocities, forces and rest time
-        body.Awake = true;
+        // its velocities and forces forgotten (it never rests: resting is not allowed, so no rest time is kept)
+        body.ResetDynamics();
         body.Position = pos.A();
         body.Rotation = angle;
         World.Add(body);
@@ -197,9 +200,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.PrevPos = br.CurrPos = br.WrittenPos = pos;
         br.PrevAngle = br.CurrAngle = br.WrittenAngle = angle;
         br.CheckedAt = -10;
-        rb.Handle = br;
+        rb.Handle = br; // its move listener stayed on the object (a new one would make a new event list)
         _bodyEpoch++;
-        rb.Owner.Moved += br.OnMoved;
         _bodies.Add(br);
         MarkSubtreeForRebuild(rb.Owner);
         if (rb.Kind != BodyKind.Static) PrepareSwitchedOff(br, rb.Owner);
@@ -212,12 +214,13 @@ public sealed partial class ScenePhysics : IScenePhysics
         br.Removed = true;
         rb.Handle = null;
         _bodyEpoch++;
-        rb.OwnerOrNull?.Moved -= br.OnMoved;
+        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, with its
+        // move listener (it ignores moves while switched off), and so are the shapes of its colliders that are
+        // switched off with it
+        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive && !_scene.IsUnloading;
+        if (!park) rb.OwnerOrNull?.Moved -= br.OnMoved;
         // the scene is going: its whole world goes at once at the end (see Dispose), not shape by shape
         if (_scene.IsUnloading) return;
-        // switched off, not destroyed (a body being destroyed is still live here): the body is kept, and so
-        // are the shapes of its colliders that are switched off with it
-        bool park = KeepSwitchedOffShapes && !_disposed && !rb.IsLive;
         foreach (var cr in br.Colliders)
         {
             if (park && !cr.Collider.IsLive && CanParkWithBody(cr, br))
@@ -271,11 +274,57 @@ public sealed partial class ScenePhysics : IScenePhysics
             foreach (var comp in o.ComponentList)
                 if (comp is RigidBody { ParkedHandle: BodyRuntime { World: var w } parked } && w == this) { br = parked; break; }
         if (br is null || br.Kind == BodyKind.Static) return false;
-        MapToBody(c.Owner.Transform, br.Body, out var o0, out var ex, out var ey);
+        MapToBody(c, br, out var o0, out var ex, out var ey);
         MakeAhead(cr, br, c, o0, ex, ey);
         MakeAhead(cr, br, c, new Vector2(-o0.X, o0.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count);
         return cr.SpareA.Shapes.Count > 0;
+    }
+
+    /// <summary>
+    /// A fixed collider (no rigid body: lava, walls, an archer) switched off, not destroyed: its shapes and its
+    /// own body are kept, out of the world, and go back when it is switched on again where it was. One that is
+    /// switched off before its shapes were ever made (lava and walls hidden as their level starts) gets them
+    /// made now, ahead and out of the world, on an own body made as the step would make it.
+    /// </summary>
+    private bool CanParkFixed(ColliderRuntime cr, Collider c)
+    {
+        if (!KeepSwitchedOffShapes || c.IsLive || c.IsDestroyed || cr.Attached is not null || !OnlyCollider(c)) return false;
+        if (cr.Shapes.Count > 0) return cr.OwnBody is not null;
+        if (cr.OwnBody is not null || !cr.NeedsBuild) return false;
+        for (var o = c.Owner; o is not null; o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is RigidBody) return false; // a body's collider, built when the body is there
+        return true;
+    }
+
+    private void PrepareFixedAhead(ColliderRuntime cr, Collider c)
+    {
+        var t = c.Owner.Transform;
+        var pos = t.Position.XY();
+        float rot = t.Rotation;
+        // as the step makes a fixed collider's own body: placed while out of the world
+        var own = new ABody();
+        own.Position = pos.A();
+        own.Rotation = rot * Vec.Deg;
+        own.SleepingAllowed = false;
+        Vector2 o, ex, ey;
+        if (c is TileGridCollider) MapToBody(t, own, out o, out ex, out ey);
+        else OwnObjectMap(t, out o, out ex, out ey);
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0)
+        {
+            cr.Parked.Clear();
+            cr.Parked.AddRange(_aheadShapes);
+            cr.ParkedBody = null;
+            cr.ParkedOwn = own;
+            cr.ParkedPlacement = new ShapePlacement(o, ex, ey, pos, rot, t.LossyScale.XY());
+            cr.ParkedVersion = c.ShapeVersion;
+            cr.ParkedTrigger = c.IsTrigger;
+        }
+        _aheadShapes.Clear();
     }
 
     internal void AddCollider(Collider c)
@@ -297,6 +346,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             }
             kept.Parked.Clear();
             kept.ParkedBody = null;
+            kept.ParkedOwn = null;
             if (c.OwnerOrNull is { } o)
             {
                 o.Moved -= kept.OnMoved;
@@ -319,7 +369,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     /// <summary>
     /// A new collider on a moving body (a rocket or an arrow just cloned) gets its shapes in the next physics
     /// step, often in the next frame. They are made now instead, ahead and out of the world, for where it sits
-    /// on its body (and mirrored, for when its object turns round, as a first build would): the step then puts
+    /// on its body (and mirrored, for when its object turns round): the step then puts
     /// those very shapes in, and the frame after a clone makes nothing. Should the collider have moved on its
     /// body by then, the step builds afresh as before.
     /// </summary>
@@ -330,10 +380,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             return;
         var target = FindBody(c);
         if (target is not { IsMoving: true } || target.Body.World is null) return;
-        MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
+        MapToBody(c, target, out var o, out var ex, out var ey);
         MakeAhead(cr, target, c, o, ex, ey);
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
-        if (cr.SpareA.Shapes.Count > 0 && !target.Rb.Bullet)
+        // the mirror image too, also on a bullet body (the character is one, and turns)
+        if (cr.SpareA.Shapes.Count > 0)
             MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
     }
 
@@ -361,10 +412,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
         bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || PrepareOnParkedBody(cr, c));
+        bool parkFixed = !park && !unloading && !_disposed && CanParkFixed(cr, c);
         cr.Removed = true;
         c.Runtime = null;
         var owner = c.OwnerOrNull;
-        if (owner is not null && !park)
+        if (owner is not null && !park && !parkFixed)
         {
             owner.Moved -= cr.OnMoved;
             owner.LayerChanged -= cr.OnLayerChanged;
@@ -376,6 +428,17 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (!cr.ParkedWithBody && cr.Shapes.Count > 0) KeepParked(cr);
             cr.ParkedWithBody = false;
+            c.Parked = cr;
+        }
+        if (parkFixed)
+        {
+            if (cr.Shapes.Count > 0)
+            {
+                KeepParked(cr);
+                cr.ParkedOwn = cr.OwnBody;
+            }
+            else PrepareFixedAhead(cr, c);
+            cr.Shapes.EnsureCapacity(cr.Parked.Count);
             c.Parked = cr;
         }
         RemoveFixtures(cr);
@@ -635,7 +698,14 @@ public sealed partial class ScenePhysics : IScenePhysics
         // the shapes going out, with the map they were built for: they become a spare set
         _oldShapes.Clear();
         var oldBody = cr.Attached;
+        ABody? oldOwn = null;
         if (oldBody is { Removed: false } && cr.OwnBody is null) _oldShapes.AddRange(cr.Shapes);
+        else if (KeepSwitchedOffShapes && oldBody is null && target is null && cr.OwnBody is { } own0 && cr.Shapes.Count > 0 && c is not TileGridCollider)
+        {
+            // a fixed collider rebuilt on its own body (an archer turning round)
+            _oldShapes.AddRange(cr.Shapes);
+            oldOwn = own0;
+        }
         Vector2 oldOrigin = cr.ShapeOrigin, oldAxisX = cr.ShapeAxisX, oldAxisY = cr.ShapeAxisY;
         int oldVersion = cr.ShapeVersion;
         bool oldTrigger = cr.IsTrigger;
@@ -654,7 +724,15 @@ public sealed partial class ScenePhysics : IScenePhysics
         float bodyAngle;
         if (target is null)
         {
-            if (cr.OwnBody is null)
+            if (cr.OwnBody is null && cr.ParkedOwn is { World: null } kept && cr.Parked.Count > 0)
+            {
+                // switched on again: its own body goes back as a new one would be made
+                kept.Position = pos.A();
+                kept.Rotation = rot * Vec.Deg;
+                World.Add(kept);
+                cr.OwnBody = kept;
+            }
+            else if (cr.OwnBody is null)
             {
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
@@ -689,16 +767,32 @@ public sealed partial class ScenePhysics : IScenePhysics
         bodyAngle = body.Rotation;
 
         // the affine map from the object's local units to the body's space
-        var o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
-        var ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
-        var ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        Vector2 o, ex, ey;
+        if (target is not null && BodyLocalMap(c.Owner, target.Rb.OwnerOrNull, out o, out ex, out ey)) { }
+        else if (target is null && c is not TileGridCollider) OwnObjectMap(t, out o, out ex, out ey); // its own body sits on it
+        else
+        {
+            o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+            ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
+            ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        }
         cr.ShapeOrigin = o;
         cr.ShapeAxisX = ex;
         cr.ShapeAxisY = ey;
         cr.ShapeVersion = c.ShapeVersion;
         _sink.Begin(cr, body, o, ex, ey);
         int skipped = 0;
-        if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
+        bool parkedFixed = target is null && cr.Parked.Count > 0 && cr.ParkedBody is null && cr.Parked[0].Body == body
+            && cr.ParkedVersion == c.ShapeVersion && cr.ParkedTrigger == cr.IsTrigger && cr.ParkedPlacement.Origin == o
+            && cr.ParkedPlacement.AxisX == ex && cr.ParkedPlacement.AxisY == ey;
+        if (parkedFixed)
+        {
+            // a fixed collider switched on again where it was: its very shapes, on its very body
+            KeptShapesReused++;
+            PutBack(cr, cr.Parked, body);
+            cr.Parked.Clear();
+        }
+        else if (cr.Parked.Count > 0 && cr.ParkedBody == target && target is not null && cr.ParkedVersion == c.ShapeVersion
             && cr.ParkedTrigger == cr.IsTrigger && Same(cr.ParkedPlacement.Origin, o) && Same(cr.ParkedPlacement.AxisX, ex)
             && Same(cr.ParkedPlacement.AxisY, ey))
         {
@@ -726,9 +820,15 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (KeepSwitchedOffShapes && target is { IsMoving: true, Rb.Bullet: false } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
                 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+            // likewise a fixed collider on an object run by the game's code (an archer faces the character)
+            else if (KeepSwitchedOffShapes && target is null && c is not TileGridCollider && cr.OwnBody is { } own && _oldShapes.Count == 0
+                && cr.SpareA.Shapes.Count == 0 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0
+                && RunByCode(c.Owner))
+                MakeAheadOwn(cr, own, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
-        if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        if (_oldShapes.Count > 0 && oldOwn is not null) KeepSpare(cr).SetOwn(_oldShapes, oldOwn, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
+        else if (_oldShapes.Count > 0) KeepSpare(cr).Set(_oldShapes, oldBody!, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
         else if (cr.Parked.Count > 0 && cr.ParkedBody is { Removed: false } pb)
         {
             var pp = cr.ParkedPlacement;
@@ -737,6 +837,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         _oldShapes.Clear();
         cr.Parked.Clear();
         cr.ParkedBody = null;
+        cr.ParkedOwn = null;
+        // room to keep them when the collider is switched off (walls taken away in the middle of play)
+        if (target is null && KeepSwitchedOffShapes) cr.Parked.EnsureCapacity(cr.Shapes.Count);
         if (skipped > 0)
             _engine.Log.Once($"physics:degenerate:{c.GetType().Name}:{c.OwnerOrNull?.NameUnchecked}", LogLevel.Warning,
                 $"{c.GetType().Name} on '{c.OwnerOrNull?.NameUnchecked}' has {skipped} shape(s) too small to collide; they are left out.");
@@ -756,6 +859,51 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
 
+    /// <summary>
+    /// The map for a collider on its body's own object: the body sits at the object's origin, turned as it is,
+    /// so only the scale is left. Taken straight from the scale rather than through world positions, whose
+    /// rounding differs from place to place and would make an object turning back miss its kept shapes.
+    /// </summary>
+    private static void OwnObjectMap(Transform t, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        var s = t.LossyScale;
+        origin = Vector2.Zero;
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+    }
+
+    /// <summary>
+    /// The map for a collider on the body's object, or on a child of it that is not turned on it (a head, a
+    /// hit area): from the local offset and the scales alone, as exact as those are. False for any other.
+    /// </summary>
+    private static bool BodyLocalMap(SceneObject obj, SceneObject? bodyObj, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (bodyObj is null || (obj != bodyObj && (obj.Parent != bodyObj || obj.Transform.LocalRotation != 0f)))
+        {
+            origin = axisX = axisY = default;
+            return false;
+        }
+        if (obj == bodyObj)
+        {
+            OwnObjectMap(obj.Transform, out origin, out axisX, out axisY);
+            return true;
+        }
+        var bodyScale = bodyObj.Transform.LossyScale;
+        var at = obj.Transform.LocalPosition;
+        var s = obj.Transform.LossyScale;
+        origin = new Vector2(bodyScale.X * at.X, bodyScale.Y * at.Y);
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+        return true;
+    }
+
+    /// <summary>The map to a moving body's space for a collider on the body's object or below it.</summary>
+    private static void MapToBody(Collider c, BodyRuntime br, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (!BodyLocalMap(c.Owner, br.Rb.OwnerOrNull, out origin, out axisX, out axisY))
+            MapToBody(c.Owner.Transform, br.Body, out origin, out axisX, out axisY);
+    }
+
     /// <summary>The affine map from the object's local units to the body's space.</summary>
     private static void MapToBody(Transform t, ABody body, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
     {
@@ -774,6 +922,12 @@ public sealed partial class ScenePhysics : IScenePhysics
 
     private static KeptShapes? SpareFor(ColliderRuntime cr, BodyRuntime? target, int version, Vector2 o, Vector2 ex, Vector2 ey)
     {
+        if (target is null)
+        {
+            if (cr.SpareA.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
+            if (cr.SpareB.FitsOwn(cr.OwnBody, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
+            return null;
+        }
         if (cr.SpareA.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareA;
         if (cr.SpareB.Fits(target, version, cr.IsTrigger, o, ex, ey)) return cr.SpareB;
         return null;
@@ -833,7 +987,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         // room for its shapes when it is switched on, and when it is switched off again after the swing
         cr.Shapes.Capacity = 4;
         cr.Parked.Capacity = 4;
-        MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
+        MapToBody(c, br, out var o, out var ex, out var ey);
         MakeAhead(cr, br, c, o, ex, ey);
         // the same, mirrored as the body's object turns round
         MakeAhead(cr, br, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
@@ -850,6 +1004,25 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private readonly List<FixtureInfo> _aheadShapes = new(8);
+
+    /// <summary>Makes a fixed collider's shapes for a map on its own body ahead, as a spare set.</summary>
+    private void MakeAheadOwn(ColliderRuntime cr, ABody own, Collider c, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0) KeepSpare(cr).SetOwn(_aheadShapes, own, o, ex, ey, c.ShapeVersion, c.IsTrigger);
+        _aheadShapes.Clear();
+    }
+
+    /// <summary>The object, or the one it hangs on, has a behaviour: something that may turn it round.</summary>
+    private static bool RunByCode(SceneObject obj)
+    {
+        for (var o = obj; o is not null && (o == obj || o == obj.Parent); o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is Behaviour) return true;
+        return false;
+    }
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
@@ -909,6 +1082,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         Phases?.Start();
         Sync();
         StepCount++;
+        // the level's shapes went in with the first step's sync: the library's tree gets room for more
+        if (StepCount == 1) LibraryRoom.MakeTreeRoom(World, spare: 2048);
         foreach (var br in _bodies)
         {
             var body = br.Body;

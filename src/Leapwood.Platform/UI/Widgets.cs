@@ -38,7 +38,9 @@ public sealed class TextLabel : Component
     // the text is kept either as a string or in a reused buffer of characters (SetText): a label that
     // changes every frame, like the stopwatch, then makes no new string per frame
     private string? _text = "";
-    private char[] _chars = [];
+    // room for a short text from the start: a label first written in the middle of play (a popup's time,
+    // shown when the popup opens) makes nothing then
+    private char[] _chars = new char[16];
     private int _length;
 
     /// <summary>The text; reading it after <see cref="SetText"/> makes a string (once per change).</summary>

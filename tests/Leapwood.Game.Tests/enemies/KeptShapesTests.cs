@@ -77,6 +77,81 @@ public sealed class KeptShapesTests
         return (frames, log.hits, physics.KeptShapesReused, physics.SpareShapesReused);
     }
 
+    /// <summary>
+    /// Rockets handed out by an object pool in turn, each put back (switched off) after a short flight and
+    /// handed out again: a rocket switched on takes back its body and its shapes (made ahead when the pool
+    /// made it switched off), so handing one out allocates nothing, and the rockets fly frame for frame as
+    /// with bodies and shapes made anew every time.
+    /// </summary>
+    [Fact]
+    public void Pooled_rockets_handed_out_again_take_back_their_bodies_and_shapes_and_fly_the_same()
+    {
+        var (kept, keptBytes, keptSpawns) = RunPool(keep: true);
+        var (rebuilt, _, rebuiltSpawns) = RunPool(keep: false);
+        Assert.True(keptSpawns > 20, $"only {keptSpawns} rockets were handed out");
+        Assert.Equal(rebuiltSpawns, keptSpawns);
+        Assert.True(keptBytes.Count == 0, $"{keptBytes.Count} frames that handed out or put back a rocket allocated:\n" + string.Join("\n", keptBytes));
+        Assert.Equal(rebuilt.Count, kept.Count);
+        for (int i = 0; i < rebuilt.Count; i++)
+            Assert.True(rebuilt[i] == kept[i], $"the rockets differ at frame {i + 1}:\n rebuilt: {rebuilt[i]}\n kept:    {kept[i]}");
+    }
+
+    private static (List<string> frames, List<string> allocating, int spawns) RunPool(bool keep)
+    {
+        ObjectPooler pooler = null!;
+        var arena = new ArenaFixture(s =>
+        {
+            var rocket = GameContent.Register(new ContentLibrary(ContentLibrary.FindRoot()!)).Template("RocketLeft");
+            pooler = s.CreateObject("Pool").Add<ObjectPooler>();
+            pooler.pools = [new ObjectPooler.Pool { tag = "Rocket", templateObject = rocket, size = 3 }];
+        });
+        arena.Sound.Record = false; // the test backend's own list of starts would grow
+        var physics = (ScenePhysics)arena.Scene.Physics!;
+        physics.KeepSwitchedOffShapes = keep;
+        arena.Player.Find<Health>()!.Enabled = false;
+        var flying = new List<(SceneObject rocket, int since)>();
+        var frames = new List<string>();
+        var allocating = new List<string>();
+        var line = new StringBuilder();
+        int spawns = 0;
+        var scene = arena.Scene;
+        for (int f = 0; f < 900; f++)
+        {
+            long clones = scene.ClonesMade, destroyed = scene.ObjectsDestroyed;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool handing = false;
+            // high over the arena's floor, flying left: a rocket is put back after 20 frames of flight
+            for (int i = flying.Count - 1; i >= 0; i--)
+            {
+                if (f - flying[i].since < 20) continue;
+                flying[i].rocket.SetActive(false);
+                flying.RemoveAt(i);
+                handing = true;
+            }
+            if (f % 12 == 0 && pooler.SpawnFromPool("Rocket", new Vector3(30f, 9f, 0f), 0f) is { } r)
+            {
+                flying.Add((r, f));
+                spawns++;
+                handing = true;
+            }
+            arena.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the first round of the pool runs the code of every step once; the arena's cannons clone theirs
+            bool quiet = scene.ClonesMade == clones && scene.ObjectsDestroyed == destroyed;
+            if (handing && quiet && f >= 120 && bytes > 0) allocating.Add($"frame {f}: {bytes} bytes");
+            line.Clear();
+            foreach (var o in arena.Scene.Objects)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy || o.Name != "RocketLeft") continue;
+                var q = o.Transform.Position;
+                line.Append(q.X.ToString("R")).Append(' ').Append(q.Y.ToString("R")).Append(" | ");
+            }
+            frames.Add(line.ToString());
+        }
+        Assert.Equal(0, arena.Engine.HookErrors);
+        return (frames, allocating, spawns);
+    }
+
     private static SceneObject ContentTemplates(Scene s)
     {
         var root = ContentLibrary.FindRoot()!;

@@ -8,9 +8,9 @@ namespace Leapwood.Game.Tests.Enemies;
 /// the cannons firing) while the character runs back and forth through them, jumping over some and landing
 /// on others (a stomped follower comes back, as a new one walks in during a level): a frame in which nothing
 /// was cloned or destroyed (nor in the two before it, when a clone's start hooks and first shapes come)
-/// allocates nothing, nor does a follower's first swing or its turning round. The one exception is the
-/// physics library's own store of overlapping pairs, which grows when more shapes overlap at once than ever
-/// before: it is counted apart, and must stay a handful of pairs.
+/// allocates nothing, nor does a follower's first swing or its turning round. Nor does the physics library's
+/// own store of overlapping pairs, which would grow when more shapes overlap at once than ever before: its
+/// room is made with the world.
 /// </summary>
 [Collection("game statics")]
 public sealed class QuietFrameTests
@@ -71,7 +71,7 @@ public sealed class QuietFrameTests
             {
                 quiet++;
                 library += pairs;
-                if (bytes > pairs) allocating.Add($"frame {arena.Engine.Time.FrameCount}: {bytes - pairs} bytes");
+                if (bytes > 0) allocating.Add($"frame {arena.Engine.Time.FrameCount}: {bytes} bytes ({pairs} of them the physics library's)");
             }
             calm = same ? calm + 1 : 0;
         }
@@ -79,7 +79,7 @@ public sealed class QuietFrameTests
         Assert.True(turns > 2, $"followers turned round only {turns} times");
         Assert.True(comebacks > 0, "no follower was stomped and came back");
         Assert.True(allocating.Count == 0, $"{allocating.Count} of {quiet} quiet frames allocated:\n" + string.Join("\n", allocating));
-        Assert.True(library < 4096, $"the physics library made {library} bytes of new pairs in quiet frames");
+        Assert.True(library == 0, $"the physics library made {library} bytes of new pairs in quiet frames");
         Assert.Equal(0, arena.Engine.HookErrors);
     }
 
