@@ -22,7 +22,8 @@ namespace Leapwood.Bench;
 /// the gen-0 collections of the paced run. ENEMY_BENCH_ONLY=EnemyFollow (or rangedEnemey, Dasher, Cannon)
 /// keeps only that kind, to see what each costs; ENEMY_BENCH_ONLY=none keeps the level without enemies;
 /// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_PHASES=1
-/// how long each part of the physics steps took; ENEMY_BENCH_QUICK=1 leaves out the paced pass.
+/// how long each part of the physics steps took; ENEMY_BENCH_QUICK=1 leaves out the paced pass;
+/// ENEMY_BENCH_SECONDS=20 makes every pass that many seconds of game instead of 60 (quick comparisons).
 /// </summary>
 public static class EnemyBench
 {
