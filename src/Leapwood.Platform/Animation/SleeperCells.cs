@@ -20,7 +20,7 @@ internal sealed class SleeperCells
     /// level, and the cells they lie in come without allocating anything in the middle of play.</summary>
     public SleeperCells()
     {
-        for (int i = 0; i < 128; i++) _spare.Push(new List<int>(16));
+        for (int i = 0; i < 128; i++) _spare.Push(new List<int>(32));
     }
 
     /// <summary>The cell's list for a world position (made the first time a sleeper lies there).</summary>
@@ -29,7 +29,7 @@ internal sealed class SleeperCells
         long key = Key(Cell(x), Cell(y));
         if (!_cells.TryGetValue(key, out var list))
         {
-            list = _spare.Count > 0 ? _spare.Pop() : new List<int>(16);
+            list = _spare.Count > 0 ? _spare.Pop() : new List<int>(32);
             _cells[key] = list;
             _made++;
         }

@@ -274,7 +274,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             foreach (var comp in o.ComponentList)
                 if (comp is RigidBody { ParkedHandle: BodyRuntime { World: var w } parked } && w == this) { br = parked; break; }
         if (br is null || br.Kind == BodyKind.Static) return false;
-        MapToBody(c.Owner.Transform, br.Body, out var o0, out var ex, out var ey);
+        MapToBody(c, br, out var o0, out var ex, out var ey);
         MakeAhead(cr, br, c, o0, ex, ey);
         MakeAhead(cr, br, c, new Vector2(-o0.X, o0.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count);
@@ -308,7 +308,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         own.Position = pos.A();
         own.Rotation = rot * Vec.Deg;
         own.SleepingAllowed = false;
-        MapToBody(t, own, out var o, out var ex, out var ey);
+        Vector2 o, ex, ey;
+        if (c is TileGridCollider) MapToBody(t, own, out o, out ex, out ey);
+        else OwnObjectMap(t, out o, out ex, out ey);
         _aheadShapes.Clear();
         _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
         c.BuildShapes(_sink);
@@ -378,7 +380,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             return;
         var target = FindBody(c);
         if (target is not { IsMoving: true } || target.Body.World is null) return;
-        MapToBody(c.Owner.Transform, target.Body, out var o, out var ex, out var ey);
+        MapToBody(c, target, out var o, out var ex, out var ey);
         MakeAhead(cr, target, c, o, ex, ey);
         cr.Shapes.EnsureCapacity(cr.SpareA.Shapes.Count); // room for them when they go in
         // the mirror image too, also on a bullet body (the character is one, and turns)
@@ -765,9 +767,15 @@ public sealed partial class ScenePhysics : IScenePhysics
         bodyAngle = body.Rotation;
 
         // the affine map from the object's local units to the body's space
-        var o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
-        var ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
-        var ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        Vector2 o, ex, ey;
+        if (target is not null && BodyLocalMap(c.Owner, target.Rb.OwnerOrNull, out o, out ex, out ey)) { }
+        else if (target is null && c is not TileGridCollider) OwnObjectMap(t, out o, out ex, out ey); // its own body sits on it
+        else
+        {
+            o = ToBody(t.TransformPoint(Vector3.Zero).XY(), bodyPos, bodyAngle);
+            ex = ToBody(t.TransformPoint(Vector3.UnitX).XY(), bodyPos, bodyAngle) - o;
+            ey = ToBody(t.TransformPoint(Vector3.UnitY).XY(), bodyPos, bodyAngle) - o;
+        }
         cr.ShapeOrigin = o;
         cr.ShapeAxisX = ex;
         cr.ShapeAxisY = ey;
@@ -812,6 +820,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (KeepSwitchedOffShapes && target is { IsMoving: true, Rb.Bullet: false } && _oldShapes.Count == 0 && cr.SpareA.Shapes.Count == 0
                 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0)
                 MakeAhead(cr, target, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
+            // likewise a fixed collider on an object run by the game's code (an archer faces the character)
+            else if (KeepSwitchedOffShapes && target is null && c is not TileGridCollider && cr.OwnBody is { } own && _oldShapes.Count == 0
+                && cr.SpareA.Shapes.Count == 0 && cr.SpareB.Shapes.Count == 0 && cr.Parked.Count == 0 && skipped == 0 && cr.Shapes.Count > 0
+                && RunByCode(c.Owner))
+                MakeAheadOwn(cr, own, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
         }
         // the shapes that went out, or else a kept set that was not taken, are a spare set from now on
         if (_oldShapes.Count > 0 && oldOwn is not null) KeepSpare(cr).SetOwn(_oldShapes, oldOwn, oldOrigin, oldAxisX, oldAxisY, oldVersion, oldTrigger);
@@ -845,6 +858,51 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private static Vector2 ToBody(Vector2 world, Vector2 bodyPos, float bodyAngle) => Vec.Rotate(world - bodyPos, -bodyAngle);
+
+    /// <summary>
+    /// The map for a collider on its body's own object: the body sits at the object's origin, turned as it is,
+    /// so only the scale is left. Taken straight from the scale rather than through world positions, whose
+    /// rounding differs from place to place and would make an object turning back miss its kept shapes.
+    /// </summary>
+    private static void OwnObjectMap(Transform t, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        var s = t.LossyScale;
+        origin = Vector2.Zero;
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+    }
+
+    /// <summary>
+    /// The map for a collider on the body's object, or on a child of it that is not turned on it (a head, a
+    /// hit area): from the local offset and the scales alone, as exact as those are. False for any other.
+    /// </summary>
+    private static bool BodyLocalMap(SceneObject obj, SceneObject? bodyObj, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (bodyObj is null || (obj != bodyObj && (obj.Parent != bodyObj || obj.Transform.LocalRotation != 0f)))
+        {
+            origin = axisX = axisY = default;
+            return false;
+        }
+        if (obj == bodyObj)
+        {
+            OwnObjectMap(obj.Transform, out origin, out axisX, out axisY);
+            return true;
+        }
+        var bodyScale = bodyObj.Transform.LossyScale;
+        var at = obj.Transform.LocalPosition;
+        var s = obj.Transform.LossyScale;
+        origin = new Vector2(bodyScale.X * at.X, bodyScale.Y * at.Y);
+        axisX = new Vector2(s.X, 0f);
+        axisY = new Vector2(0f, s.Y);
+        return true;
+    }
+
+    /// <summary>The map to a moving body's space for a collider on the body's object or below it.</summary>
+    private static void MapToBody(Collider c, BodyRuntime br, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
+    {
+        if (!BodyLocalMap(c.Owner, br.Rb.OwnerOrNull, out origin, out axisX, out axisY))
+            MapToBody(c.Owner.Transform, br.Body, out origin, out axisX, out axisY);
+    }
 
     /// <summary>The affine map from the object's local units to the body's space.</summary>
     private static void MapToBody(Transform t, ABody body, out Vector2 origin, out Vector2 axisX, out Vector2 axisY)
@@ -929,7 +987,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         // room for its shapes when it is switched on, and when it is switched off again after the swing
         cr.Shapes.Capacity = 4;
         cr.Parked.Capacity = 4;
-        MapToBody(obj.Transform, br.Body, out var o, out var ex, out var ey);
+        MapToBody(c, br, out var o, out var ex, out var ey);
         MakeAhead(cr, br, c, o, ex, ey);
         // the same, mirrored as the body's object turns round
         MakeAhead(cr, br, c, new Vector2(-o.X, o.Y), new Vector2(-ex.X, ex.Y), new Vector2(-ey.X, ey.Y));
@@ -946,6 +1004,25 @@ public sealed partial class ScenePhysics : IScenePhysics
     }
 
     private readonly List<FixtureInfo> _aheadShapes = new(8);
+
+    /// <summary>Makes a fixed collider's shapes for a map on its own body ahead, as a spare set.</summary>
+    private void MakeAheadOwn(ColliderRuntime cr, ABody own, Collider c, Vector2 o, Vector2 ex, Vector2 ey)
+    {
+        _aheadShapes.Clear();
+        _sink.Begin(cr, own, o, ex, ey, aheadInto: _aheadShapes);
+        c.BuildShapes(_sink);
+        if (_sink.Skipped == 0 && _aheadShapes.Count > 0) KeepSpare(cr).SetOwn(_aheadShapes, own, o, ex, ey, c.ShapeVersion, c.IsTrigger);
+        _aheadShapes.Clear();
+    }
+
+    /// <summary>The object, or the one it hangs on, has a behaviour: something that may turn it round.</summary>
+    private static bool RunByCode(SceneObject obj)
+    {
+        for (var o = obj; o is not null && (o == obj || o == obj.Parent); o = o.Parent)
+            foreach (var comp in o.ComponentList)
+                if (comp is Behaviour) return true;
+        return false;
+    }
 
     /// <summary>Shapes taken out of the simulation one at a time (a collider rebuilt, disabled or destroyed
     /// while its scene runs); an unloading scene takes out none, its world goes whole.</summary>
