@@ -115,7 +115,7 @@ public static class LevelBench
                 try { Directory.Delete(slower, true); } catch (IOException) { }
             }
             worst = Math.Max(worst, Math.Max(Math.Max(first.FinishMs, first.AfterFinishMs), Math.Max(again.FinishMs, again.AfterFinishMs)));
-            Console.WriteLine($"{what}: {first.FinishMs:F2} ms {first.FinishBytes} B, after {first.AfterFinishMs:F2} ms | {again.FinishMs:F2} ms {again.FinishBytes} B, after {again.AfterFinishMs:F2} ms");
+            Console.WriteLine($"{what}: {first.FinishMs:F2} ms {first.FinishBytes} B{first.CollectedInFinish}, after {first.AfterFinishMs:F2} ms | {again.FinishMs:F2} ms {again.FinishBytes} B{again.CollectedInFinish}, after {again.AfterFinishMs:F2} ms");
         }
         foreach (var level in levels) One(level, Root, level);
         string big = BigContent(GrowthLevel);
@@ -211,7 +211,7 @@ public static class LevelBench
             var f = Replay(content, scene, scene, paced, slower);
             Console.WriteLine(f.FinishFrame < 0
                 ? $"{what}, a new record: the replay did not reach the flag"
-                : $"{what}, a new record over one kept before: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
+                : $"{what}, a new record over one kept before: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes{f.CollectedInFinish}; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
         }
         finally
         {
@@ -249,7 +249,7 @@ public static class LevelBench
         Console.WriteLine($"{what}: {f.BytesPerQuietFrame:F1} bytes allocated per frame over the {f.QuietFrames} frames without a clone or a destruction (goal: 0); {f.AllocatingQuietFrames} of them allocated (buffers growing the first time something happens), {f.BytesPerLateQuietFrame:F1} bytes per such frame in the second half of the run; {f.BytesPerBusyFrame:F0} bytes per frame over the {f.BusyFrames} others");
         Console.WriteLine(f.FinishFrame < 0
             ? $"{what}: the replay did not reach the flag"
-            : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
+            : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes{f.CollectedInFinish}; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
     }
 
     private static List<string> ReplayedLevels()
@@ -263,7 +263,11 @@ public static class LevelBench
 
     private sealed record ReplayFigures(int Frames, double P50Us, double P99Us, double MeanUs, int QuietFrames, double BytesPerQuietFrame,
         int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
-        int AllocatingQuietFrames, double BytesPerLateQuietFrame);
+        int AllocatingQuietFrames, double BytesPerLateQuietFrame, int FinishCollections)
+    {
+        /// <summary>" (a collection of the heap ran in it)" when one did: that frame's time is the collector's too.</summary>
+        public string CollectedInFinish => FinishCollections > 0 ? " (a collection of the heap ran in it)" : "";
+    }
 
     /// <summary>Replays a level headless. <paramref name="progress"/>: a data folder whose files the run
     /// starts with (a record to beat); <paramref name="pacedFrom"/>: with <paramref name="paced"/>, the
@@ -293,6 +297,7 @@ public static class LevelBench
             var bytes = new List<long>();
             var quiet = new List<bool>();
             long finish = -1;
+            int finishCollections = 0;
             var watch = new Stopwatch();
             var pace = Stopwatch.StartNew();
             double next = 0;
@@ -301,6 +306,7 @@ public static class LevelBench
             {
                 var s = engine.Scenes.Active;
                 long clones = s.ClonesMade, destroyed = s.ObjectsDestroyed;
+                int collections = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Frame(GameHost.FixedFrame);
@@ -309,7 +315,11 @@ public static class LevelBench
                 times.Add(watch.Elapsed.TotalMicroseconds);
                 bytes.Add(after - before);
                 quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
-                if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf) finish = times.Count - 1;
+                if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf)
+                {
+                    finish = times.Count - 1;
+                    finishCollections = GC.CollectionCount(0) - collections;
+                }
                 if (paced && times.Count == pacedFrom)
                 {
                     pace.Restart();
@@ -350,7 +360,7 @@ public static class LevelBench
                 quietCount, quietCount == 0 ? 0 : quietBytes / (double)quietCount,
                 busyCount, busyCount == 0 ? 0 : busyBytes / (double)busyCount,
                 finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish,
-                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet);
+                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet, finishCollections);
         }
         finally
         {
