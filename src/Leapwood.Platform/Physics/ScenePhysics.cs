@@ -403,6 +403,12 @@ public sealed partial class ScenePhysics : IScenePhysics
         KeepSwitchedOffShapes && c.IsLive is false && c is not TileGridCollider && cr.Attached is { Removed: false } && cr.OwnBody is null
         && cr.Body == cr.Attached.Body && cr.Shapes.Count > 0 && OnlyCollider(c);
 
+    /// <summary>A collider switched off before its first step whose shapes were made ahead on a live body (a
+    /// boss's bite area, hidden as the boss starts): it keeps them for when it is switched on.</summary>
+    private bool HasShapesAhead(ColliderRuntime cr, Collider c) =>
+        KeepSwitchedOffShapes && !c.IsLive && c is not TileGridCollider && cr.Shapes.Count == 0 && cr.Attached is null
+        && cr.Parked.Count == 0 && cr.SpareA.Shapes.Count > 0 && cr.SpareA.Body is { Removed: false } && OnlyCollider(c);
+
     internal void RemoveCollider(Collider c)
     {
         var cr = c.Runtime;
@@ -411,7 +417,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         // still live here means its object is being destroyed (a disabled or hidden collider is not);
         // while the scene unloads no touch ends are delivered, and the records go with the world
         if (!unloading) EndTouches(cr, destroying: c.IsLive);
-        bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || PrepareOnParkedBody(cr, c));
+        bool park = !unloading && !_disposed && (CanPark(cr, c) || cr.ParkedWithBody || HasShapesAhead(cr, c) || PrepareOnParkedBody(cr, c));
         bool parkFixed = !park && !unloading && !_disposed && CanParkFixed(cr, c);
         cr.Removed = true;
         c.Runtime = null;
@@ -427,6 +433,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (park)
         {
             if (!cr.ParkedWithBody && cr.Shapes.Count > 0) KeepParked(cr);
+            // room to keep its shapes when it is switched off again, once on
+            else if (cr.Shapes.Count == 0) cr.Parked.EnsureCapacity(cr.SpareA.Shapes.Count);
             cr.ParkedWithBody = false;
             c.Parked = cr;
         }

@@ -130,4 +130,46 @@ public class ReenableTests
         Assert.NotSame(facingLeft, box.Runtime!.Shapes[0]);
         Assert.Equal(2, w.Log.Times($"hit:{enter}:right"));
     }
+
+    /// <summary>An enemy (a body with a box and a head on a child) and an archer (no body: fixed shapes on an
+    /// object with a behaviour) turned round and back, wherever in the level they stand: the other side's
+    /// shapes are made with the first ones, and each side's very shapes come back on every turn, however
+    /// the world positions round there (a unit up from 0.3 or 7.3 is not exactly a unit).</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(8.3f, 0.3f)]
+    [InlineData(-7.3f, 15.6f)]
+    [InlineData(1234.56f, -77.77f)]
+    public void Turning_round_and_back_anywhere_takes_back_each_sides_shapes(float x, float y)
+    {
+        var w = new PhysicsWorld((w, s) =>
+        {
+            var enemy = w.Obj(s, "enemy", new Vector2(x, y));
+            Body(enemy, BodyKind.Kinematic, gravity: 0);
+            Box(enemy, new Vector2(0.5f, 1)).Offset = new Vector2(0.1f, 0.3f);
+            Box(w.Obj(s, "head", new Vector2(0.05f, 1.12f), parent: enemy), new Vector2(0.4f, 0.4f));
+            Box(w.Obj(s, "archer", new Vector2(x + 3, y - 0.5f)), new Vector2(0.7f, 0.6f)).Offset = new Vector2(0.2f, -1f);
+        });
+        var turned = new[] { w.Scene.FindObject("enemy")!, w.Scene.FindObject("archer")! };
+        var colliders = new[] { "enemy", "head", "archer" }.Select(n => w.Scene.FindObject(n)!.Find<BoxCollider>()!).ToArray();
+        w.Run(2);
+        var right = colliders.Select(c => Assert.Single(c.Runtime!.Shapes)).ToArray();
+        long reused = w.Physics.SpareShapesReused;
+        foreach (var o in turned) o.Transform.LocalScale = new Vector3(-1, 1, 1);
+        w.Run(2);
+        // the first turn already builds nothing: the other side was made ahead
+        Assert.Equal(reused + colliders.Length, w.Physics.SpareShapesReused);
+        var left = colliders.Select(c => Assert.Single(c.Runtime!.Shapes)).ToArray();
+        for (int k = 0; k < colliders.Length; k++) Assert.NotSame(right[k], left[k]);
+
+        for (int turn = 1; turn <= 4; turn++)
+        {
+            bool facingRight = turn % 2 == 1;
+            foreach (var o in turned) o.Transform.LocalScale = new Vector3(facingRight ? 1 : -1, 1, 1);
+            w.Run(2);
+            for (int k = 0; k < colliders.Length; k++)
+                Assert.Same(facingRight ? right[k] : left[k], Assert.Single(colliders[k].Runtime!.Shapes));
+        }
+        Assert.Equal(reused + 5 * colliders.Length, w.Physics.SpareShapesReused);
+    }
 }
