@@ -44,7 +44,7 @@ public sealed partial class ScenePhysics
     private readonly List<ColliderRuntime> _kinematicSolids = new(16);
 
     /// <summary>Fixed colliders (no moving body) that code has moved: tested every step, not cached.</summary>
-    private readonly List<ColliderRuntime> _movedFixed = new();
+    private readonly List<ColliderRuntime> _movedFixed = new(16); // room made up front: the first one moved in the middle of play allocates nothing
 
     /// <summary>Changes whenever fixed shapes are added or removed, so cached lists of nearby shapes go stale.</summary>
     private int _fixedVersion;
