@@ -179,7 +179,7 @@ public static class DrawBench
     private static void FirstParts(string? only)
     {
         Console.WriteLine("load: the scene loaded; frame: its first engine frame; list: the draw list; submit: the drawing handed to the driver; "
-            + "gpu: the driver finishing it; swap: the picture shown; gcs: collections meanwhile; next: the frame after; again_: a second visit of the level");
+            + "gpu: the driver finishing it; swap: the picture shown; gcs: collections meanwhile; next: the frame after (next_gc: its ms stopped for collections); again_: a second visit of the level");
         foreach (var level in ReplayedLevels())
         {
             if (only is not null && level != only) continue;
@@ -232,9 +232,11 @@ public static class DrawBench
             r.Append(CultureInfo.InvariantCulture, $"{tag}load={load:F2} {tag}frame={frame:F2} {tag}list={list:F2} {tag}submit={submit:F2} {tag}gpu={gpu:F2} {tag}swap={swap:F2} ");
             r.Append(CultureInfo.InvariantCulture, $"{tag}gcs={GC.CollectionCount(0) - collections} ");
             w.Restart();
+            double paused = GC.GetTotalPauseDuration().TotalMilliseconds;
             window.Tick();
             Finish();
             r.Append(CultureInfo.InvariantCulture, $"{tag}next={w.Elapsed.TotalMilliseconds:F2} ");
+            r.Append(CultureInfo.InvariantCulture, $"{tag}next_gc={GC.GetTotalPauseDuration().TotalMilliseconds - paused:F2} ");
         }
         Visit("");
         engine.Scenes.LoadNow("MainMenu");

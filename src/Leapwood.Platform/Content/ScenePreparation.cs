@@ -104,6 +104,12 @@ public sealed class ScenePreparation
                     }
                 }
             }
+            // What was made here stays for the game's run. Left young, the runtime would move it in the
+            // first collection that a level's start sets off, a long stop in the level's first frames;
+            // moved now, that stop falls at the menu, and the level starts with little to collect.
+            // (twice: the first moves the young into the middle generation, the second on into the old)
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
             Done = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

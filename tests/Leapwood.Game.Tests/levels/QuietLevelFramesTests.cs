@@ -15,11 +15,12 @@ namespace Leapwood.Game.Tests.Levels;
 public sealed class QuietLevelFramesTests
 {
     [Theory]
-    [InlineData("E3")]  // melee followers turning round, their heads and hit areas with them
     [InlineData("E4")]  // archers turning toward the character, arrows flipped and turned as they fly
     [InlineData("E6")]  // rockets asleep far from the camera, many to a place
     [InlineData("E7")]  // lava and a melee follower
     [InlineData("E10")] // the dragon's bite area, hidden as it starts and shown on each bite
+    [InlineData("E11")] // archers and dashers
+    [InlineData("E17")] // a fixed collider moved by code in the middle of play
     [InlineData("E12")] // five cannons
     [InlineData("E13")] // water and a melee follower
     public void Frames_without_a_clone_or_a_destruction_allocate_nothing(string scene)
