@@ -18,6 +18,23 @@ public sealed class QuietFrameTests
     [Fact]
     public void Quiet_frames_of_a_busy_arena_allocate_nothing()
     {
+        // the arena runs twice, the same way; the runtime's one-off work (compiling a method again, faster,
+        // late on a loaded machine) lands in one run only, while the game's own allocations come in both
+        var first = Run();
+        var second = Run();
+        Assert.True(first.Quiet > 100, $"only {first.Quiet} quiet frames: the arena is too busy for the test to say much");
+        Assert.True(first.Turns > 2, $"followers turned round only {first.Turns} times");
+        Assert.True(first.Comebacks > 0, "no follower was stomped and came back");
+        var both = first.Allocating.Keys.Where(second.Allocating.ContainsKey).Order().ToList();
+        Assert.True(both.Count == 0, $"{both.Count} of {first.Quiet} quiet frames allocated in both runs:\n" + string.Join("\n", both.Select(f => first.Allocating[f])));
+        Assert.True(first.Library == 0 && second.Library == 0, $"the physics library made {first.Library} and {second.Library} bytes of new pairs in quiet frames");
+        Assert.Equal(0, first.HookErrors + second.HookErrors);
+    }
+
+    private sealed record Outcome(int Quiet, int Turns, int Comebacks, Dictionary<long, string> Allocating, long Library, int HookErrors);
+
+    private static Outcome Run()
+    {
         var melee = GameContent.Register(new ContentLibrary(ContentLibrary.FindRoot()!)).Template("MeleeFollower");
         var homes = new List<Vector3>();
         for (int i = 0; i < 4; i++) homes.Add(new Vector3(10 + i * 6f, ArenaFixture.Floor, 0));
@@ -53,7 +70,7 @@ public sealed class QuietFrameTests
         for (int i = 0; i < 600; i++) Frame();
 
         var physics = (ScenePhysics)scene.Physics!;
-        var allocating = new List<string>();
+        var allocating = new Dictionary<long, string>();
         int quiet = 0, calm = 0, turns = 0;
         long library = 0;
         for (int f = 0; f < 900; f++)
@@ -71,16 +88,11 @@ public sealed class QuietFrameTests
             {
                 quiet++;
                 library += pairs;
-                if (bytes > 0) allocating.Add($"frame {arena.Engine.Time.FrameCount}: {bytes} bytes ({pairs} of them the physics library's)");
+                if (bytes > 0) allocating[arena.Engine.Time.FrameCount] = $"frame {arena.Engine.Time.FrameCount}: {bytes} bytes ({pairs} of them the physics library's)";
             }
             calm = same ? calm + 1 : 0;
         }
-        Assert.True(quiet > 100, $"only {quiet} quiet frames: the arena is too busy for the test to say much");
-        Assert.True(turns > 2, $"followers turned round only {turns} times");
-        Assert.True(comebacks > 0, "no follower was stomped and came back");
-        Assert.True(allocating.Count == 0, $"{allocating.Count} of {quiet} quiet frames allocated:\n" + string.Join("\n", allocating));
-        Assert.True(library == 0, $"the physics library made {library} bytes of new pairs in quiet frames");
-        Assert.Equal(0, arena.Engine.HookErrors);
+        return new Outcome(quiet, turns, comebacks, allocating, library, arena.Engine.HookErrors);
     }
 
     /// <summary>Which followers face right, as bits.</summary>
