@@ -36,19 +36,12 @@ public static class EnemyBench
     public static void Run()
     {
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
-        // warm up until a pass is no faster than the one before (at least two, at most six)
-        double last = double.MaxValue;
-        int warm = 0;
-        for (; warm < 6; warm++)
-        {
-            var f = Pass(root, paced: false);
-            if (warm >= 1 && f.MeanUs > last * 0.97) { warm++; break; }
-            last = f.MeanUs;
-        }
+        // back to back until the compiler has settled (see Measure.WarmUp), then measured
+        var warm = Measure.WarmUp(() => Pass(root, paced: false).LateCompiles, least: 2, most: 40);
         var back = Pass(root, paced: false);
         Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true) : null;
         var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is not null;
-        Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {warm} warm-up passes of 60 s of game");
+        Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {Measure.Describe(warm, $"passes of {Frames / 60} s of game")}");
         Print("back to back", back, hist);
         if (paced is not null) Print("paced at 60 frames per second", paced, hist);
         Console.WriteLine($"  (the machine's load average: {LoadAverage()}; on a busy machine every figure is higher)");
@@ -60,13 +53,14 @@ public static class EnemyBench
         Console.WriteLine($"{how}: logic and physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us, worst {f.WorstUs:F0} us per frame; the game thread's CPU time {f.CpuUs:F0} us per frame (goal: at most {GoalUs:F0} us per frame: {Verdict(f.MeanUs <= GoalUs)} on the mean, {Verdict(f.P99Us <= GoalUs)} at p99)");
         Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
+        Console.WriteLine($"{how}: methods compiled by the runtime during the frames: {f.Compiles} ({f.LateCompiles} in the second half)");
         if (f.Phases is not null) Console.WriteLine($"{how}: physics steps: {f.Phases}");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
 
     private sealed record Figures(double P50Us, double P99Us, double MeanUs, double WorstUs, double CpuUs, double AllBytes,
         int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
-        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases);
+        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases, long Compiles, long LateCompiles);
 
     private static Figures Pass(string root, bool paced)
     {
@@ -118,8 +112,10 @@ public static class EnemyBench
         double next = 0;
         GC.Collect();
         int gen0 = GC.CollectionCount(0);
+        long compiled = Measure.Compiled(), halfway = 0;
         for (int f = 0; f < Frames; f++)
         {
+            if (f == Frames / 2) halfway = Measure.Compiled();
             float x = player.Transform.Position.X;
             // back and forth between the start's wall and the archer's ledge, on the ground: no stomping
             if (x > 36) stick = -1;
@@ -164,13 +160,15 @@ public static class EnemyBench
                 while (pace.Elapsed.TotalMilliseconds < next) Thread.SpinWait(50);
             }
         }
+        long compiledAtEnd = Measure.Compiled();
         gen0 = GC.CollectionCount(0) - gen0;
         string? phases = physics.Phases?.Describe(Frames);
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
             quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
-            Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned, phases);
+            Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned, phases,
+            compiledAtEnd - compiled, compiledAtEnd - halfway);
     }
 
     private static string LoadAverage()

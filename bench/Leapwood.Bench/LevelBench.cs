@@ -133,6 +133,7 @@ public static class LevelBench
     private static void Level(string busiest, bool paced)
     {
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
+        Console.WriteLine($"{busiest}: {Settle(Root, busiest)}");
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
         PrintNewRecord(busiest, Root, busiest, paced);
@@ -142,6 +143,7 @@ public static class LevelBench
         string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
         if (grown != busiest)
         {
+            Console.WriteLine($"{grown}: {Settle(Root, grown)}");
             one = Replay(Root, grown, grown, paced);
             Print(grown, one);
             PrintNewRecord(grown, Root, grown, paced);
@@ -252,6 +254,11 @@ public static class LevelBench
             : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes{f.CollectedInFinish}; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
     }
 
+    /// <summary>Replays a level back to back until the runtime's compiler has settled on its code (see
+    /// Measure.WarmUp), so that what is measured next is the code the game runs after its first seconds.</summary>
+    private static string Settle(string content, string scene) =>
+        Measure.Describe(Measure.WarmUp(() => Replay(content, scene, scene, paced: false).LateCompiles, least: 1, most: 30), "replays");
+
     private static List<string> ReplayedLevels()
     {
         var list = new List<string>();
@@ -263,7 +270,7 @@ public static class LevelBench
 
     private sealed record ReplayFigures(int Frames, double P50Us, double P99Us, double MeanUs, int QuietFrames, double BytesPerQuietFrame,
         int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
-        int AllocatingQuietFrames, double BytesPerLateQuietFrame, int FinishCollections)
+        int AllocatingQuietFrames, double BytesPerLateQuietFrame, int FinishCollections, long LateCompiles)
     {
         /// <summary>" (a collection of the heap ran in it)" when one did: that frame's time is the collector's too.</summary>
         public string CollectedInFinish => FinishCollections > 0 ? " (a collection of the heap ran in it)" : "";
@@ -298,6 +305,7 @@ public static class LevelBench
             if (physics is not null && Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
             var times = new List<double>();
             var bytes = new List<long>();
+            var compiled = new List<long>(); // methods the runtime had compiled at each frame's end
             var quiet = new List<bool>();
             long finish = -1;
             int finishCollections = 0;
@@ -317,6 +325,7 @@ public static class LevelBench
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 times.Add(watch.Elapsed.TotalMicroseconds);
                 bytes.Add(after - before);
+                compiled.Add(Measure.Compiled());
                 quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
                 if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf)
                 {
@@ -364,7 +373,8 @@ public static class LevelBench
                 quietCount, quietCount == 0 ? 0 : quietBytes / (double)quietCount,
                 busyCount, busyCount == 0 ? 0 : busyBytes / (double)busyCount,
                 finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish,
-                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet, finishCollections);
+                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet, finishCollections,
+                compiled.Count == 0 ? 0 : compiled[^1] - compiled[compiled.Count / 2]);
         }
         finally
         {
