@@ -21,14 +21,18 @@ namespace Leapwood.Bench;
 /// a clone's start hooks come in the frame after it, its shapes with the first physics step after that);
 /// the gen-0 collections of the paced run. ENEMY_BENCH_ONLY=EnemyFollow (or rangedEnemey, Dasher, Cannon)
 /// keeps only that kind, to see what each costs; ENEMY_BENCH_ONLY=none keeps the level without enemies;
-/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_PHASES=1
+/// ENEMY_BENCH_HIST=1 also prints how many quiet frames allocated how many bytes; ENEMY_BENCH_SLOWEST=1
+/// which frames were the slowest 1% and what was cloned or destroyed around them; ENEMY_BENCH_PHASES=1
 /// how long each part of the physics steps took; ENEMY_BENCH_QUICK=1 leaves out the paced pass;
-/// ENEMY_BENCH_SECONDS=20 makes every pass that many seconds of game instead of 60 (quick comparisons).
+/// ENEMY_BENCH_SECONDS=20 makes every pass that many seconds of game instead of 60 (quick comparisons);
+/// ENEMY_BENCH_PASSES=8 measures that many passes back to back and also prints the median of each frame
+/// over them (a p99 of the game's own slow frames, steady on a shared machine).
 /// </summary>
 public static class EnemyBench
 {
     public static void Register() => BenchRegistry.Extra["enemies"] = Run;
 
+    private static readonly int Passes = int.TryParse(Environment.GetEnvironmentVariable("ENEMY_BENCH_PASSES"), out int p) && p > 1 ? p : 1;
     private static readonly int Frames = 60 * (int.TryParse(Environment.GetEnvironmentVariable("ENEMY_BENCH_SECONDS"), out int s) && s > 0 ? s : 60);
     private const double GoalUs = 140;
     private const int Gen0Goal = 2;
@@ -39,10 +43,13 @@ public static class EnemyBench
         // back to back until the compiler has settled (see Measure.WarmUp), then measured
         var warm = Measure.WarmUp(() => Pass(root, paced: false).LateCompiles, least: 2, most: 40);
         var back = Pass(root, paced: false);
+        var more = new List<Figures> { back };
+        while (more.Count < Passes) more.Add(Pass(root, paced: false));
         Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true) : null;
         var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is not null;
         Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {Measure.Describe(warm, $"passes of {Frames / 60} s of game")}");
         Print("back to back", back, hist);
+        if (more.Count > 1) PrintSteady(more);
         if (paced is not null) Print("paced at 60 frames per second", paced, hist);
         Console.WriteLine($"  (the machine's load average: {LoadAverage()}; on a busy machine every figure is higher)");
     }
@@ -55,12 +62,14 @@ public static class EnemyBench
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
         Console.WriteLine($"{how}: methods compiled by the runtime during the frames: {f.Compiles} ({f.LateCompiles} in the second half)");
         if (f.Phases is not null) Console.WriteLine($"{how}: physics steps: {f.Phases}");
+        if (Environment.GetEnvironmentVariable("ENEMY_BENCH_SLOWEST") is not null) Console.WriteLine($"{how}: the slowest 1% of frames: {Slowest(f.Times, f.Made, f.Gone)}");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
 
     private sealed record Figures(double P50Us, double P99Us, double MeanUs, double WorstUs, double CpuUs, double AllBytes,
         int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
-        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases, long Compiles, long LateCompiles);
+        int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases, long Compiles, long LateCompiles,
+        double[] Times, int[] Made, int[] Gone);
 
     private static Figures Pass(string root, bool paced)
     {
@@ -102,6 +111,8 @@ public static class EnemyBench
         int calm = 2;
         var hist = new Dictionary<long, int>();
         var times = new double[Frames];
+        var made = new int[Frames]; // objects cloned and destroyed in each frame
+        var gone = new int[Frames];
         long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
         var physics = (ScenePhysics)scene.Physics!;
         if (Environment.GetEnvironmentVariable("ENEMY_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
@@ -132,7 +143,9 @@ public static class EnemyBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f] = sw.Elapsed.TotalMicroseconds;
             allBytes += bytes;
-            bool same = scene.ClonesMade == clones && scene.ObjectsDestroyed == destroyed;
+            made[f] = (int)(scene.ClonesMade - clones);
+            gone[f] = (int)(scene.ObjectsDestroyed - destroyed);
+            bool same = made[f] == 0 && gone[f] == 0;
             bool quiet = same && calm >= 2;
             calm = same ? calm + 1 : 0;
             if (quiet)
@@ -150,6 +163,7 @@ public static class EnemyBench
                 if (!keptObjects[i].IsDestroyed) continue;
                 keptObjects[i] = scene.Clone(kept[i].Template, kept[i].Home, 0f);
                 respawned++;
+                made[f]++;
                 calm = 0;
             }
             if (paced)
@@ -168,7 +182,52 @@ public static class EnemyBench
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
             quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
             Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned, phases,
-            compiledAtEnd - compiled, compiledAtEnd - halfway);
+            compiledAtEnd - compiled, compiledAtEnd - halfway, times, made, gone);
+    }
+
+    /// <summary>
+    /// Every pass is the same run of the game frame for frame, so the median of each frame over several
+    /// passes is what that frame costs without the machine's own hitches (another program's turn on the
+    /// core, a page of memory taken back): on a shared machine the slowest 1% of one pass are mostly such
+    /// hitches, and the same frames of the game are slowest in every run only in the medians.
+    /// </summary>
+    private static void PrintSteady(List<Figures> passes)
+    {
+        var median = new double[Frames];
+        var one = new double[passes.Count];
+        for (int i = 0; i < Frames; i++)
+        {
+            for (int k = 0; k < passes.Count; k++) one[k] = passes[k].Times[i];
+            Array.Sort(one);
+            median[i] = one[one.Length / 2];
+        }
+        var sorted = median.Order().ToArray();
+        double p99 = sorted[(int)(0.99 * sorted.Length)];
+        string each = string.Join(" ", passes.Select(f => $"{f.P99Us:F0}"));
+        Console.WriteLine($"back to back, the median of each frame over {passes.Count} passes: p50 {sorted[sorted.Length / 2]:F0} us, p99 {p99:F0} us, mean {median.Average():F0} us (goal: at most {GoalUs:F0} us: {(p99 <= GoalUs ? "met" : "NOT met")} at p99); each pass's own p99: {each} us");
+        var first = passes[0];
+        Console.WriteLine($"back to back, the median of each frame over {passes.Count} passes: its slowest 1%: {Slowest(median, first.Made, first.Gone)}");
+    }
+
+    /// <summary>The slowest 1% of the frames in the order they ran: frame number, microseconds, and the
+    /// objects cloned (+) and destroyed (-) in that frame and the two before it (a clone's start hooks
+    /// run in the next frame, its shapes are made in the physics step after that).</summary>
+    private static string Slowest(double[] times, int[] made, int[] gone)
+    {
+        int n = Math.Max(1, times.Length / 100);
+        var frames = Enumerable.Range(0, times.Length).OrderByDescending(i => times[i]).Take(n).Order().ToList();
+        int near = 0;
+        var text = new System.Text.StringBuilder();
+        foreach (int i in frames)
+        {
+            int m = 0, g = 0;
+            for (int k = Math.Max(0, i - 2); k <= i; k++) { m += made[k]; g += gone[k]; }
+            if (m + g > 0) near++;
+            text.Append($" {i}:{times[i]:F0}us");
+            if (m > 0) text.Append($"+{m}");
+            if (g > 0) text.Append($"-{g}");
+        }
+        return $"{near} of {n} with a clone or a destruction in them or the two frames before;{text}";
     }
 
     private static string LoadAverage()
