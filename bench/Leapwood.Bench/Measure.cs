@@ -35,11 +35,12 @@ public static class Measure
     /// <remarks>
     /// The code compiled ahead is only where a method starts: called often, it is compiled again with
     /// counters in it, and once more for good, optimised from what the counters saw. Both compiles run on
-    /// the runtime's own thread while the frames go on (seconds of compiling for a level's code), and until the hottest methods are through them a frame costs about twice as much. A pass
-    /// measured partway through lands early or late in that depending on how the compiling thread got on,
-    /// a "slow" or a "fast" process; the pass with counters in is slower than the one before it, so "stop
-    /// when a pass is no faster" stops right in it. The second half of a pass, not the whole: a pass's
-    /// set-up runs methods once each, and those reach the compiler only every few dozen passes.
+    /// the runtime's own thread while the frames go on (seconds of compiling for a level's code), and
+    /// until the hottest methods are through them a frame costs about twice as much. A pass measured
+    /// partway through lands early or late in that depending on how the compiling thread got on: a "slow"
+    /// or a "fast" process. The pass with counters in is slower than the one before it, so "stop when a
+    /// pass is no faster" stops right in it. The second half of a pass, not the whole: a pass's set-up
+    /// runs some methods once each, and those reach the compiler only every few dozen passes.
     /// </remarks>
     public static (int Passes, bool Settled) WarmUp(Func<long> pass, int least, int most)
     {
