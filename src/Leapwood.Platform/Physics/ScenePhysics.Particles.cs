@@ -142,9 +142,13 @@ public sealed partial class ScenePhysics
                     continue;
                 }
                 points[i] = xy;
-                minX = MathF.Min(minX, xy.X); maxX = MathF.Max(maxX, xy.X);
-                minY = MathF.Min(minY, xy.Y); maxY = MathF.Max(maxY, xy.Y);
-                maxR = MathF.Max(maxR, r);
+                // plain comparisons: the numbers are finite here (only the sign of a zero could differ
+                // from the library's minimum, and comparisons do not see it)
+                if (xy.X < minX) minX = xy.X;
+                if (xy.X > maxX) maxX = xy.X;
+                if (xy.Y < minY) minY = xy.Y;
+                if (xy.Y > maxY) maxY = xy.Y;
+                if (r > maxR) maxR = r;
             }
             if (minX > maxX) continue;
             var box = new AABB(new AVec(minX - maxR, minY - maxR), new AVec(maxX + maxR, maxY + maxR));
