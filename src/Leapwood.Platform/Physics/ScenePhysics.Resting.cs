@@ -33,7 +33,7 @@ public sealed partial class ScenePhysics
             if (value) return;
             Relist();
             foreach (var br in _bodies)
-                if (!br.Body.Awake) br.Body.Awake = true;
+                if (!Stepped(br.Body)) SetStepped(br.Body, true);
         }
     }
 
@@ -54,13 +54,13 @@ public sealed partial class ScenePhysics
     /// </summary>
     private void LetRest(ABody body)
     {
-        if (!body.Awake || body.ContactList is not null) return;
+        if (!Stepped(body) || body.ContactList is not null) return;
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
         if (v.X != 0f || v.Y != 0f || w != 0f) return;
         var c = body.WorldCenter;
         if (NegativeZero(c.X) || NegativeZero(c.Y) || NegativeZero(body.Rotation)) return;
-        body.Awake = false;
+        SetStepped(body, false);
         body.LinearVelocity = v; // zero, so it stays at rest
         body.AngularVelocity = w;
         BodiesLaidToRest++;
@@ -118,6 +118,14 @@ public sealed partial class ScenePhysics
 
     /// <summary>Fixed bodies kept out of the library's list now.</summary>
     internal int UnlistedBodies => _unlisted.Count;
+
+    /// <summary>The library steps the body (it is not resting). Its setter wakes or lays to rest: laying to
+    /// rest forgets the velocities and forces, waking keeps them.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Awake")]
+    private static extern bool Stepped(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Awake")]
+    private static extern void SetStepped(ABody body, bool value);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
     private static extern ref List<ABody> Listed(BodyCollection bodies);

@@ -244,7 +244,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         br.Colliders.Clear();
         if (!_disposed) World.Remove(br.Body);
-        br.Body.Awake = true; // a resting body comes back as any other would
+        SetStepped(br.Body, true); // a resting body comes back as any other would
         _bodies.Remove(br);
         if (park) rb.ParkedHandle = br;
     }
