@@ -25,6 +25,17 @@ internal sealed class TouchRecord
     public Vector2 Point;
     public readonly Contact ForA = new();
     public readonly Contact ForB = new();
+
+    // the two colliders' states while the record lives (a collider that goes ends its touches first)
+    public ColliderRuntime RA = null!, RB = null!;
+    public int SlotA, SlotB;
+
+    /// <summary>Who hears of the touch on either side: the collider's object and its body's object, and the
+    /// touch hooks of their behaviours, as of the scene's <see cref="HearersHooks"/> and the colliders' bodies
+    /// <see cref="AttachA"/> and <see cref="AttachB"/>.</summary>
+    public SceneObject? ObjA, ObjB, BodyObjA, BodyObjB;
+    public HookSet HooksA, HooksB;
+    public int HearersHooks = -1, AttachA, AttachB;
 }
 
 internal enum TouchKind : byte { Enter, Stay, Exit }
@@ -62,6 +73,49 @@ public sealed partial class ScenePhysics
     private readonly List<FixtureInfo> _fixedTriggers = new();
     private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096, keepRoom: true);
     private readonly TriggerColumns _movingColumns = new(maxColumns: 512, prepared: 128);
+
+    /// <summary>The moving trigger shapes whose colliders are not settled (see <see cref="ColliderRuntime.IsSettled"/>),
+    /// in the same columns as all of them: what a settled collider still has to look at.</summary>
+    private readonly List<FixtureInfo> _unsettledTriggers = new(64);
+    private readonly TriggerColumns _unsettledColumns = new(maxColumns: 512, prepared: 128);
+
+    /// <summary>The step count when fixed solid shapes, or trigger shapes, last came, went or moved.</summary>
+    private long _fixedChangedAt, _triggersChangedAt;
+
+    /// <summary>Per live collider (by its slot): the step its settledness was last worked out for, times two,
+    /// plus one when it was settled. The walk over the touches reads this dense table, not the colliders.</summary>
+    private long[] _settle = new long[1024];
+    private readonly Stack<int> _freeSlots = new(256);
+    private int _slots;
+
+    private int TakeSlot()
+    {
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else
+        {
+            if (_slots == _settle.Length)
+            {
+                Array.Resize(ref _settle, _slots * 2);
+                Array.Resize(ref _attach, _slots * 2);
+            }
+            slot = _slots++;
+        }
+        _settle[slot] = -2;
+        return slot;
+    }
+
+    private void FixedShapesChanged()
+    {
+        _fixedVersion++;
+        _fixedChangedAt = StepCount;
+    }
+
+    private void TriggerShapesChanged()
+    {
+        _triggerVersion++;
+        _triggersChangedAt = StepCount;
+    }
     private int _triggerVersion;
     private int _sortedTriggerVersion = -1;
     private long _visit;
@@ -146,6 +200,11 @@ public sealed partial class ScenePhysics
         rec = _freeRecords.Count > 0 ? _freeRecords.Pop() : new TouchRecord();
         rec.A = a;
         rec.B = b;
+        rec.RA = a.Runtime!;
+        rec.RB = b.Runtime!;
+        rec.SlotA = rec.RA.Slot;
+        rec.SlotB = rec.RB.Slot;
+        rec.HearersHooks = -1;
         rec.Trigger = trigger;
         rec.Key = key;
         rec.Seen = -1;
@@ -166,6 +225,8 @@ public sealed partial class ScenePhysics
         rec.Generation++;
         rec.A = null!;
         rec.B = null!;
+        rec.RA = rec.RB = null!;
+        rec.ObjA = rec.ObjB = rec.BodyObjA = rec.BodyObjB = null;
         if (_dispatching) _freeAfterDispatch.Add(rec);
         else _freeRecords.Push(rec);
     }
@@ -221,13 +282,13 @@ public sealed partial class ScenePhysics
             for (int k = 0; k < br.Colliders.Count; k++)
             {
                 var cr = br.Colliders[k];
+                cr.SettleStamp = stamp;
+                cr.IsSettled = _skipUnchanged && br.Still && cr.ShapesChangedAt < stamp - 1;
+                _settle[cr.Slot] = stamp * 2 + (cr.IsSettled ? 1 : 0);
                 if (cr.Shapes.Count == 0) continue;
-                if (_skipUnchanged && br.Still && cr.ShapesChangedAt < stamp - 1)
-                {
-                    // the very boxes of the last search
-                    for (int f = 0; f < cr.Shapes.Count; f++) cr.Shapes[f].BoxStamp = stamp;
-                }
-                else
+                // a settled collider keeps the very boxes of the last search (its shapes' boxes stay as they
+                // were too: where asked for, they are worked out again from the same place, to the same bits)
+                if (!cr.IsSettled)
                 {
                     BoxOf(cr.Shapes[0], br, out cr.Box);
                     for (int f = 1; f < cr.Shapes.Count; f++)
@@ -249,6 +310,12 @@ public sealed partial class ScenePhysics
             BoxOf(t, owner, out t.SweptBox);
         }
         _movingColumns.Fill(_movingTriggers);
+        _unsettledTriggers.Clear();
+        for (int i = 0; i < _movingTriggers.Count; i++)
+            if (!Settled(_movingTriggers[i].Owner, stamp)) _unsettledTriggers.Add(_movingTriggers[i]);
+        _unsettledColumns.FillLike(_movingColumns, _unsettledTriggers);
+        // a settled collider meets the fixed trigger areas it met at the last search while none came or went
+        bool fixedTriggersSettled = _skipUnchanged && _triggersChangedAt < stamp - 1;
         Phases?.Lap(ref Phases.Boxes);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -261,8 +328,12 @@ public sealed partial class ScenePhysics
                 if (!cr.IsTrigger || TriggersTouchTriggers)
                 {
                     long visit = ++_visit;
-                    TestTriggers(cr, br, _fixedColumns, visit);
-                    if (_movingTriggers.Count > 0) TestTriggers(cr, br, _movingColumns, visit);
+                    // a settled collider looks only at what may have changed since the last search: the pairs
+                    // it had with settled ones carry on as they were (see KeepsTouching)
+                    bool settled = cr.IsSettled;
+                    if (!settled || !fixedTriggersSettled) TestTriggers(cr, br, _fixedColumns, visit);
+                    if (!settled) { if (_movingTriggers.Count > 0) TestTriggers(cr, br, _movingColumns, visit); }
+                    else if (_unsettledTriggers.Count > 0) TestTriggers(cr, br, _unsettledColumns, visit);
                 }
                 bool kinematicSolid = !cr.IsTrigger && br.Kind == BodyKind.Kinematic;
                 if (!cr.IsTrigger && !kinematicSolid) continue;
@@ -285,9 +356,17 @@ public sealed partial class ScenePhysics
         {
             var rec = _recordList[i];
             if (!rec.Alive) continue;
+            if (rec.Seen == stamp - 1 && KeepsTouching(rec, stamp))
+            {
+                rec.Seen = stamp;
+                UnchangedPairs++;
+            }
             if (rec.Seen == stamp)
             {
-                _events.Add((rec, rec.Generation, rec.EnterQueued ? TouchKind.Stay : TouchKind.Enter));
+                // a stay of a trigger area nobody on either side has a stay hook for is not queued (one of
+                // solid shapes is: its contacts are filled in even for a side that does not hear of it)
+                if (!rec.EnterQueued) _events.Add((rec, rec.Generation, TouchKind.Enter));
+                else if (!rec.Trigger || HearsStay(rec)) _events.Add((rec, rec.Generation, TouchKind.Stay));
                 rec.EnterQueued = true;
                 _recordList[w++] = rec;
                 continue;
@@ -301,6 +380,33 @@ public sealed partial class ScenePhysics
         foreach (var rec in _endedInList) Free(rec);
         _endedInList.Clear();
         Phases?.Lap(ref Phases.Events);
+    }
+
+    /// <summary>
+    /// A touch of a trigger area found at the last search whose two colliders are both settled: each exactly
+    /// where it was then, with the same shapes, and the rules of touching the same. The search would find it
+    /// again just as it was (their boxes overlap as then, so whichever walk found it walks to it again, and
+    /// the pair's test is skipped as unchanged), so it carries on without that walk.
+    /// </summary>
+    private bool KeepsTouching(TouchRecord rec, long stamp) =>
+        _skipUnchanged && rec.Trigger && Settled(rec.RA, rec.SlotA, stamp) && Settled(rec.RB, rec.SlotB, stamp);
+
+    private bool Settled(ColliderRuntime cr, int slot, long stamp)
+    {
+        long v = _settle[slot];
+        return v >> 1 == stamp ? (v & 1) != 0 : Settled(cr, stamp);
+    }
+
+    /// <summary>The collider is where it was at the last search, with the same shapes (as <see cref="Unchanged"/> asks of each side).</summary>
+    private bool Settled(ColliderRuntime? cr, long stamp)
+    {
+        if (cr is null || cr.Removed) return false;
+        if (cr.SettleStamp == stamp) return cr.IsSettled; // on a moving body: worked out with the boxes
+        var body = cr.Attached;
+        cr.SettleStamp = stamp;
+        cr.IsSettled = _skipUnchanged && cr.ShapesChangedAt < stamp - 1 && (body is null ? !cr.MovedOnce : body.Still && !body.Removed);
+        if (cr.Slot >= 0) _settle[cr.Slot] = stamp * 2 + (cr.IsSettled ? 1 : 0);
+        return cr.IsSettled;
     }
 
     private void TestTriggers(ColliderRuntime cr, BodyRuntime br, TriggerColumns columns, long visit)
@@ -331,7 +437,10 @@ public sealed partial class ScenePhysics
     /// fixed shapes were added or removed; fixed shapes that code moves are tested from their own list.</summary>
     private void TestNearFixed(ColliderRuntime cr, BodyRuntime br)
     {
-        if (cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box))
+        bool requery = cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box);
+        // a settled trigger area among fixed shapes that have not changed touches them as at the last search
+        bool skipNear = !requery && cr.IsTrigger && cr.IsSettled && _fixedChangedAt < StepCount - 1;
+        if (requery)
         {
             var lo = cr.Box.LowerBound;
             var hi = cr.Box.UpperBound;
@@ -342,7 +451,7 @@ public sealed partial class ScenePhysics
             World.QueryAABB(_collectNear, ref cr.NearBox);
         }
         bool trigger = cr.IsTrigger;
-        for (int i = 0; i < cr.Near.Count; i++)
+        for (int i = 0; i < (skipNear ? 0 : cr.Near.Count); i++)
         {
             var shape = cr.Near[i];
             if (shape.Owner.Removed) continue;
@@ -629,7 +738,12 @@ public sealed partial class ScenePhysics
                     continue;
                 }
                 if (!rec.Alive || rec.Generation != gen) continue;
-                if (kind == TouchKind.Enter) rec.EnterDelivered = true;
+                if (kind == TouchKind.Stay)
+                {
+                    DeliverStay(rec);
+                    continue;
+                }
+                rec.EnterDelivered = true;
                 Deliver(rec, kind);
             }
             DeliverParticleHits();
@@ -641,6 +755,71 @@ public sealed partial class ScenePhysics
             _dispatching = false;
             foreach (var r in _freeAfterDispatch) _freeRecords.Push(r);
             _freeAfterDispatch.Clear();
+        }
+    }
+
+    /// <summary>Per live collider (by its slot): changes whenever it is put on a body or taken off one (who
+    /// hears of its touches changes with its body's object).</summary>
+    private int[] _attach = new int[1024];
+
+    private void AttachChanged(ColliderRuntime cr)
+    {
+        if (cr.Slot >= 0) _attach[cr.Slot]++;
+    }
+
+    /// <summary>Brings the record's hearers up to date with the scene's behaviours and the colliders' bodies.</summary>
+    private void RefreshHearers(TouchRecord rec)
+    {
+        int hooks = _scene.PhysicsHookVersion;
+        int attachA = _attach[rec.SlotA], attachB = _attach[rec.SlotB];
+        if (rec.HearersHooks == hooks && rec.AttachA == attachA && rec.AttachB == attachB) return;
+        rec.HearersHooks = hooks;
+        rec.AttachA = attachA;
+        rec.AttachB = attachB;
+        Hearers(rec.A, rec.RA, out rec.ObjA, out rec.BodyObjA, out rec.HooksA);
+        Hearers(rec.B, rec.RB, out rec.ObjB, out rec.BodyObjB, out rec.HooksB);
+    }
+
+    /// <summary>The collider's object, its body's object where that is another, and the touch hooks their behaviours have.</summary>
+    private static void Hearers(Collider c, ColliderRuntime cr, out SceneObject? obj, out SceneObject? bodyObj, out HookSet hooks)
+    {
+        obj = c.OwnerOrNull;
+        bodyObj = cr.Attached?.Rb.OwnerOrNull;
+        if (bodyObj == obj) bodyObj = null;
+        hooks = (obj is null ? HookSet.None : HooksOn(obj)) | (bodyObj is null ? HookSet.None : HooksOn(bodyObj));
+    }
+
+    /// <summary>A behaviour on either side of a trigger touch has a stay hook.</summary>
+    private bool HearsStay(TouchRecord rec)
+    {
+        RefreshHearers(rec);
+        return ((rec.HooksA | rec.HooksB) & HookSet.TriggerStay) != 0;
+    }
+
+    /// <summary>Delivers a stay to the sides that hear of it (both, for a touch of solid shapes: each side's
+    /// contact is filled in first, as for the other hooks).</summary>
+    private void DeliverStay(TouchRecord rec)
+    {
+        RefreshHearers(rec); // a hook before may have added behaviours or switched a body off
+        var a = rec.A;
+        var b = rec.B;
+        if (rec.Trigger)
+        {
+            if ((rec.HooksA & HookSet.TriggerStay) != 0 && rec.ObjA is { } oa)
+                Call(oa, rec.BodyObjA, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), b);
+            if (!rec.Alive) return;
+            if ((rec.HooksB & HookSet.TriggerStay) != 0 && rec.ObjB is { } ob)
+                Call(ob, rec.BodyObjB, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), a);
+        }
+        else
+        {
+            var forA = rec.ForA.Set(a, b, rec.Normal, rec.Point);
+            if ((rec.HooksA & HookSet.ContactStay) != 0 && rec.ObjA is { } oa)
+                Call(oa, rec.BodyObjA, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forA);
+            if (!rec.Alive) return;
+            var forB = rec.ForB.Set(b, a, -rec.Normal, rec.Point);
+            if ((rec.HooksB & HookSet.ContactStay) != 0 && rec.ObjB is { } ob)
+                Call(ob, rec.BodyObjB, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forB);
         }
     }
 
@@ -662,19 +841,16 @@ public sealed partial class ScenePhysics
         }
     }
 
+    /// <summary>An enter or an exit on one side (stays go by <see cref="DeliverStay"/>).</summary>
     private void DeliverTrigger(Collider self, Collider other, TouchKind kind)
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
-        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.TriggerStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {
             case TouchKind.Enter:
                 Call(obj, bodyObj, HookSet.TriggerEnter, "trigger-enter hook", static (b, c) => b.OnTriggerEnter(c), other);
-                break;
-            case TouchKind.Stay:
-                Call(obj, bodyObj, HookSet.TriggerStay, "trigger-stay hook", static (b, c) => b.OnTriggerStay(c), other);
                 break;
             default:
                 Call(obj, bodyObj, HookSet.TriggerExit, "trigger-exit hook", static (b, c) => b.OnTriggerExit(c), other);
@@ -686,15 +862,11 @@ public sealed partial class ScenePhysics
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
-        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.ContactStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {
             case TouchKind.Enter:
                 Call(obj, bodyObj, HookSet.ContactEnter, "contact-enter hook", static (b, c) => b.OnContactEnter(c), contact);
-                break;
-            case TouchKind.Stay:
-                Call(obj, bodyObj, HookSet.ContactStay, "contact-stay hook", static (b, c) => b.OnContactStay(c), contact);
                 break;
             default:
                 Call(obj, bodyObj, HookSet.ContactExit, "contact-exit hook", static (b, c) => b.OnContactExit(c), contact);

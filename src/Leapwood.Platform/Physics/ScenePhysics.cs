@@ -192,6 +192,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         body.FixedRotation = rb.FixedRotation;
         body.LinearVelocity = rb.Velocity.A();
         rb.VelocityWritten = false;
+        br.Kind = rb.Kind;
         br.Removed = false;
         br.Moved = false;
         br.SettingsDirty = false;
@@ -229,12 +230,14 @@ public sealed partial class ScenePhysics : IScenePhysics
                 cr.ParkedWithBody = true;
                 RemoveFixtures(cr);
                 cr.Attached = null;
+                AttachChanged(cr);
                 cr.Body = null;
                 cr.NeedsBuild = true;
                 continue;
             }
             RemoveFixtures(cr);
             cr.Attached = null;
+            AttachChanged(cr);
             cr.Body = null;
             cr.NeedsBuild = true;
             MarkDirty(cr);
@@ -339,6 +342,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (kept.World == this && !kept.InDirtyList && OnlyCollider(c))
             {
                 kept.Revive(_nextColliderId++, c.Owner.Layer, c.IsTrigger);
+                kept.Slot = TakeSlot();
                 c.Runtime = kept;
                 _colliders.Add(kept);
                 MarkDirty(kept);
@@ -358,6 +362,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             Layer = c.Owner.Layer,
             IsTrigger = c.IsTrigger,
         };
+        cr.Slot = TakeSlot();
         c.Runtime = cr;
         c.Owner.Moved += cr.OnMoved;
         c.Owner.LayerChanged += cr.OnLayerChanged;
@@ -458,8 +463,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (!br.Removed) RefreshMass(br);
         }
         cr.Attached = null;
+        AttachChanged(cr);
         cr.Body = null;
         _colliders.Remove(cr);
+        _freeSlots.Push(cr.Slot);
+        cr.Slot = -1;
     }
 
     internal void MarkDirty(BodyRuntime br)
@@ -549,8 +557,8 @@ public sealed partial class ScenePhysics : IScenePhysics
                 if (br.Body.BodyType != type)
                 {
                     TouchRulesChanged();
-                    _fixedVersion++;
-                    _triggerVersion++;
+                    FixedShapesChanged();
+                    TriggerShapesChanged();
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
                 }
@@ -646,8 +654,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (cr.MovedOnce) return;
         cr.MovedOnce = true;
         _movedFixed.Add(cr);
-        _fixedVersion++;
-        _triggerVersion++;
+        FixedShapesChanged();
+        TriggerShapesChanged();
     }
 
     private void MarkMovedFixed(BodyRuntime br)
@@ -768,6 +776,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             RelativePose(target, t, out cr.PosePos, out cr.PoseRot);
             if (cr.Attached != target) target.Colliders.Add(cr);
         }
+        if (cr.Attached != target) AttachChanged(cr);
         cr.Attached = target;
         cr.Body = body;
         cr.PoseScale = t.LossyScale.XY();
@@ -855,7 +864,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (target is not null) RefreshMass(target);
         if (target is null || !target.IsMoving)
         {
-            _fixedVersion++;
+            FixedShapesChanged();
             body.GetTransform(out AXf fixedXf);
             foreach (var shape in cr.Shapes)
             {
@@ -1039,7 +1048,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     private void RemoveFixtures(ColliderRuntime cr)
     {
         cr.ShapesChangedAt = StepCount;
-        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
+        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) FixedShapesChanged();
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
         ShapesTakenOut += cr.Shapes.Count;
         foreach (var s in cr.Shapes)
@@ -1049,6 +1058,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             {
                 _triggerShapes.Remove(s);
                 _triggerChanges.Add((s, false));
+                _triggersChangedAt = StepCount;
             }
         }
         cr.Shapes.Clear();
@@ -1058,6 +1068,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         _triggerShapes.Add(info);
         _triggerChanges.Add((info, true));
+        _triggersChangedAt = StepCount;
     }
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and
