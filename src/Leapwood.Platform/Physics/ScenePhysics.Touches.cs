@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
@@ -9,18 +10,18 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Leapwood.Platform;
 
-/// <summary>One pair of colliders that touch, kept from the step they start touching to the step they stop.</summary>
-internal sealed class TouchRecord
+/// <summary>
+/// One pair of colliders that touch, kept from the step they start touching to the step they stop: what the
+/// hooks are given. What every step looks at is kept apart, in the world's dense table of touches
+/// (<see cref="TouchState"/>, at <see cref="Index"/>), so that the walk over all touches reads that alone.
+/// </summary>
+internal sealed class TouchRecord(int index)
 {
+    /// <summary>Its place in the table of touches, for good (records are reused, never let go).</summary>
+    public readonly int Index = index;
     public Collider A = null!; // the collider with the lower id
     public Collider B = null!;
-    public bool Trigger;
     public long Key;
-    public long Seen;         // last step in which they touched
-    public int Generation;    // changes whenever the record is reused
-    public bool Alive;
-    public bool EnterQueued;
-    public bool EnterDelivered;
     public Vector2 Normal;    // from A to B
     public Vector2 Point;
     public readonly Contact ForA = new();
@@ -28,27 +29,56 @@ internal sealed class TouchRecord
 
     // the two colliders' states while the record lives (a collider that goes ends its touches first)
     public ColliderRuntime RA = null!, RB = null!;
-    public int SlotA, SlotB;
 
     /// <summary>Who hears of the touch on either side: the collider's object and its body's object, and the
-    /// touch hooks of their behaviours, as of the scene's <see cref="HearersHooks"/> and the colliders' bodies
-    /// <see cref="AttachA"/> and <see cref="AttachB"/>.</summary>
+    /// touch hooks of their behaviours (see <see cref="TouchState.HearersHooks"/>).</summary>
     public SceneObject? ObjA, ObjB, BodyObjA, BodyObjB;
     public HookSet HooksA, HooksB;
-    public int HearersHooks = -1, AttachA, AttachB;
+}
+
+/// <summary>What the step looks at of a touch, in the table walked in the touches' order.</summary>
+internal struct TouchState
+{
+    public long Seen;          // last step in which they touched
+    public int SlotA, SlotB;   // the colliders' slots
+    public int Generation;     // changes whenever the record is reused
+    /// <summary>The scene's version of behaviours' hooks and the colliders' bodies (see ScenePhysics's
+    /// table of attachments) the record's hearers were found for.</summary>
+    public int HearersHooks, AttachA, AttachB;
+    public bool Trigger;
+    public bool Alive;
+    public bool EnterQueued;
+    public bool EnterDelivered;
+    /// <summary>A side has a behaviour with a stay hook for this kind of touch.</summary>
+    public bool StayHeard;
 }
 
 internal enum TouchKind : byte { Enter, Stay, Exit }
 
 public sealed partial class ScenePhysics
 {
-    private readonly Dictionary<long, TouchRecord> _records = new();
-    private readonly List<TouchRecord> _recordList = new();
-    private readonly Stack<TouchRecord> _freeRecords = new();
-    private readonly List<TouchRecord> _freeAfterDispatch = new();
-    private readonly List<(TouchRecord rec, int gen, TouchKind kind)> _events = new();
-    private readonly Stack<List<TouchRecord>> _endingLists = new();
-    private readonly List<TouchRecord> _endedInList = new();
+    /// <summary>Every record made so far, by index, and the table of what the step looks at of each.</summary>
+    private readonly List<TouchRecord> _recordsByIndex = new();
+    private TouchState[] _touches = new TouchState[256];
+
+    /// <summary>The live touches by their pair of collider ids, and in the order they started (the order
+    /// their hooks come in).</summary>
+    private readonly Dictionary<long, int> _records = new();
+    private readonly List<int> _recordList = new();
+    private readonly Stack<int> _freeRecords = new();
+    private readonly List<int> _freeAfterDispatch = new();
+    private readonly List<(int rec, int gen, TouchKind kind)> _events = new();
+    private readonly Stack<List<int>> _endingLists = new();
+    private readonly List<int> _endedInList = new();
+
+    /// <summary>Makes a record ahead (room for a busy moment, made when the world is).</summary>
+    private void MakeRecord()
+    {
+        int index = _recordsByIndex.Count;
+        if (index == _touches.Length) Array.Resize(ref _touches, index * 2);
+        _recordsByIndex.Add(new TouchRecord(index));
+        _freeRecords.Push(index);
+    }
     private DistanceInput _distance = new() { UseRadii = true };
     private TOIInput _toi = new() { TMax = 1f };
     private readonly QueryReportFixtureDelegate _collectNear;
@@ -191,44 +221,50 @@ public sealed partial class ScenePhysics
         _fixedColumns.Fill(_fixedTriggers);
     }
 
-    private TouchRecord Touch(Collider x, Collider y, bool trigger)
+    /// <summary>The pair's record (its index), made when they start touching.</summary>
+    private int Touch(Collider x, Collider y, bool trigger)
     {
         int ix = x.Runtime!.Id, iy = y.Runtime!.Id;
         var (a, b) = ix < iy ? (x, y) : (y, x);
         long key = ((long)Math.Min(ix, iy) << 32) | (uint)Math.Max(ix, iy);
-        if (_records.TryGetValue(key, out var rec)) return rec;
-        rec = _freeRecords.Count > 0 ? _freeRecords.Pop() : new TouchRecord();
+        if (_records.TryGetValue(key, out int index)) return index;
+        if (_freeRecords.Count == 0) MakeRecord();
+        index = _freeRecords.Pop();
+        var rec = _recordsByIndex[index];
         rec.A = a;
         rec.B = b;
         rec.RA = a.Runtime!;
         rec.RB = b.Runtime!;
-        rec.SlotA = rec.RA.Slot;
-        rec.SlotB = rec.RB.Slot;
-        rec.HearersHooks = -1;
-        rec.Trigger = trigger;
         rec.Key = key;
-        rec.Seen = -1;
-        rec.Generation++;
-        rec.Alive = true;
-        rec.EnterQueued = false;
-        rec.EnterDelivered = false;
         rec.Normal = default;
         rec.Point = default;
-        _records.Add(key, rec);
-        _recordList.Add(rec);
-        return rec;
+        ref var t = ref _touches[index];
+        t.SlotA = rec.RA.Slot;
+        t.SlotB = rec.RB.Slot;
+        t.HearersHooks = -1;
+        t.Trigger = trigger;
+        t.Seen = -1;
+        t.Generation++;
+        t.Alive = true;
+        t.EnterQueued = false;
+        t.EnterDelivered = false;
+        _records.Add(key, index);
+        _recordList.Add(index);
+        return index;
     }
 
-    private void Free(TouchRecord rec)
+    private void Free(int index)
     {
-        rec.Alive = false;
-        rec.Generation++;
+        ref var t = ref _touches[index];
+        t.Alive = false;
+        t.Generation++;
+        var rec = _recordsByIndex[index];
         rec.A = null!;
         rec.B = null!;
         rec.RA = rec.RB = null!;
         rec.ObjA = rec.ObjB = rec.BodyObjA = rec.BodyObjB = null;
-        if (_dispatching) _freeAfterDispatch.Add(rec);
-        else _freeRecords.Push(rec);
+        if (_dispatching) _freeAfterDispatch.Add(index);
+        else _freeRecords.Push(index);
     }
 
     /// <summary>Finds the pairs that touch after the step and queues their enter, stay and exit hooks.</summary>
@@ -250,9 +286,11 @@ public sealed partial class ScenePhysics
             var ia = (FixtureInfo)c.FixtureA.Tag;
             var ib = (FixtureInfo)c.FixtureB.Tag;
             if (ia.Owner.Removed || ib.Owner.Removed || ia.Owner == ib.Owner) continue;
-            var rec = Touch(ia.Owner.Collider, ib.Owner.Collider, trigger: false);
-            if (rec.Seen == stamp) continue;
-            rec.Seen = stamp;
+            int index = Touch(ia.Owner.Collider, ib.Owner.Collider, trigger: false);
+            ref long seen = ref _touches[index].Seen;
+            if (seen == stamp) continue;
+            seen = stamp;
+            var rec = _recordsByIndex[index];
             c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
             var n = normal.N();
             rec.Normal = rec.A == ia.Owner.Collider ? n : -n;
@@ -352,32 +390,35 @@ public sealed partial class ScenePhysics
 
         // enter, stay, exit
         int w = 0;
-        for (int i = 0; i < _recordList.Count; i++)
+        var order = CollectionsMarshal.AsSpan(_recordList);
+        var touches = _touches;
+        for (int i = 0; i < order.Length; i++)
         {
-            var rec = _recordList[i];
-            if (!rec.Alive) continue;
-            if (rec.Seen == stamp - 1 && KeepsTouching(rec, stamp))
+            int index = order[i];
+            ref var t = ref touches[index];
+            if (!t.Alive) continue;
+            if (t.Seen == stamp - 1 && KeepsTouching(ref t, index, stamp))
             {
-                rec.Seen = stamp;
+                t.Seen = stamp;
                 UnchangedPairs++;
             }
-            if (rec.Seen == stamp)
+            if (t.Seen == stamp)
             {
                 // a stay of a trigger area nobody on either side has a stay hook for is not queued (one of
                 // solid shapes is: its contacts are filled in even for a side that does not hear of it)
-                if (!rec.EnterQueued) _events.Add((rec, rec.Generation, TouchKind.Enter));
-                else if (!rec.Trigger || HearsStay(rec)) _events.Add((rec, rec.Generation, TouchKind.Stay));
-                rec.EnterQueued = true;
-                _recordList[w++] = rec;
+                if (!t.EnterQueued) _events.Add((index, t.Generation, TouchKind.Enter));
+                else if (!t.Trigger || HearsStay(ref t, index)) _events.Add((index, t.Generation, TouchKind.Stay));
+                t.EnterQueued = true;
+                order[w++] = index;
                 continue;
             }
-            _records.Remove(rec.Key);
-            if (rec.EnterQueued) _events.Add((rec, rec.Generation, TouchKind.Exit));
-            else { Free(rec); continue; }
-            rec.Alive = false; // freed after its exit is delivered
+            _records.Remove(_recordsByIndex[index].Key);
+            if (t.EnterQueued) _events.Add((index, t.Generation, TouchKind.Exit));
+            else { Free(index); continue; }
+            t.Alive = false; // freed after its exit is delivered
         }
         _recordList.RemoveRange(w, _recordList.Count - w);
-        foreach (var rec in _endedInList) Free(rec);
+        foreach (int index in _endedInList) Free(index);
         _endedInList.Clear();
         Phases?.Lap(ref Phases.Events);
     }
@@ -388,13 +429,15 @@ public sealed partial class ScenePhysics
     /// again just as it was (their boxes overlap as then, so whichever walk found it walks to it again, and
     /// the pair's test is skipped as unchanged), so it carries on without that walk.
     /// </summary>
-    private bool KeepsTouching(TouchRecord rec, long stamp) =>
-        _skipUnchanged && rec.Trigger && Settled(rec.RA, rec.SlotA, stamp) && Settled(rec.RB, rec.SlotB, stamp);
+    private bool KeepsTouching(ref TouchState t, int index, long stamp) =>
+        _skipUnchanged && t.Trigger && Settled(t.SlotA, index, a: true, stamp) && Settled(t.SlotB, index, a: false, stamp);
 
-    private bool Settled(ColliderRuntime cr, int slot, long stamp)
+    private bool Settled(int slot, int index, bool a, long stamp)
     {
         long v = _settle[slot];
-        return v >> 1 == stamp ? (v & 1) != 0 : Settled(cr, stamp);
+        if (v >> 1 == stamp) return (v & 1) != 0;
+        var rec = _recordsByIndex[index];
+        return Settled(a ? rec.RA : rec.RB, stamp);
     }
 
     /// <summary>The collider is where it was at the last search, with the same shapes (as <see cref="Unchanged"/> asks of each side).</summary>
@@ -507,12 +550,12 @@ public sealed partial class ScenePhysics
         var ocr = oi.Owner;
         if (_matrix.Ignores(cr.Layer, ocr.Layer)) return;
         long key = Key(cr, ocr);
-        bool known = _records.TryGetValue(key, out var existing);
-        if (known && existing!.Seen == StepCount) return;
+        bool known = _records.TryGetValue(key, out int existing);
+        if (known && _touches[existing].Seen == StepCount) return;
         if (trigger && _skipUnchanged && Unchanged(cr, br, oi))
         {
             // both in the very same place with the very same shapes as at the last search: as then
-            if (known) existing!.Seen = StepCount;
+            if (known) _touches[existing].Seen = StepCount;
             UnchangedPairs++;
             return;
         }
@@ -545,10 +588,11 @@ public sealed partial class ScenePhysics
             }
             else hit = ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
             if (!hit) continue;
-            var rec = known ? existing! : Touch(cr.Collider, ocr.Collider, trigger);
-            rec.Seen = StepCount;
+            int index = known ? existing : Touch(cr.Collider, ocr.Collider, trigger);
+            _touches[index].Seen = StepCount;
             if (!trigger)
             {
+                var rec = _recordsByIndex[index];
                 Overlaps(fi, br.Body, oi, otherBodyA, out var output);
                 var pa = output.PointA.N();
                 var pb = output.PointB.N();
@@ -688,26 +732,27 @@ public sealed partial class ScenePhysics
     private void EndTouches(ColliderRuntime cr, bool destroying)
     {
         if (_recordList.Count == 0) return;
-        var list = _endingLists.Count > 0 ? _endingLists.Pop() : new List<TouchRecord>();
-        var c = cr.Collider;
+        var list = _endingLists.Count > 0 ? _endingLists.Pop() : new List<int>();
+        int slot = cr.Slot;
         for (int i = 0; i < _recordList.Count; i++)
         {
-            var rec = _recordList[i];
-            if (!rec.Alive || (rec.A != c && rec.B != c)) continue;
-            rec.Alive = false;
-            _records.Remove(rec.Key);
-            list.Add(rec);
+            int index = _recordList[i];
+            ref var t = ref _touches[index];
+            if (!t.Alive || (t.SlotA != slot && t.SlotB != slot)) continue;
+            t.Alive = false;
+            _records.Remove(_recordsByIndex[index].Key);
+            list.Add(index);
         }
         bool deliver = !_disposed && !_scene.IsUnloading;
         bool wasRemoving = _removing;
         _removing = destroying;
         try
         {
-            foreach (var rec in list)
+            foreach (int index in list)
             {
-                if (deliver && rec.EnterDelivered) Deliver(rec, TouchKind.Exit);
+                if (deliver && _touches[index].EnterDelivered) Deliver(index, TouchKind.Exit);
                 // still in the ordered list: reused only once the next step has dropped it from there
-                _endedInList.Add(rec);
+                _endedInList.Add(index);
             }
         }
         finally
@@ -729,22 +774,23 @@ public sealed partial class ScenePhysics
         {
             for (int i = 0; i < _events.Count && !_disposed; i++)
             {
-                var (rec, gen, kind) = _events[i];
+                var (index, gen, kind) = _events[i];
+                ref var t = ref _touches[index];
                 if (kind == TouchKind.Exit)
                 {
-                    if (rec.Generation != gen) continue;
-                    Deliver(rec, kind);
-                    Free(rec);
+                    if (t.Generation != gen) continue;
+                    Deliver(index, kind);
+                    Free(index);
                     continue;
                 }
-                if (!rec.Alive || rec.Generation != gen) continue;
+                if (!t.Alive || t.Generation != gen) continue;
                 if (kind == TouchKind.Stay)
                 {
-                    DeliverStay(rec);
+                    DeliverStay(index);
                     continue;
                 }
-                rec.EnterDelivered = true;
-                Deliver(rec, kind);
+                t.EnterDelivered = true;
+                Deliver(index, kind);
             }
             DeliverParticleHits();
         }
@@ -753,7 +799,7 @@ public sealed partial class ScenePhysics
             _events.Clear();
             _particleHits.Clear();
             _dispatching = false;
-            foreach (var r in _freeAfterDispatch) _freeRecords.Push(r);
+            foreach (int r in _freeAfterDispatch) _freeRecords.Push(r);
             _freeAfterDispatch.Clear();
         }
     }
@@ -768,16 +814,18 @@ public sealed partial class ScenePhysics
     }
 
     /// <summary>Brings the record's hearers up to date with the scene's behaviours and the colliders' bodies.</summary>
-    private void RefreshHearers(TouchRecord rec)
+    private void RefreshHearers(ref TouchState t, int index)
     {
         int hooks = _scene.PhysicsHookVersion;
-        int attachA = _attach[rec.SlotA], attachB = _attach[rec.SlotB];
-        if (rec.HearersHooks == hooks && rec.AttachA == attachA && rec.AttachB == attachB) return;
-        rec.HearersHooks = hooks;
-        rec.AttachA = attachA;
-        rec.AttachB = attachB;
+        int attachA = _attach[t.SlotA], attachB = _attach[t.SlotB];
+        if (t.HearersHooks == hooks && t.AttachA == attachA && t.AttachB == attachB) return;
+        t.HearersHooks = hooks;
+        t.AttachA = attachA;
+        t.AttachB = attachB;
+        var rec = _recordsByIndex[index];
         Hearers(rec.A, rec.RA, out rec.ObjA, out rec.BodyObjA, out rec.HooksA);
         Hearers(rec.B, rec.RB, out rec.ObjB, out rec.BodyObjB, out rec.HooksB);
+        t.StayHeard = ((rec.HooksA | rec.HooksB) & (t.Trigger ? HookSet.TriggerStay : HookSet.ContactStay)) != 0;
     }
 
     /// <summary>The collider's object, its body's object where that is another, and the touch hooks their behaviours have.</summary>
@@ -790,24 +838,25 @@ public sealed partial class ScenePhysics
     }
 
     /// <summary>A behaviour on either side of a trigger touch has a stay hook.</summary>
-    private bool HearsStay(TouchRecord rec)
+    private bool HearsStay(ref TouchState t, int index)
     {
-        RefreshHearers(rec);
-        return ((rec.HooksA | rec.HooksB) & HookSet.TriggerStay) != 0;
+        RefreshHearers(ref t, index);
+        return t.StayHeard;
     }
 
     /// <summary>Delivers a stay to the sides that hear of it (both, for a touch of solid shapes: each side's
     /// contact is filled in first, as for the other hooks).</summary>
-    private void DeliverStay(TouchRecord rec)
+    private void DeliverStay(int index)
     {
-        RefreshHearers(rec); // a hook before may have added behaviours or switched a body off
+        RefreshHearers(ref _touches[index], index); // a hook before may have added behaviours or switched a body off
+        var rec = _recordsByIndex[index];
         var a = rec.A;
         var b = rec.B;
-        if (rec.Trigger)
+        if (_touches[index].Trigger)
         {
             if ((rec.HooksA & HookSet.TriggerStay) != 0 && rec.ObjA is { } oa)
                 Call(oa, rec.BodyObjA, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), b);
-            if (!rec.Alive) return;
+            if (!_touches[index].Alive) return;
             if ((rec.HooksB & HookSet.TriggerStay) != 0 && rec.ObjB is { } ob)
                 Call(ob, rec.BodyObjB, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), a);
         }
@@ -816,27 +865,28 @@ public sealed partial class ScenePhysics
             var forA = rec.ForA.Set(a, b, rec.Normal, rec.Point);
             if ((rec.HooksA & HookSet.ContactStay) != 0 && rec.ObjA is { } oa)
                 Call(oa, rec.BodyObjA, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forA);
-            if (!rec.Alive) return;
+            if (!_touches[index].Alive) return;
             var forB = rec.ForB.Set(b, a, -rec.Normal, rec.Point);
             if ((rec.HooksB & HookSet.ContactStay) != 0 && rec.ObjB is { } ob)
                 Call(ob, rec.BodyObjB, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forB);
         }
     }
 
-    private void Deliver(TouchRecord rec, TouchKind kind)
+    private void Deliver(int index, TouchKind kind)
     {
+        var rec = _recordsByIndex[index];
         var a = rec.A;
         var b = rec.B;
-        if (rec.Trigger)
+        if (_touches[index].Trigger)
         {
             DeliverTrigger(a, b, kind);
-            if (kind != TouchKind.Exit && !rec.Alive) return;
+            if (kind != TouchKind.Exit && !_touches[index].Alive) return;
             DeliverTrigger(b, a, kind);
         }
         else
         {
             DeliverContact(a, rec.ForA.Set(a, b, rec.Normal, rec.Point), kind);
-            if (kind != TouchKind.Exit && !rec.Alive) return;
+            if (kind != TouchKind.Exit && !_touches[index].Alive) return;
             DeliverContact(b, rec.ForB.Set(b, a, -rec.Normal, rec.Point), kind);
         }
     }

@@ -67,11 +67,12 @@ public sealed partial class ScenePhysics : IScenePhysics
         // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
         // each other's bodies and the ground)
         _freeRecords.EnsureCapacity(256);
-        for (int i = 0; i < 64; i++) _freeRecords.Push(new TouchRecord());
+        _recordsByIndex.Capacity = 256;
+        for (int i = 0; i < 64; i++) MakeRecord();
         _records.EnsureCapacity(256);
         _recordList.Capacity = 256;
         _events.Capacity = 512;
-        _endingLists.Push(new List<TouchRecord>(16));
+        _endingLists.Push(new List<int>(16));
         _endedInList.Capacity = 32;
         _freeAfterDispatch.Capacity = 64;
     }
