@@ -109,8 +109,8 @@ public sealed partial class ScenePhysics
     private readonly List<FixtureInfo> _unsettledTriggers = new(64);
     private readonly TriggerColumns _unsettledColumns = new(maxColumns: 512, prepared: 128);
 
-    /// <summary>The step count when fixed solid shapes, or trigger shapes, last came, went or moved.</summary>
-    private long _fixedChangedAt, _triggersChangedAt;
+    /// <summary>The step count when trigger shapes last came, went or moved.</summary>
+    private long _triggersChangedAt;
 
     /// <summary>Per live collider (by its slot): the step its settledness was last worked out for, times two,
     /// plus one when it was settled. The walk over the touches reads this dense table, not the colliders.</summary>
@@ -133,12 +133,6 @@ public sealed partial class ScenePhysics
         }
         _settle[slot] = -2;
         return slot;
-    }
-
-    private void FixedShapesChanged()
-    {
-        _fixedVersion++;
-        _fixedChangedAt = StepCount;
     }
 
     private void TriggerShapesChanged()
@@ -481,8 +475,9 @@ public sealed partial class ScenePhysics
     private void TestNearFixed(ColliderRuntime cr, BodyRuntime br)
     {
         bool requery = cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box);
-        // a settled trigger area among fixed shapes that have not changed touches them as at the last search
-        bool skipNear = !requery && cr.IsTrigger && cr.IsSettled && _fixedChangedAt < StepCount - 1;
+        // a settled trigger area whose list of nearby fixed shapes is still good (no fixed shape came, went or
+        // moved since it was looked up) touches them as at the last search
+        bool skipNear = !requery && cr.IsTrigger && cr.IsSettled;
         if (requery)
         {
             var lo = cr.Box.LowerBound;

@@ -558,7 +558,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                 if (br.Body.BodyType != type)
                 {
                     TouchRulesChanged();
-                    FixedShapesChanged();
+                    _fixedVersion++;
                     TriggerShapesChanged();
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
@@ -655,7 +655,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (cr.MovedOnce) return;
         cr.MovedOnce = true;
         _movedFixed.Add(cr);
-        FixedShapesChanged();
+        _fixedVersion++;
         TriggerShapesChanged();
     }
 
@@ -865,7 +865,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (target is not null) RefreshMass(target);
         if (target is null || !target.IsMoving)
         {
-            FixedShapesChanged();
+            _fixedVersion++;
             body.GetTransform(out AXf fixedXf);
             foreach (var shape in cr.Shapes)
             {
@@ -1049,7 +1049,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     private void RemoveFixtures(ColliderRuntime cr)
     {
         cr.ShapesChangedAt = StepCount;
-        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) FixedShapesChanged();
+        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
         ShapesTakenOut += cr.Shapes.Count;
         foreach (var s in cr.Shapes)
