@@ -534,6 +534,11 @@ public sealed class Scene
 
     internal void RunPhysicsStepHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_physics, phases, FramePhases.Kind.PhysicsStepHook, "physics-step hook", static b => b.OnPhysicsStep());
+            return;
+        }
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
@@ -546,6 +551,11 @@ public sealed class Scene
 
     internal void RunFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_frame, phases, FramePhases.Kind.FrameHook, "frame hook", static b => b.OnFrame());
+            return;
+        }
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
@@ -558,6 +568,11 @@ public sealed class Scene
 
     internal void RunLateFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_lateFrame, phases, FramePhases.Kind.LateFrameHook, "late-frame hook", static b => b.OnLateFrame());
+            return;
+        }
         int n = _lateFrame.Count;
         for (int i = 0; i < n; i++)
         {
@@ -565,6 +580,23 @@ public sealed class Scene
             if (!b.Started || !b.IsLive) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
+        }
+    }
+
+    // the benches' timed walk of a hook list: the same calls, each kind of behaviour's share measured
+    private void RunTimed(List<Behaviour> list, FramePhases phases, FramePhases.Kind kind, string hook, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (b.Started && b.IsLive)
+            {
+                try { call(b); }
+                catch (Exception e) { ReportHookError(b, hook, e); }
+            }
+            phases.Add(kind, b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 
