@@ -94,7 +94,7 @@ internal sealed class RoutineRunner(Scene scene)
             var r = _routines[i];
             if (r.Steps is null) continue;
             if (r.Owner.IsDestroyed) { r.Steps = null; continue; }
-            if (!r.Owner.IsLive) continue;
+            if (!r.Owner.EngineLive) continue;
             if (r.YieldFrame >= time.FrameCount) continue;
             if (time.ScaledTime < r.ResumeAt - 1e-7) continue;
             if (scene.Engine.Phases is { } phases)

@@ -532,6 +532,9 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    // The hook walks ask the engine's own live flag (EngineLive: set by every enable, activation, parent
+    // change and destruction as it happens), which answers as IsLive does without walking up the object
+    // and its parents: those are often the only memory of an object with nothing to do in a frame.
     internal void RunPhysicsStepHooks()
     {
         if (Engine.Phases is { } phases)
@@ -543,7 +546,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception e) { ReportHookError(b, "physics-step hook", e); }
         }
@@ -560,7 +563,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _frame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportHookError(b, "frame hook", e); }
         }
@@ -577,7 +580,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _lateFrame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
         }
@@ -591,7 +594,7 @@ public sealed class Scene
         {
             var b = list[i];
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (b.Started && b.IsLive)
+            if (b.Started && b.EngineLive)
             {
                 try { call(b); }
                 catch (Exception e) { ReportHookError(b, hook, e); }
