@@ -42,10 +42,11 @@ public static class EnemyBench
         var root = ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder");
         // back to back until the compiler has settled (see Measure.WarmUp), then measured
         var warm = Measure.WarmUp(() => Pass(root, paced: false).LateCompiles, least: 2, most: 40);
-        var back = Pass(root, paced: false);
+        var log = Environment.GetEnvironmentVariable("ENEMY_BENCH_LOG");
+        var back = Pass(root, paced: false, log is null ? null : log + ".back");
         var more = new List<Figures> { back };
         while (more.Count < Passes) more.Add(Pass(root, paced: false));
-        Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true) : null;
+        Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true, log is null ? null : log + ".paced") : null;
         var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is not null;
         Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {Measure.Describe(warm, $"passes of {Frames / 60} s of game")}");
         Print("back to back", back, hist);
@@ -61,7 +62,7 @@ public static class EnemyBench
         Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
         Console.WriteLine($"{how}: methods compiled by the runtime during the frames: {f.Compiles} ({f.LateCompiles} in the second half)");
-        if (f.Phases is not null) Console.WriteLine($"{how}: physics steps: {f.Phases}");
+        if (f.Phases is not null) Console.WriteLine($"{how}: {f.Phases}");
         if (Environment.GetEnvironmentVariable("ENEMY_BENCH_SLOWEST") is not null) Console.WriteLine($"{how}: the slowest 1% of frames: {Slowest(f.Times, f.Made, f.Gone)}");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
@@ -71,7 +72,7 @@ public static class EnemyBench
         int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases, long Compiles, long LateCompiles,
         double[] Times, int[] Made, int[] Gone);
 
-    private static Figures Pass(string root, bool paced)
+    private static Figures Pass(string root, bool paced, string? logPath = null)
     {
         GameStatics.Reset();
         var engine = new Engine(new PreferenceStore(), new GameLog { Output = null });
@@ -111,14 +112,20 @@ public static class EnemyBench
         int calm = 2;
         var hist = new Dictionary<long, int>();
         var times = new double[Frames];
-        var made = new int[Frames]; // objects cloned and destroyed in each frame
-        var gone = new int[Frames];
+        var kinds = new int[Frames]; // 0 quiet, 1 cloned or destroyed something, 2 one of the two frames after such a frame
+        var cloned = new int[Frames]; // objects cloned and destroyed in each frame
+        var removed = new int[Frames];
         long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
         var physics = (ScenePhysics)scene.Physics!;
         if (Environment.GetEnvironmentVariable("ENEMY_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
         int quietFrames = 0, allocatingQuiet = 0;
         double cpuUs = 0;
         var sw = new Stopwatch();
+        // ENEMY_BENCH_LOG: one line per measured frame, its time, bytes and what was made and removed in it
+        var log = logPath is null ? null : new StreamWriter(logPath);
+        var seen = logPath is null ? null : new HashSet<SceneObject>(scene.Objects, ReferenceEqualityComparer.Instance);
+        var made = new List<string>();
+        var gone = new List<string>();
         var pace = Stopwatch.StartNew();
         double next = 0;
         GC.Collect();
@@ -143,10 +150,21 @@ public static class EnemyBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f] = sw.Elapsed.TotalMicroseconds;
             allBytes += bytes;
-            made[f] = (int)(scene.ClonesMade - clones);
-            gone[f] = (int)(scene.ObjectsDestroyed - destroyed);
-            bool same = made[f] == 0 && gone[f] == 0;
+            cloned[f] = (int)(scene.ClonesMade - clones);
+            removed[f] = (int)(scene.ObjectsDestroyed - destroyed);
+            bool same = cloned[f] == 0 && removed[f] == 0;
+            if (log is not null)
+            {
+                made.Clear();
+                gone.Clear();
+                foreach (var o in seen!) if (o.IsDestroyed) gone.Add(o.ToString().Replace(" (destroyed)", ""));
+                seen.RemoveWhere(static o => o.IsDestroyed);
+                foreach (var o in scene.Objects)
+                    if (!o.IsDestroyed && seen.Add(o) && o.Parent is null) made.Add(o.Name);
+                log.WriteLine($"{f}\t{times[f]:F1}\t{bytes}\t{scene.ClonesMade - clones}\t{scene.ObjectsDestroyed - destroyed}\t+{string.Join(',', made)}\t-{string.Join(',', gone)}");
+            }
             bool quiet = same && calm >= 2;
+            kinds[f] = !same ? 1 : quiet ? 0 : 2;
             calm = same ? calm + 1 : 0;
             if (quiet)
             {
@@ -163,7 +181,7 @@ public static class EnemyBench
                 if (!keptObjects[i].IsDestroyed) continue;
                 keptObjects[i] = scene.Clone(kept[i].Template, kept[i].Home, 0f);
                 respawned++;
-                made[f]++;
+                cloned[f]++;
                 calm = 0;
             }
             if (paced)
@@ -176,13 +194,22 @@ public static class EnemyBench
         }
         long compiledAtEnd = Measure.Compiled();
         gen0 = GC.CollectionCount(0) - gen0;
+        log?.Dispose();
         string? phases = physics.Phases?.Describe(Frames);
+        string Kind(int k, string what)
+        {
+            var kindTimes = times.Where((_, i) => kinds[i] == k).Order().ToArray();
+            if (kindTimes.Length == 0) return $"{what}: none";
+            double P(double p) => kindTimes[Math.Min(kindTimes.Length - 1, (int)(p * kindTimes.Length))];
+            return $"{what} ({kindTimes.Length}): p50 {P(0.5):F0}, p99 {P(0.99):F0}, mean {kindTimes.Average():F0} us";
+        }
+        phases = (phases is null ? "" : "physics steps: " + phases + "\n") + "frames by kind: " + Kind(1, "with a clone or destruction") + "; " + Kind(2, "the two after one") + "; " + Kind(0, "quiet");
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,
             quietFrames, quietBytes / (double)Math.Max(1, quietFrames), allocatingQuiet, worstQuiet, quietLibrary, gen0, hist,
             Live<EnemyFollow>(scene), Live<rangedEnemey>(scene), Live<Dasher>(scene), Live<Cannon>(scene), scene.Objects.Count, respawned, phases,
-            compiledAtEnd - compiled, compiledAtEnd - halfway, times, made, gone);
+            compiledAtEnd - compiled, compiledAtEnd - halfway, times, cloned, removed);
     }
 
     /// <summary>

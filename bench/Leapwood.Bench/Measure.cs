@@ -27,9 +27,9 @@ public static class Measure
     public static long Compiled() => JitInfo.GetCompiledMethodCount(currentThread: false);
 
     /// <summary>
-    /// Runs warm-up passes until the runtime's compiler has settled: until a pass ran the second half of
-    /// its frames without the compiler making a single method (at least <paramref name="least"/> passes, at
-    /// most <paramref name="most"/>). <paramref name="pass"/> runs one and returns how many methods were
+    /// Runs warm-up passes until the runtime's compiler has settled: until two passes in a row ran the
+    /// second half of their frames without the compiler making a single method (at least
+    /// <paramref name="least"/> passes, at most <paramref name="most"/>). <paramref name="pass"/> runs one and returns how many methods were
     /// compiled in its second half. Returns the passes run and whether the compiler settled.
     /// </summary>
     /// <remarks>
@@ -40,17 +40,23 @@ public static class Measure
     /// partway through lands early or late in that depending on how the compiling thread got on: a "slow"
     /// or a "fast" process. The pass with counters in is slower than the one before it, so "stop when a
     /// pass is no faster" stops right in it. The second half of a pass, not the whole: a pass's set-up
-    /// runs some methods once each, and those reach the compiler only every few dozen passes.
+    /// runs some methods once each, and those reach the compiler only every few dozen passes. Two in a
+    /// row: the runtime holds back a method's counting while other methods are still compiled for the
+    /// first time, so one quiet half can fall in such a pause with the hot code not yet in its final form.
     /// </remarks>
     public static (int Passes, bool Settled) WarmUp(Func<long> pass, int least, int most)
     {
+        int idle = 0;
         for (int i = 1; i <= most; i++)
-            if (pass() == 0 && i >= least) return (i, true);
+        {
+            idle = pass() == 0 ? idle + 1 : 0;
+            if (idle >= 2 && i >= least) return (i, true);
+        }
         return (most, false);
     }
 
     /// <summary>How a warm-up ended, for the figures' heading.</summary>
     public static string Describe((int Passes, bool Settled) warm, string what) => warm.Settled
-        ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the second half of one"
+        ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the second half of two in a row"
         : $"{warm.Passes} warm-up {what}, and the runtime's compiler was still at work in the last: the figures include code not yet in its final form";
 }

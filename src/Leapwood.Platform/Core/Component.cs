@@ -16,6 +16,10 @@ public abstract class Component
     private bool _enabled = true;
     internal bool EngineLive; // last state reported through OnEngineEnable / OnEngineDisable
 
+    /// <summary>Its place in the sleeper table of the engine service that keeps it asleep far from the
+    /// camera (animators, particle systems), or -1.</summary>
+    internal int SleepSlot = -1;
+
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Owner
     {
@@ -59,6 +63,18 @@ public abstract class Component
     internal void Attach(SceneObject owner) => _owner = owner;
 
     internal void MarkDestroyed() => _destroyed = true;
+
+    /// <summary>A copy of this component with every field as it is (the cloner then sets what a copy must not share).</summary>
+    internal Component BlockCopy() => (Component)MemberwiseClone();
+
+    /// <summary>Forgets, on a block copy, the engine's state of the component it was copied from: attached to
+    /// nothing, not destroyed, never live.</summary>
+    internal virtual void ClearForCopy()
+    {
+        _owner = null;
+        _destroyed = false;
+        EngineLive = false;
+    }
 
     internal SceneObject? OwnerOrNull => _owner;
 

@@ -110,8 +110,61 @@ public sealed class Scene
     private void Adopt(SceneObject obj)
     {
         obj.Scene = this;
+        obj.SceneOrder = _nextOrder++;
         _objects.Add(obj);
+        File(_byName, obj.NameUnchecked, obj);
+        File(_byTag, obj.TagUnchecked, obj);
         foreach (var c in obj.Children) Adopt(c);
+    }
+
+    // ---- every object under its name and under its tag ----
+
+    // each list in the order of the scene's own list, so that a look-up finds the object a walk of the whole
+    // scene would find first, without that walk (a clone's start hook looks up the character, say, in a level
+    // of hundreds of objects); destroyed objects leave the lists when the scene's list is made whole
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _nextOrder;
+
+    private static void File(Dictionary<string, List<SceneObject>> index, string? key, SceneObject obj)
+    {
+        if (key is null) return;
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>(1);
+        list.Add(obj); // adopted last: the latest in the scene's order
+    }
+
+    /// <summary>An object of the scene got another name (<paramref name="tag"/> false) or tag.</summary>
+    internal void Refile(SceneObject obj, string? old, string? now, bool tag)
+    {
+        if (_unloaded || old == now) return;
+        var index = tag ? _byTag : _byName;
+        if (old is not null && index.TryGetValue(old, out var was)) was.Remove(obj);
+        if (now is null) return;
+        if (!index.TryGetValue(now, out var list)) index[now] = list = new List<SceneObject>(1);
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].SceneOrder < obj.SceneOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, obj);
+    }
+
+    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> index, string key)
+    {
+        if (!index.TryGetValue(key, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    private static void Prune(Dictionary<string, List<SceneObject>> index)
+    {
+        foreach (var list in index.Values) list.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Changes whenever an object of the scene gets another parent (the physics adapter then looks
@@ -158,7 +211,7 @@ public sealed class Scene
     public long EffectsReused { get; private set; }
 
     /// <summary>
-    /// Shows a copy of an effect template (sprites, animations, particles: no behaviours, colliders or
+    /// Shows a copy of an effect template (sprites, animations, particles, sounds: no behaviours, colliders or
     /// bodies) at a position for some scaled seconds. It looks and plays exactly like a fresh clone that is
     /// destroyed after that time, but the copy is kept, switched off, and shown again by the next call for
     /// the same template, so effects made many times (sparkles, puffs) cost no new objects. Don't keep the
@@ -231,14 +284,15 @@ public sealed class Scene
         static bool OnlyVisuals(SceneObject o)
         {
             foreach (var c in o.ComponentList)
-                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer)) return false;
+                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer or AudioSource)) return false;
             foreach (var child in o.Children)
                 if (!OnlyVisuals(child)) return false;
             return true;
         }
     }
 
-    // what a fresh clone would start with: the template's sprites, animations from their entry state
+    // what a fresh clone would start with: the template's sprites, animations from their entry state at the
+    // template's speed, sounds with the template's settings (played again as the copy is switched on)
     private static void Rewind(SceneObject copy, SceneObject template)
     {
         var cs = copy.ComponentList;
@@ -253,8 +307,19 @@ public sealed class Scene
                     r.FlipX = tr.FlipX;
                     r.FlipY = tr.FlipY;
                     break;
-                case Animator a:
+                case Animator a when ts[i] is Animator ta:
+                    a.Speed = ta.Speed;
+                    a.Controller = ta.Controller;
                     a.Rewind();
+                    break;
+                case AudioSource s when ts[i] is AudioSource ta:
+                    s.Clip = ta.Clip;
+                    s.Volume = ta.Volume;
+                    s.Pitch = ta.Pitch;
+                    s.Loop = ta.Loop;
+                    s.Mute = ta.Mute;
+                    s.Gain = ta.Gain;
+                    s.PlayOnStart = ta.PlayOnStart;
                     break;
             }
         }
@@ -292,34 +357,19 @@ public sealed class Scene
     // ---- look-ups (active objects only) ----
 
     /// <summary>The first active object with this name, or null.</summary>
-    public SceneObject? FindObject(string name)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.NameUnchecked == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public SceneObject? FindObject(string name) => name is null ? null : FirstActive(_byName, name);
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindObjectWithTag(string tag)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public SceneObject? FindObjectWithTag(string tag) => tag is null ? null : FirstActive(_byTag, tag);
 
     /// <summary>Fills a list with the active objects that carry this tag.</summary>
     public void FindObjectsWithTag(string tag, List<SceneObject> into)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (tag is null || !_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) into.Add(o);
         }
     }
 
@@ -430,6 +480,8 @@ public sealed class Scene
         for (int i = 0; i < RootList.Count; i++) DestroyTree(RootList[i], detach: false);
         RootList.Clear();
         _objects.Clear();
+        _byName.Clear();
+        _byTag.Clear();
         _frame.Clear();
         _lateFrame.Clear();
         _physics.Clear();
@@ -532,13 +584,21 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    // The hook walks ask the engine's own live flag (EngineLive: set by every enable, activation, parent
+    // change and destruction as it happens), which answers as IsLive does without walking up the object
+    // and its parents: those are often the only memory of an object with nothing to do in a frame.
     internal void RunPhysicsStepHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_physics, phases, FramePhases.Kind.PhysicsStepHook, "physics-step hook", static b => b.OnPhysicsStep());
+            return;
+        }
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception e) { ReportHookError(b, "physics-step hook", e); }
         }
@@ -546,11 +606,16 @@ public sealed class Scene
 
     internal void RunFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_frame, phases, FramePhases.Kind.FrameHook, "frame hook", static b => b.OnFrame());
+            return;
+        }
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _frame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportHookError(b, "frame hook", e); }
         }
@@ -558,13 +623,35 @@ public sealed class Scene
 
     internal void RunLateFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_lateFrame, phases, FramePhases.Kind.LateFrameHook, "late-frame hook", static b => b.OnLateFrame());
+            return;
+        }
         int n = _lateFrame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _lateFrame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
+        }
+    }
+
+    // the benches' timed walk of a hook list: the same calls, each kind of behaviour's share measured
+    private void RunTimed(List<Behaviour> list, FramePhases phases, FramePhases.Kind kind, string hook, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (b.Started && b.EngineLive)
+            {
+                try { call(b); }
+                catch (Exception e) { ReportHookError(b, hook, e); }
+            }
+            phases.Add(kind, b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 
@@ -595,6 +682,8 @@ public sealed class Scene
         for (int r = 0; r < _objects.Count; r++)
             if (!_objects[r].IsDestroyed) _objects[w++] = _objects[r];
         if (w < _objects.Count) _objects.RemoveRange(w, _objects.Count - w);
+        Prune(_byName);
+        Prune(_byTag);
     }
 
     private long _compactedAt;
