@@ -9,7 +9,8 @@ namespace Leapwood.Game.Tests.Levels;
 /// <summary>
 /// The physics step spares the library work whose outcome is known: kinematic bodies standing still with
 /// nothing near them rest, the fixed bodies of fixed colliders are kept out of the list the library walks,
-/// and a fast body's shapes without a pair are not swept. None of it may change a run by a bit: a replay,
+/// dynamic bodies with no pair take their step outside the library, and a fast body's shapes without a
+/// pair are not swept. None of it may change a run by a bit: a replay,
 /// and the busy arena, give frame for frame the same positions and velocities of every live object spared
 /// as not.
 /// </summary>
@@ -26,7 +27,7 @@ public sealed class SparedStepTests
         var (full, none) = RunReplay(replay, spare: false);
         Assert.Equal(default, none);
         Assert.True(counts.Unlisted > 0, $"{replay}: no fixed body was kept out of the library's walks");
-        Assert.True(counts.Rested + counts.SweepsSpared > 0, $"{replay}: no body rested and no sweep was spared: the comparison would prove little");
+        Assert.True(counts.FlownAhead > 0, $"{replay}: no body took its step outside the library: the comparison would prove little");
         Same(replay, full, spared);
     }
 
@@ -38,11 +39,12 @@ public sealed class SparedStepTests
         Assert.Equal(default, none);
         Assert.True(counts.Rested > 0, "no dasher rested");
         Assert.True(counts.SweepsSpared > 100, $"only {counts.SweepsSpared} sweeps were spared");
+        Assert.True(counts.FlownAhead > 1000, $"only {counts.FlownAhead} steps of bodies flying alone were taken outside the library");
         Assert.True(counts.Unlisted > 10, $"only {counts.Unlisted} fixed bodies were kept out of the library's walks");
         Same("the arena", full, spared);
     }
 
-    private readonly record struct Counts(long Rested, long SweepsSpared, int Unlisted);
+    private readonly record struct Counts(long Rested, long SweepsSpared, long FlownAhead, int Unlisted);
 
     private static void Same(string what, List<string> full, List<string> spared)
     {
@@ -68,7 +70,7 @@ public sealed class SparedStepTests
 
     private static string Bits(float x) => BitConverter.SingleToInt32Bits(x).ToString("x8");
 
-    private static Counts CountsOf(ScenePhysics physics, int unlistedMost) => new(physics.BodiesLaidToRest, physics.SweepsSpared, unlistedMost);
+    private static Counts CountsOf(ScenePhysics physics, int unlistedMost) => new(physics.BodiesLaidToRest, physics.SweepsSpared, physics.StepsFlownAhead, unlistedMost);
 
     private static (List<string> frames, Counts counts) RunReplay(string replay, bool spare)
     {
