@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Leapwood.Game.Tests.Enemies;
-using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -74,31 +73,19 @@ public sealed class SparedStepTests
 
     private static (List<string> frames, Counts counts) RunReplay(string replay, bool spare)
     {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot()!;
-        using var prefs = new TempDir();
-        var host = GameHost.Create(new Options
-        {
-            Scene = replay,
-            Headless = true,
-            InputFile = Path.Combine(root, "replays", replay + ".txt"),
-            PrefsFolder = prefs.Path,
-            ContentFolder = root,
-        }, new GameLog { Output = null });
-        var engine = host.Engine;
-        var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
-        physics.SpareTheLibrary = spare;
-        var frames = new List<string>();
-        var line = new StringBuilder();
+        ScenePhysics? world = null;
         int unlisted = 0;
-        while (!host.ShouldStop)
+        var (frames, physics) = ReplayFrames.Record(replay, physics =>
         {
-            host.Frame(GameHost.FixedFrame);
-            frames.Add(Line(engine.Scenes.Active, line));
-            unlisted = Math.Max(unlisted, physics.UnlistedBodies);
-        }
-        Assert.Equal(0, engine.HookErrors);
-        host.Finish();
+            physics.SpareTheLibrary = spare;
+            world = physics;
+        }, (line, o) =>
+        {
+            unlisted = Math.Max(unlisted, world!.UnlistedBodies);
+            // the positions to the bit, and the velocities too
+            line.Append(' ').Append(Bits(o.Transform.Position.X)).Append(',').Append(Bits(o.Transform.Position.Y));
+            if (o.Find<RigidBody>() is { } rb) line.Append(" v ").Append(Bits(rb.Velocity.X)).Append(',').Append(Bits(rb.Velocity.Y));
+        });
         return (frames, CountsOf(physics, unlisted));
     }
 
