@@ -16,6 +16,8 @@ namespace Leapwood.DrawBench;
 ///   picture (goal: at most 1.1 times the bare program); the managed bytes the drawing allocates;</item>
 /// <item>first visit: each level loaded from the menu, its first frame run and drawn (`parts`: where
 ///   its milliseconds go, part by part, against a second visit of the same level);</item>
+/// <item>menu: the menu's first seconds while the levels are got ready behind it, its frames' times and
+///   the heap collections among them;</item>
 /// <item>start-up: from process start to the first frame on the screen, the game cold (a fresh data
 ///   folder) and warm against a bare program that opens a window, loads 100 textures and draws one
 ///   frame (goal: at most 1.25 times the bare program, both).</item>
@@ -41,6 +43,8 @@ public static class DrawBench
                 case "game-first-parts": return GameFirstParts(args[1]);
                 case "parts": FirstParts(args.Length > 1 ? args[1] : null); return 0;
                 case "first": FirstVisits(); return 0;
+                case "menu": MenuSeconds(); return 0;
+                case "game-menu": return GameMenu();
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
                 case "startup": StartUp(args.Length > 1 && args[1].Length > 0 && args[1] != "-" ? args[1] : null, args.Length > 2 ? Int(args[2]) : StartupRuns); return 0;
@@ -49,7 +53,7 @@ public static class DrawBench
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
-                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | parts [SCENE] | startup [SCENE|-] [RUNS] | lights [SCENE]]");
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | menu | parts [SCENE] | startup [SCENE|-] [RUNS] | lights [SCENE]]");
                     return 2;
             }
         }
@@ -246,6 +250,69 @@ public static class DrawBench
         window.Close();
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         Console.WriteLine(r.ToString().Trim());
+        return 0;
+    }
+
+    private const int MenuRuns = 3;
+    private const double MenuSecondsShown = 5;
+
+    /// <summary>The menu's first seconds as the player sees them, while the levels are got ready behind it
+    /// (median of 3 runs): its frames' times, the slowest ones, and the heap collections among them.</summary>
+    private static void MenuSeconds()
+    {
+        var runs = new List<Dictionary<string, string>>();
+        for (int i = 0; i < MenuRuns; i++) runs.Add(Parse(Child("game-menu")));
+        Console.WriteLine($"the menu's first {MenuSecondsShown:F0} s, paced at 60 frames per second, the levels got ready behind it (median of {MenuRuns} runs; each run's figure in brackets):");
+        foreach (var k in runs[0].Keys)
+        {
+            var v = runs.Select(r => double.Parse(r[k], CultureInfo.InvariantCulture)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k} = {Median(v):F1} ({string.Join(", ", v.Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))})"));
+        }
+        Console.WriteLine($"(the machine's load average: {LoadAverage()})");
+    }
+
+    /// <summary>Child: the game started at the menu with a fresh data folder, its frames paced at 60 per
+    /// second for the first seconds; prints the frames' times and the collections that ran in them.</summary>
+    private static int GameMenu()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-menu-" + Environment.ProcessId);
+        var options = new Options { PrefsFolder = prefs };
+        var log = new GameLog { Output = Console.Error };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(0);
+        int frames = (int)(MenuSecondsShown * 60);
+        var times = new List<double>(frames);
+        var collected = new List<double>(frames); // the frames' times in which a collection ran
+        int[] before = new int[3];
+        var clock = Stopwatch.StartNew();
+        var tick = new Stopwatch();
+        double paused0 = GC.GetTotalPauseDuration().TotalMilliseconds;
+        int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        double readyAt = -1;
+        for (int i = 1; i <= frames; i++)
+        {
+            for (int g = 0; g < 3; g++) before[g] = GC.CollectionCount(g);
+            tick.Restart();
+            window.Tick();
+            double ms = tick.Elapsed.TotalMilliseconds;
+            if (i > 1)
+            {
+                times.Add(ms);
+                if (GC.CollectionCount(0) != before[0]) collected.Add(ms);
+            }
+            if (readyAt < 0 && window.Host.Engine.Service<ScenePreparation>() is { Done: true }) readyAt = clock.Elapsed.TotalSeconds;
+            while (clock.Elapsed.TotalSeconds < i / 60.0) Thread.Sleep(1);
+        }
+        double paused = GC.GetTotalPauseDuration().TotalMilliseconds - paused0;
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        times.Sort();
+        double Pct(double p) => times[Math.Min(times.Count - 1, (int)(p * times.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median_ms={Pct(0.5):F2} p99_ms={Pct(0.99):F2} slowest_ms={times[^1]:F2} over_17ms={times.Count(t => t > 1000.0 / 60):F0} "
+            + $"collections={collected.Count} gen1={GC.CollectionCount(1) - gen1} gen2={GC.CollectionCount(2) - gen2} "
+            + $"slowest_collecting_ms={(collected.Count > 0 ? collected.Max() : 0):F2} paused_ms={paused:F2} ready_s={readyAt:F2}"));
         return 0;
     }
 
