@@ -224,6 +224,9 @@ internal sealed class GameWindow
         }
         Raylib.BeginDrawing();
         Draw();
+        // the picture goes to the screen and the frame's wait follows (outside the runtime): the
+        // preparation of the loads may collect its garbage now
+        _engine.Service<ScenePreparation>()?.BetweenFrames();
         Raylib.EndDrawing();
         if (!FirstFrameShown)
         {
