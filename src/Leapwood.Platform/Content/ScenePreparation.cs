@@ -80,9 +80,18 @@ public sealed class ScenePreparation
     // What the preparation makes (about 35 MB for the game's levels, and as much again thrown away) stays
     // for the game's run. Left young, the runtime would move it in collections of its own choosing, each
     // a stop of up to 20 ms in the middle of a menu frame, and in the first collection that a level's start
-    // sets off. So it is moved on a little at a time: after each step a collection of the young
-    // generations, started in the wait between two of the menu's frames, where its few milliseconds fall
-    // in time the frame does not use.
+    // sets off. So it is moved on a little at a time: after a step that made a few megabytes, a
+    // collection of the young generations, started in the wait between two of the menu's frames, where
+    // its few milliseconds fall in time the frame does not use.
+
+    // a collection for about this much made by the preparation: a stop of a few milliseconds each
+    private const long BytesPerCollection = 6L << 20;
+    private long _collectedAt;
+
+    /// <summary>After a step: a collection between frames once the preparation has made enough since the
+    /// last one. False when the preparation was stopped.</summary>
+    private bool CollectWhenDue() =>
+        GC.GetAllocatedBytesForCurrentThread() - _collectedAt < BytesPerCollection ? !_stop : CollectBetweenFrames();
 
     /// <summary>A collection of the young generations, started in the wait between two frames. False when
     /// the preparation was stopped.</summary>
@@ -97,6 +106,7 @@ public sealed class ScenePreparation
         }
         if (_stop) return false;
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _collectedAt = GC.GetAllocatedBytesForCurrentThread();
         return true;
     }
 
@@ -117,12 +127,12 @@ public sealed class ScenePreparation
             TypeTables();
             if (_stop || _maps.Count == 0) return false;
             BuildOnce(_maps[0]);
-            if (!CollectBetweenFrames()) return false;
+            if (!CollectWhenDue()) return false;
             Func<bool> stopped = () => _stop;
             foreach (var name in _scenes)
             {
                 if (_stop) return false;
-                if (_engine.Scenes.Entry(name) is { } entry && _engine.Scenes.BuildAhead(entry, stopped) && !CollectBetweenFrames()) return false;
+                if (_engine.Scenes.Entry(name) is { } entry && _engine.Scenes.BuildAhead(entry, stopped) && !CollectWhenDue()) return false;
             }
             var templates = new HashSet<string>(StringComparer.Ordinal);
             foreach (var map in _maps)
@@ -144,6 +154,7 @@ public sealed class ScenePreparation
                         catch (ContentException) { }
                     }
                 }
+                if (!CollectWhenDue()) return false;
             }
             return true;
         }
