@@ -211,7 +211,7 @@ public sealed class Scene
     public long EffectsReused { get; private set; }
 
     /// <summary>
-    /// Shows a copy of an effect template (sprites, animations, particles: no behaviours, colliders or
+    /// Shows a copy of an effect template (sprites, animations, particles, sounds: no behaviours, colliders or
     /// bodies) at a position for some scaled seconds. It looks and plays exactly like a fresh clone that is
     /// destroyed after that time, but the copy is kept, switched off, and shown again by the next call for
     /// the same template, so effects made many times (sparkles, puffs) cost no new objects. Don't keep the
@@ -284,14 +284,15 @@ public sealed class Scene
         static bool OnlyVisuals(SceneObject o)
         {
             foreach (var c in o.ComponentList)
-                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer)) return false;
+                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer or AudioSource)) return false;
             foreach (var child in o.Children)
                 if (!OnlyVisuals(child)) return false;
             return true;
         }
     }
 
-    // what a fresh clone would start with: the template's sprites, animations from their entry state
+    // what a fresh clone would start with: the template's sprites, animations from their entry state at the
+    // template's speed, sounds with the template's settings (played again as the copy is switched on)
     private static void Rewind(SceneObject copy, SceneObject template)
     {
         var cs = copy.ComponentList;
@@ -306,8 +307,19 @@ public sealed class Scene
                     r.FlipX = tr.FlipX;
                     r.FlipY = tr.FlipY;
                     break;
-                case Animator a:
+                case Animator a when ts[i] is Animator ta:
+                    a.Speed = ta.Speed;
+                    a.Controller = ta.Controller;
                     a.Rewind();
+                    break;
+                case AudioSource s when ts[i] is AudioSource ta:
+                    s.Clip = ta.Clip;
+                    s.Volume = ta.Volume;
+                    s.Pitch = ta.Pitch;
+                    s.Loop = ta.Loop;
+                    s.Mute = ta.Mute;
+                    s.Gain = ta.Gain;
+                    s.PlayOnStart = ta.PlayOnStart;
                     break;
             }
         }

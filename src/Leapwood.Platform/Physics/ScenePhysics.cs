@@ -51,6 +51,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         World = new World(AVec.Zero);
         // the library's own pools and buffers get room for a busy level up front (see LibraryRoom)
         LibraryRoom.Make(World, pairRecords: 256, bodies: 256, pairsFound: 1024, moves: 256);
+        MakeSolvingRoom();
+        _unlisted.EnsureCapacity(256);
         _preSolve = PreSolve;
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
@@ -68,11 +70,12 @@ public sealed partial class ScenePhysics : IScenePhysics
         // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
         // each other's bodies and the ground)
         _freeRecords.EnsureCapacity(256);
-        for (int i = 0; i < 64; i++) _freeRecords.Push(new TouchRecord());
+        _recordsByIndex.Capacity = 256;
+        for (int i = 0; i < 64; i++) MakeRecord();
         _records.EnsureCapacity(256);
         _recordList.Capacity = 256;
         _events.Capacity = 512;
-        _endingLists.Push(new List<TouchRecord>(16));
+        _endingLists.Push(new List<int>(16));
         _endedInList.Capacity = 32;
         _freeAfterDispatch.Capacity = 64;
     }
@@ -193,6 +196,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         body.FixedRotation = rb.FixedRotation;
         body.LinearVelocity = rb.Velocity.A();
         rb.VelocityWritten = false;
+        br.Kind = rb.Kind;
         br.Removed = false;
         br.Moved = false;
         br.SettingsDirty = false;
@@ -230,18 +234,21 @@ public sealed partial class ScenePhysics : IScenePhysics
                 cr.ParkedWithBody = true;
                 RemoveFixtures(cr);
                 cr.Attached = null;
+                AttachChanged(cr);
                 cr.Body = null;
                 cr.NeedsBuild = true;
                 continue;
             }
             RemoveFixtures(cr);
             cr.Attached = null;
+            AttachChanged(cr);
             cr.Body = null;
             cr.NeedsBuild = true;
             MarkDirty(cr);
         }
         br.Colliders.Clear();
         if (!_disposed) World.Remove(br.Body);
+        SetStepped(br.Body, true); // a resting body comes back as any other would
         _bodies.Remove(br);
         if (park) rb.ParkedHandle = br;
     }
@@ -340,6 +347,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (kept.World == this && !kept.InDirtyList && OnlyCollider(c))
             {
                 kept.Revive(_nextColliderId++, c.Owner.Layer, c.IsTrigger);
+                kept.Slot = TakeSlot();
                 c.Runtime = kept;
                 _colliders.Add(kept);
                 MarkDirty(kept);
@@ -359,6 +367,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             Layer = c.Owner.Layer,
             IsTrigger = c.IsTrigger,
         };
+        cr.Slot = TakeSlot();
         c.Runtime = cr;
         c.Owner.Moved += cr.OnMoved;
         c.Owner.LayerChanged += cr.OnLayerChanged;
@@ -451,7 +460,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             c.Parked = cr;
         }
         RemoveFixtures(cr);
-        if (cr.OwnBody is { World: not null } && !_disposed) World.Remove(cr.OwnBody);
+        if (cr.OwnBody is { World: not null } && !_disposed)
+        {
+            World.Remove(cr.OwnBody);
+            Forget(cr.OwnBody);
+        }
         cr.OwnBody = null;
         if (cr.Attached is { } br)
         {
@@ -459,8 +472,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (!br.Removed) RefreshMass(br);
         }
         cr.Attached = null;
+        AttachChanged(cr);
         cr.Body = null;
         _colliders.Remove(cr);
+        _freeSlots.Push(cr.Slot);
+        cr.Slot = -1;
     }
 
     internal void MarkDirty(BodyRuntime br)
@@ -555,7 +571,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                     TouchRulesChanged();
                     _fixedVersion++;
                     _fixedSolidVersion++;
-                    _triggerVersion++;
+                    TriggerShapesChanged();
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
                 }
@@ -620,7 +636,11 @@ public sealed partial class ScenePhysics : IScenePhysics
                 else if (!Same(pos, cr.PosePos) || MathF.Abs(rot - cr.PoseRot) > 1e-5f)
                 {
                     // a fixed shape whose object was moved (lava, a platform moved by code): move its body
-                    if (cr.OwnBody!.World is null) World.Add(cr.OwnBody); // moved by code from now on
+                    if (cr.OwnBody!.World is null)
+                    {
+                        World.Add(cr.OwnBody); // moved by code from now on
+                        Unlist(cr.OwnBody);
+                    }
                     Teleport(cr.OwnBody, pos, rot * Vec.Deg);
                     MarkMovedFixed(cr);
                     cr.PosePos = pos;
@@ -653,7 +673,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _movedFixed.Add(cr);
         _fixedVersion++;
         if (!cr.IsTrigger) _fixedSolidVersion++;
-        _triggerVersion++;
+        TriggerShapesChanged();
     }
 
     private void MarkMovedFixed(BodyRuntime br)
@@ -744,22 +764,32 @@ public sealed partial class ScenePhysics : IScenePhysics
                 kept.Position = pos.A();
                 kept.Rotation = rot * Vec.Deg;
                 World.Add(kept);
+                Unlist(kept);
                 cr.OwnBody = kept;
             }
             else if (cr.OwnBody is null)
             {
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
+                Unlist(cr.OwnBody);
             }
             else
             {
-                if (cr.OwnBody.World is null) World.Add(cr.OwnBody);
+                if (cr.OwnBody.World is null)
+                {
+                    World.Add(cr.OwnBody);
+                    Unlist(cr.OwnBody);
+                }
                 cr.OwnBody.SetTransform(pos.A(), rot * Vec.Deg);
             }
             body = cr.OwnBody;
             // a trigger area's own body only places its shapes (triggers are tested here, not simulated):
             // kept out of the simulated world, whose every step walks all its bodies, until code moves it
-            if (c.IsTrigger && !cr.MovedOnce && body.World is not null) World.Remove(body);
+            if (c.IsTrigger && !cr.MovedOnce && body.World is not null)
+            {
+                World.Remove(body);
+                Forget(body);
+            }
             cr.PosePos = pos;
             cr.PoseRot = rot;
         }
@@ -767,13 +797,18 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (cr.OwnBody is not null)
             {
-                if (cr.OwnBody.World is not null) World.Remove(cr.OwnBody);
+                if (cr.OwnBody.World is not null)
+                {
+                    World.Remove(cr.OwnBody);
+                    Forget(cr.OwnBody);
+                }
                 cr.OwnBody = null;
             }
             body = target.Body;
             RelativePose(target, t, out cr.PosePos, out cr.PoseRot);
             if (cr.Attached != target) target.Colliders.Add(cr);
         }
+        if (cr.Attached != target) AttachChanged(cr);
         cr.Attached = target;
         cr.Body = body;
         cr.PoseScale = t.LossyScale.XY();
@@ -1060,6 +1095,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             {
                 _triggerShapes.Remove(s);
                 _triggerChanges.Add((s, false));
+                _triggersChangedAt = StepCount;
             }
         }
         cr.Shapes.Clear();
@@ -1069,6 +1105,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         _triggerShapes.Add(info);
         _triggerChanges.Add((info, true));
+        _triggersChangedAt = StepCount;
     }
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and
@@ -1108,7 +1145,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             var body = br.Body;
             br.PrevPos = body.Position.N();
             br.PrevAngle = body.Rotation;
-            if (body.BodyType != BodyType.Dynamic) continue;
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                if (SpareTheLibrary && body.BodyType == BodyType.Kinematic) LetRest(body);
+                continue;
+            }
             float g = br.Rb.GravityScale;
             if (g != 0f)
             {
@@ -1116,11 +1157,13 @@ public sealed partial class ScenePhysics : IScenePhysics
                 body.ApplyForce(ref f);
             }
         }
+        KeepSolvingRoom();
         Phases?.Lap(ref Phases.Sync);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Phases?.Lap(ref Phases.Simulate);
+        if (Phases is not null) Census(Phases);
         SweepFastBodies();
         Phases?.Lap(ref Phases.Sweep);
         WriteBack();
@@ -1130,6 +1173,28 @@ public sealed partial class ScenePhysics : IScenePhysics
         Phases?.Lap(ref Phases.Particles);
         Dispatch();
         Phases?.Lap(ref Phases.Dispatch);
+    }
+
+    private void Census(StepPhases p)
+    {
+        p.LibNew += World.NewContactsTime.Ticks;
+        p.LibCollide += World.ContactsUpdateTime.Ticks;
+        p.LibSolve += World.SolveUpdateTime.Ticks;
+        if (!p.Counts) return;
+        p.StaticBodies += _unlisted.Count;
+        foreach (var b in World.BodyList)
+        {
+            if (b.BodyType == BodyType.Static) p.StaticBodies++;
+            else if (b.BodyType == BodyType.Kinematic) p.KinematicBodies++;
+            else p.DynamicBodies++;
+            p.Fixtures += b.FixtureList.Count;
+        }
+        foreach (var c in World.ContactManager.ContactList)
+        {
+            p.Pairs++;
+            if (c.IsTouching) p.Touching++;
+        }
+        p.Mark();
     }
 
     /// <summary>When set (the benches), the time each part of a step takes is added up here.</summary>
@@ -1253,6 +1318,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _recordList.Clear();
         _endedInList.Clear();
         _events.Clear();
+        Relist();
         World.Clear();
     }
 }
