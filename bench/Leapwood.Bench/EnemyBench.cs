@@ -45,8 +45,9 @@ public static class EnemyBench
             if (warm >= 1 && f.MeanUs > last * 0.97) { warm++; break; }
             last = f.MeanUs;
         }
-        var back = Pass(root, paced: false);
-        Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true) : null;
+        var log = Environment.GetEnvironmentVariable("ENEMY_BENCH_LOG");
+        var back = Pass(root, paced: false, log is null ? null : log + ".back");
+        Figures? paced = Environment.GetEnvironmentVariable("ENEMY_BENCH_QUICK") is null ? Pass(root, paced: true, log is null ? null : log + ".paced") : null;
         var hist = Environment.GetEnvironmentVariable("ENEMY_BENCH_HIST") is not null;
         Console.WriteLine($"enemy arena: {back.Followers} melee followers, {back.Archers} archers, {back.Dashers} dashers, {back.Cannons} cannons, {back.Objects} objects at the end; {back.Respawned} enemies put back after a death; {warm} warm-up passes of 60 s of game");
         Print("back to back", back, hist);
@@ -68,7 +69,7 @@ public static class EnemyBench
         int QuietFrames, double QuietBytes, int AllocatingQuiet, long WorstQuietBytes, long QuietLibraryBytes, int Gen0, Dictionary<long, int> Histogram,
         int Followers, int Archers, int Dashers, int Cannons, int Objects, int Respawned, string? Phases);
 
-    private static Figures Pass(string root, bool paced)
+    private static Figures Pass(string root, bool paced, string? logPath = null)
     {
         GameStatics.Reset();
         var engine = new Engine(new PreferenceStore(), new GameLog { Output = null });
@@ -114,6 +115,11 @@ public static class EnemyBench
         int quietFrames = 0, allocatingQuiet = 0;
         double cpuUs = 0;
         var sw = new Stopwatch();
+        // ENEMY_BENCH_LOG: one line per measured frame, its time, bytes and what was made and removed in it
+        var log = logPath is null ? null : new StreamWriter(logPath);
+        var seen = logPath is null ? null : new HashSet<SceneObject>(scene.Objects, ReferenceEqualityComparer.Instance);
+        var made = new List<string>();
+        var gone = new List<string>();
         var pace = Stopwatch.StartNew();
         double next = 0;
         GC.Collect();
@@ -137,6 +143,16 @@ public static class EnemyBench
             times[f] = sw.Elapsed.TotalMicroseconds;
             allBytes += bytes;
             bool same = scene.ClonesMade == clones && scene.ObjectsDestroyed == destroyed;
+            if (log is not null)
+            {
+                made.Clear();
+                gone.Clear();
+                foreach (var o in seen!) if (o.IsDestroyed) gone.Add(o.ToString().Replace(" (destroyed)", ""));
+                seen.RemoveWhere(static o => o.IsDestroyed);
+                foreach (var o in scene.Objects)
+                    if (!o.IsDestroyed && seen.Add(o) && o.Parent is null) made.Add(o.Name);
+                log.WriteLine($"{f}\t{times[f]:F1}\t{bytes}\t{scene.ClonesMade - clones}\t{scene.ObjectsDestroyed - destroyed}\t+{string.Join(',', made)}\t-{string.Join(',', gone)}");
+            }
             bool quiet = same && calm >= 2;
             calm = same ? calm + 1 : 0;
             if (quiet)
@@ -165,6 +181,7 @@ public static class EnemyBench
             }
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        log?.Dispose();
         string? phases = physics.Phases?.Describe(Frames);
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

@@ -33,7 +33,7 @@ public class Cannon : Behaviour
         Layers.SetIgnore(GameNumbers.RocketLayer, GameNumbers.EnemyLayer, true);
         Clone(rocket, Transform.Position, rocket.Transform.Rotation);
         Timer = 2f;
-        var flash = Clone(CannonShooting, Transform.Position, CannonShooting.Transform.Rotation);
-        Destroy(flash, 1f);
+        // the flash, gone after a second, is shown again from the copies of earlier shots
+        CloneEffect(CannonShooting, Transform.Position, CannonShooting.Transform.Rotation, 1f);
     }
 }

@@ -96,8 +96,7 @@ public class Dasher : Behaviour
         if (anim.GetBool("isExploding")) return;
         touched = false;
         AudioManager.instance.Play("DasherExplosion");
-        var burst = Clone(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation);
-        Destroy(burst, 3f);
+        CloneEffect(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation, 3f);
         anim.SetTrigger("isExploding");
     }
 
@@ -105,8 +104,7 @@ public class Dasher : Behaviour
     {
         if (particleSystem.Tag != "Lava" || !check) return;
         AudioManager.instance.Play("DasherExplosion");
-        var burst = Clone(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation);
-        Destroy(burst, 3f);
+        CloneEffect(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation, 3f);
         anim.SetTrigger("isExploding");
         check = false;
     }

@@ -50,9 +50,8 @@ public class HeadDeath : Behaviour
         col.Enabled = false;
         anim.SetTrigger("isDead");
         Clone(head, Transform.Position, head.Transform.Rotation);
-        var burst = Clone(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation);
+        CloneEffect(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation, 3f);
         AudioManager.instance.Play("LeafMeleeDeath");
-        Destroy(burst, 3f);
         Owner.Find<CircleCollider>()!.Enabled = false;
     }
 
@@ -62,7 +61,6 @@ public class HeadDeath : Behaviour
         col.Enabled = false;
         anim.SetTrigger("isDead");
         Clone(head, Transform.Position, head.Transform.Rotation);
-        var burst = Clone(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation);
-        Destroy(burst, 3f);
+        CloneEffect(LeafExplosion, Transform.Position, LeafExplosion.Transform.Rotation, 3f);
     }
 }

@@ -49,6 +49,13 @@ public abstract class Behaviour : Component
 
     [NotCloned] internal readonly int StartOrder;
 
+    internal override void ClearForCopy()
+    {
+        base.ClearForCopy();
+        Loaded = Started = Queued = InLists = false;
+        Routines = null;
+    }
+
     // ---- hooks ----
 
     /// <summary>Load hook: the object entered the scene.</summary>

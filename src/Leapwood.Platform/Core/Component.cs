@@ -60,6 +60,18 @@ public abstract class Component
 
     internal void MarkDestroyed() => _destroyed = true;
 
+    /// <summary>A copy of this component with every field as it is (the cloner then sets what a copy must not share).</summary>
+    internal Component BlockCopy() => (Component)MemberwiseClone();
+
+    /// <summary>Forgets, on a block copy, the engine's state of the component it was copied from: attached to
+    /// nothing, not destroyed, never live.</summary>
+    internal virtual void ClearForCopy()
+    {
+        _owner = null;
+        _destroyed = false;
+        EngineLive = false;
+    }
+
     internal SceneObject? OwnerOrNull => _owner;
 
     /// <summary>The component became live (enabled, object active, in a running scene).</summary>

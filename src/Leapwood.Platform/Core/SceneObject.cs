@@ -20,6 +20,9 @@ public sealed class SceneObject
     /// <summary>The effect template this object is a reusable copy of (see <see cref="Scene.CloneEffect"/>).</summary>
     internal SceneObject? EffectTemplate;
     internal bool LoadedIntoScene; // load hooks of its behaviours have been offered
+
+    /// <summary>How copies of this object's tree are made, once it has been cloned (see <see cref="Cloner"/>).</summary>
+    internal object? ClonePlan;
     internal int SleepersOnIt; // its animators and particle systems asleep far from the camera
     internal readonly List<Component> ComponentList = new();
 

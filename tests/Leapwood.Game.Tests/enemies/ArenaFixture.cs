@@ -68,7 +68,8 @@ internal sealed class ArenaFixture
     /// <summary>How many times a sound name was started so far.</summary>
     public int Played(string clip) => Sound.Starts.Count(s => s.Clip == clip);
 
-    public int Count(string name) => Scene.Objects.Count(o => !o.IsDestroyed && o.Name == name);
+    /// <summary>Objects of this name in play (a shown effect that has had its time is switched off, kept to be shown again).</summary>
+    public int Count(string name) => Scene.Objects.Count(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 
     /// <summary>The top of the ground under the start: the floor row of the arena.</summary>
     public const float Floor = 3f;
