@@ -61,7 +61,7 @@ public static class EnemyBench
         Console.WriteLine($"{how}: logic and physics p50 {f.P50Us:F0} us, p99 {f.P99Us:F0} us, mean {f.MeanUs:F0} us, worst {f.WorstUs:F0} us per frame; the game thread's CPU time {f.CpuUs:F0} us per frame (goal: at most {GoalUs:F0} us per frame: {Verdict(f.MeanUs <= GoalUs)} on the mean, {Verdict(f.P99Us <= GoalUs)} at p99)");
         Console.WriteLine($"{how}: allocated {f.AllBytes:F0} bytes per frame on average; {f.QuietBytes:F1} bytes per frame over the {f.QuietFrames} of {Frames} frames without a clone or a destruction, {f.AllocatingQuiet} of which allocated, at most {f.WorstQuietBytes} bytes (goal: 0: {Verdict(f.AllocatingQuiet == 0)}); of those bytes, {f.QuietLibraryBytes} are the physics library's new pairs of overlapping shapes (made only when more overlap at once than ever before in the run)");
         Console.WriteLine($"{how}: gen-0 collections in the 60-second run: {f.Gen0} (goal: at most {Gen0Goal}: {Verdict(f.Gen0 <= Gen0Goal)})");
-        if (f.Phases is not null) Console.WriteLine($"{how}: physics steps: {f.Phases}");
+        if (f.Phases is not null) Console.WriteLine($"{how}: {f.Phases}");
         if (hist && f.Histogram.Count > 0) Console.WriteLine($"{how}: quiet frames by bytes: " + string.Join(" ", f.Histogram.OrderBy(k => k.Key).Select(k => $"{k.Key}B:{k.Value}")));
     }
 
@@ -109,6 +109,7 @@ public static class EnemyBench
         int calm = 2;
         var hist = new Dictionary<long, int>();
         var times = new double[Frames];
+        var kinds = new int[Frames]; // 0 quiet, 1 cloned or destroyed something, 2 one of the two frames after such a frame
         long quietBytes = 0, allBytes = 0, worstQuiet = 0, quietLibrary = 0;
         var physics = (ScenePhysics)scene.Physics!;
         if (Environment.GetEnvironmentVariable("ENEMY_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
@@ -154,6 +155,7 @@ public static class EnemyBench
                 log.WriteLine($"{f}\t{times[f]:F1}\t{bytes}\t{scene.ClonesMade - clones}\t{scene.ObjectsDestroyed - destroyed}\t+{string.Join(',', made)}\t-{string.Join(',', gone)}");
             }
             bool quiet = same && calm >= 2;
+            kinds[f] = !same ? 1 : quiet ? 0 : 2;
             calm = same ? calm + 1 : 0;
             if (quiet)
             {
@@ -183,6 +185,14 @@ public static class EnemyBench
         gen0 = GC.CollectionCount(0) - gen0;
         log?.Dispose();
         string? phases = physics.Phases?.Describe(Frames);
+        string Kind(int k, string what)
+        {
+            var kindTimes = times.Where((_, i) => kinds[i] == k).Order().ToArray();
+            if (kindTimes.Length == 0) return $"{what}: none";
+            double P(double p) => kindTimes[Math.Min(kindTimes.Length - 1, (int)(p * kindTimes.Length))];
+            return $"{what} ({kindTimes.Length}): p50 {P(0.5):F0}, p99 {P(0.99):F0}, mean {kindTimes.Average():F0} us";
+        }
+        phases = (phases is null ? "" : "physics steps: " + phases + "\n") + "frames by kind: " + Kind(1, "with a clone or destruction") + "; " + Kind(2, "the two after one") + "; " + Kind(0, "quiet");
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         return new Figures(Pct(0.5), Pct(0.99), times.Average(), sorted[^1], cpuUs / Frames, allBytes / (double)Frames,

@@ -110,8 +110,61 @@ public sealed class Scene
     private void Adopt(SceneObject obj)
     {
         obj.Scene = this;
+        obj.SceneOrder = _nextOrder++;
         _objects.Add(obj);
+        File(_byName, obj.NameUnchecked, obj);
+        File(_byTag, obj.TagUnchecked, obj);
         foreach (var c in obj.Children) Adopt(c);
+    }
+
+    // ---- every object under its name and under its tag ----
+
+    // each list in the order of the scene's own list, so that a look-up finds the object a walk of the whole
+    // scene would find first, without that walk (a clone's start hook looks up the character, say, in a level
+    // of hundreds of objects); destroyed objects leave the lists when the scene's list is made whole
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _nextOrder;
+
+    private static void File(Dictionary<string, List<SceneObject>> index, string? key, SceneObject obj)
+    {
+        if (key is null) return;
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>(1);
+        list.Add(obj); // adopted last: the latest in the scene's order
+    }
+
+    /// <summary>An object of the scene got another name (<paramref name="tag"/> false) or tag.</summary>
+    internal void Refile(SceneObject obj, string? old, string? now, bool tag)
+    {
+        if (_unloaded || old == now) return;
+        var index = tag ? _byTag : _byName;
+        if (old is not null && index.TryGetValue(old, out var was)) was.Remove(obj);
+        if (now is null) return;
+        if (!index.TryGetValue(now, out var list)) index[now] = list = new List<SceneObject>(1);
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].SceneOrder < obj.SceneOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, obj);
+    }
+
+    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> index, string key)
+    {
+        if (!index.TryGetValue(key, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    private static void Prune(Dictionary<string, List<SceneObject>> index)
+    {
+        foreach (var list in index.Values) list.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>Changes whenever an object of the scene gets another parent (the physics adapter then looks
@@ -292,34 +345,19 @@ public sealed class Scene
     // ---- look-ups (active objects only) ----
 
     /// <summary>The first active object with this name, or null.</summary>
-    public SceneObject? FindObject(string name)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.NameUnchecked == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public SceneObject? FindObject(string name) => name is null ? null : FirstActive(_byName, name);
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindObjectWithTag(string tag)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public SceneObject? FindObjectWithTag(string tag) => tag is null ? null : FirstActive(_byTag, tag);
 
     /// <summary>Fills a list with the active objects that carry this tag.</summary>
     public void FindObjectsWithTag(string tag, List<SceneObject> into)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (tag is null || !_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) into.Add(o);
         }
     }
 
@@ -430,6 +468,8 @@ public sealed class Scene
         for (int i = 0; i < RootList.Count; i++) DestroyTree(RootList[i], detach: false);
         RootList.Clear();
         _objects.Clear();
+        _byName.Clear();
+        _byTag.Clear();
         _frame.Clear();
         _lateFrame.Clear();
         _physics.Clear();
@@ -595,6 +635,8 @@ public sealed class Scene
         for (int r = 0; r < _objects.Count; r++)
             if (!_objects[r].IsDestroyed) _objects[w++] = _objects[r];
         if (w < _objects.Count) _objects.RemoveRange(w, _objects.Count - w);
+        Prune(_byName);
+        Prune(_byTag);
     }
 
     private long _compactedAt;

@@ -66,9 +66,29 @@ public sealed class SceneObject
         if (_destroyed) throw new MissingReferenceException($"The scene object '{_name}' has been destroyed.");
     }
 
-    public string Name { get { Check(); return _name; } set { Check(); _name = value; } }
+    public string Name
+    {
+        get { Check(); return _name; }
+        set
+        {
+            Check();
+            var old = _name;
+            _name = value;
+            Scene?.Refile(this, old, _name, tag: false);
+        }
+    }
 
-    public string Tag { get { Check(); return _tag; } set { Check(); _tag = value ?? "Untagged"; } }
+    public string Tag
+    {
+        get { Check(); return _tag; }
+        set
+        {
+            Check();
+            var old = _tag;
+            _tag = value ?? "Untagged";
+            Scene?.Refile(this, old, _tag, tag: true);
+        }
+    }
 
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer
@@ -279,6 +299,11 @@ public sealed class SceneObject
     }
 
     internal string NameUnchecked => _name;
+
+    internal string TagUnchecked => _tag;
+
+    /// <summary>When it joined its scene: the order of the scene's list of objects.</summary>
+    internal long SceneOrder;
 
     public override string ToString() => _destroyed ? $"{_name} (destroyed)" : _name;
 

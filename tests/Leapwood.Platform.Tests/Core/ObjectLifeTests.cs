@@ -66,6 +66,62 @@ public class ObjectLifeTests
         Assert.Equal(all.Count(o => !o.IsDestroyed), scene.Objects.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Look_ups_by_name_and_tag_find_what_a_walk_of_the_scene_in_order_finds_through_renames_hiding_clones_and_destruction(int seed)
+    {
+        var engine = NewEngine();
+        var rng = new Random(seed);
+        string[] names = ["a", "b", "c", "Player"];
+        string[] tags = ["Untagged", "Player", "T1", "T2"];
+        var template = new SceneObject("a") { Tag = "T1" };
+        new SceneObject("b") { Tag = "Player" }.SetParent(template);
+        engine.Scenes.LoadAdHoc("test", scene =>
+        {
+            for (int i = 0; i < 20; i++) scene.CreateObject(names[i % 4]).Tag = tags[i % 3];
+        });
+        var scene = engine.Scenes.Active;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            var live = scene.Objects.Where(o => !o.IsDestroyed).ToList();
+            for (int k = 0; k < 4 && live.Count > 0; k++)
+            {
+                var o = live[rng.Next(live.Count)];
+                switch (rng.Next(7))
+                {
+                    case 0: o.Name = names[rng.Next(names.Length)]; break;
+                    case 1: o.Tag = tags[rng.Next(tags.Length)]; break;
+                    case 2: o.SetActive(!o.ActiveSelf); break;
+                    case 3: scene.Destroy(o); break;
+                    case 4: scene.Clone(template, Vector3.Zero, 0f); break;
+                    case 5: scene.CreateObject(names[rng.Next(names.Length)], rng.Next(2) == 0 ? o : null).Tag = tags[rng.Next(tags.Length)]; break;
+                    case 6: o.SetParent(rng.Next(2) == 0 ? null : live[rng.Next(live.Count)] is var p && !IsBelow(p, o) ? p : null); break;
+                }
+            }
+            engine.Step(1.0 / 60);
+            // asked before the walk below makes the scene's list whole: destroyed objects may still be filed
+            var byName = names.Select(scene.FindObject).ToList();
+            var byTag = tags.Select(scene.FindObjectWithTag).ToList();
+            var allByTag = tags.Select(t => new List<SceneObject>().Also(l => scene.FindObjectsWithTag(t, l))).ToList();
+            var walk = scene.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy).ToList();
+            for (int i = 0; i < names.Length; i++) Assert.Same(walk.FirstOrDefault(o => o.Name == names[i]), byName[i]);
+            for (int i = 0; i < tags.Length; i++)
+            {
+                Assert.Same(walk.FirstOrDefault(o => o.Tag == tags[i]), byTag[i]);
+                Assert.Equal(walk.Where(o => o.Tag == tags[i]), allByTag[i]);
+            }
+        }
+        Assert.Null(scene.FindObject("nobody"));
+
+        static bool IsBelow(SceneObject o, SceneObject above)
+        {
+            for (var p = o; p is not null; p = p.Parent) if (p == above) return true;
+            return false;
+        }
+    }
+
     [Fact]
     public void A_destroyed_object_is_removed_at_the_end_of_the_frame_and_absent_from_the_next()
     {
