@@ -337,7 +337,9 @@ public static class LevelBench
                 }
             }
             host.Finish();
-            if (physics?.Phases is { } phases) Console.WriteLine($"{scene}: physics steps: {phases.Describe(times.Count)}");
+            if (physics?.Phases is { } phases)
+                Console.WriteLine($"{scene}: physics steps: {phases.Describe(times.Count)}; particle areas looked up {physics.HitAreasMade} times, "
+                    + $"systems tested through the search {physics.HitSearches} times");
             done?.Invoke(prefs);
             // the first frames start the level (its start hooks); the figures are of the running level
             const int skip = 10;

@@ -36,7 +36,6 @@ public sealed class Animator : Component
 
     // asleep far from the camera (see TickFar): the animator system keeps the time meanwhile
     [NotCloned] private int _writes; // parameter writes so far
-    [NotCloned] internal int SleepSlot = -1;
     [NotCloned] private AnimatorSystem? _sleptBy;
 
     /// <summary>The controller; replacing it restarts the animation in the new controller's entry state.</summary>

@@ -27,7 +27,7 @@ public sealed class AnimatorSystem
     }
 
     /// <summary>Live animators.</summary>
-    public int Count => _live.Count + _sleeperCount;
+    public int Count => _live.Count + _sleepers.Count;
 
     internal void Add(Animator a) => _live.Add(a);
 
@@ -44,22 +44,17 @@ public sealed class AnimatorSystem
     public const float NearMargin = 8f;
 
     /// <summary>Animators asleep after the last frame (tests, benchmarks).</summary>
-    public int Sleeping => _sleeperCount;
+    public int Sleeping => _sleepers.Count;
 
-    // The sleepers, side by side, and the cells of the world they lie in: a frame looks only at the
-    // sleepers in the cells around the camera. Their time is not counted frame by frame: the frames'
-    // durations are kept (runs of equal ones as one), and a sleeper's time is brought up to date when it
-    // is read or woken: the same additions, in the same order, as frames of its own would have made.
-    private struct Sleeper
+    // The sleepers' time is not counted frame by frame: the frames' durations are kept (runs of equal
+    // ones as one), and a sleeper's time is brought up to date when it is read or woken: the same
+    // additions, in the same order, as frames of its own would have made.
+    private struct SleepTime
     {
-        public Animator Animator;
         public double Time;
         public float Speed;
         public long Counted; // the frames before this one are in Time
         public int Run; // the run of durations that frame is in, or one before it
-        public float X, Y;
-        public List<int> Cell;
-        public int InCell;
     }
 
     // frames from the previous run's end (the first: from _runsFrom) up to End lasted Dt
@@ -69,9 +64,8 @@ public sealed class AnimatorSystem
         public long End;
     }
 
-    private Sleeper[] _sleepers = new Sleeper[256];
-    private int _sleeperCount;
-    private readonly SleeperCells _cells = new();
+    private readonly SleeperTable<Animator, SleepTime> _sleepers = new(256);
+    private readonly Action<Animator> _wake = static a => a.WakeUp();
     private Run[] _runs = new Run[16];
     private int _runCount;
     private long _runsFrom;
@@ -79,25 +73,14 @@ public sealed class AnimatorSystem
 
     internal void PutToSleep(Animator a, double time, float speed, System.Numerics.Vector3 at)
     {
-        if (a.SleepSlot >= 0) return;
-        if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleepers.Length * 2);
-        int slot = _sleeperCount++;
-        a.SleepSlot = slot;
-        var cell = _cells.At(at.X, at.Y);
-        cell.Add(slot);
-        _sleepers[slot] = new Sleeper
-        {
-            Animator = a, Time = time, Speed = speed, Counted = _frames, Run = Math.Max(0, _runCount - 1),
-            X = at.X, Y = at.Y, Cell = cell, InCell = cell.Count - 1,
-        };
-        if (a.OwnerOrNull is { } owner) owner.SleepersOnIt++;
-        _live.Remove(a);
+        var data = new SleepTime { Time = time, Speed = speed, Counted = _frames, Run = Math.Max(0, _runCount - 1) };
+        if (_sleepers.Add(a, at, data)) _live.Remove(a);
     }
 
     // one more frame that the sleepers count
     private void Lasted(float dt)
     {
-        if (_sleeperCount == 0)
+        if (_sleepers.Count == 0)
         {
             // nobody reads the past: start afresh
             _runCount = 0;
@@ -115,7 +98,7 @@ public sealed class AnimatorSystem
     }
 
     // the frame durations since the sleeper's time was last brought up to date, added as its own frames would
-    private void CountUp(ref Sleeper s)
+    private void CountUp(ref SleepTime s)
     {
         long from = s.Counted;
         if (from >= _frames) return;
@@ -138,76 +121,32 @@ public sealed class AnimatorSystem
 
     internal double SleptTime(int slot)
     {
-        CountUp(ref _sleepers[slot]);
-        return _sleepers[slot].Time;
+        ref var s = ref _sleepers.Data(slot);
+        CountUp(ref s);
+        return s.Time;
     }
 
     /// <summary>Wakes a sleeper: returns its time; it is walked again from the next update on
     /// (<paramref name="relive"/> false: it stops being live altogether).</summary>
     internal double TakeBack(Animator a, bool relive = true)
     {
-        int slot = a.SleepSlot;
-        ref var s = ref _sleepers[slot];
+        ref var s = ref _sleepers.Data(a.SleepSlot);
         CountUp(ref s);
         double time = s.Time;
-        int moved = SleeperCells.Remove(s.Cell, s.InCell);
-        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
-        int last = --_sleeperCount;
-        if (slot != last)
-        {
-            _sleepers[slot] = _sleepers[last];
-            _sleepers[slot].Animator.SleepSlot = slot;
-            _sleepers[slot].Cell[_sleepers[slot].InCell] = slot;
-        }
-        _sleepers[last] = default;
-        a.SleepSlot = -1;
-        if (a.OwnerOrNull is { } owner) owner.SleepersOnIt--;
+        _sleepers.Remove(a);
         if (relive) _live.Add(a);
         return time;
     }
 
     /// <summary>A sleeper's object moved: it lies in the cell of where it is now.</summary>
-    internal void Moved(Animator a)
-    {
-        int slot = a.SleepSlot;
-        ref var s = ref _sleepers[slot];
-        var p = a.Transform.Position;
-        s.X = p.X;
-        s.Y = p.Y;
-        var cell = _cells.At(p.X, p.Y);
-        if (ReferenceEquals(cell, s.Cell)) return;
-        int moved = SleeperCells.Remove(s.Cell, s.InCell);
-        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
-        cell.Add(slot);
-        s.Cell = cell;
-        s.InCell = cell.Count - 1;
-    }
+    internal void Moved(Animator a) => _sleepers.Moved(a);
 
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
         bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
-        if (_sleeperCount > 0)
-        {
-            // those near again wake, their time up to the last frame, and are walked below with this one's
-            if (!far)
-            {
-                for (int k = _sleeperCount - 1; k >= 0; k--) _sleepers[k].Animator.WakeUp();
-            }
-            else
-            {
-                var cells = _cells.Near(near);
-                for (int c = 0; c < cells.Count; c++)
-                {
-                    var cell = cells[c];
-                    for (int j = cell.Count - 1; j >= 0; j--)
-                    {
-                        ref var s = ref _sleepers[cell[j]];
-                        if (s.X >= near.X && s.X <= near.Right && s.Y >= near.Y && s.Y <= near.YMax) s.Animator.WakeUp();
-                    }
-                }
-            }
-        }
+        // those near again wake, their time up to the last frame, and are walked below with this one's
+        _sleepers.WakeNear(!far, near, _wake);
         Lasted(dt);
         int n = _live.BeginWalk();
         try

@@ -16,6 +16,10 @@ public abstract class Component
     private bool _enabled = true;
     internal bool EngineLive; // last state reported through OnEngineEnable / OnEngineDisable
 
+    /// <summary>Its place in the sleeper table of the engine service that keeps it asleep far from the
+    /// camera (animators, particle systems), or -1.</summary>
+    internal int SleepSlot = -1;
+
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Owner
     {

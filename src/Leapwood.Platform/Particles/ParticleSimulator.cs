@@ -13,7 +13,11 @@ public sealed class ParticleSimulator
     private readonly HashSet<Type> _failed = new();
     private ulong _plays;
 
-    private ParticleSimulator(Engine engine) => _engine = engine;
+    private ParticleSimulator(Engine engine)
+    {
+        _engine = engine;
+        _wake = p => TakeBack(p);
+    }
 
     /// <summary>The engine's particle simulator, installed on first use.</summary>
     public static ParticleSimulator Of(Engine engine)
@@ -28,10 +32,10 @@ public sealed class ParticleSimulator
     }
 
     /// <summary>Live particle systems (asleep or not).</summary>
-    public int Count => _live.Count + _sleeperCount;
+    public int Count => _live.Count + _sleepers.Count;
 
     /// <summary>Systems asleep far from the camera after the last frame (tests, benchmarks).</summary>
-    public int Sleeping => _sleeperCount;
+    public int Sleeping => _sleepers.Count;
 
     /// <summary>Adds the live particle systems that are simulated (not asleep far from the camera) to a
     /// list (reuse the list: no allocation).</summary>
@@ -55,98 +59,35 @@ public sealed class ParticleSimulator
     /// <summary>How far beyond the camera's view a system counts as near, in world units.</summary>
     public const float NearMargin = 8f;
 
-    // The sleepers and the cells of the world they lie in: a frame looks only at those in the cells
-    // around the camera. The time they sleep is the scaled time that passed meanwhile.
-    private struct Sleeper
-    {
-        public ParticleSystem System;
-        public double Since;
-        public float X, Y;
-        public List<int> Cell;
-        public int InCell;
-    }
-
-    private Sleeper[] _sleepers = new Sleeper[16];
-    private int _sleeperCount;
-    private readonly SleeperCells _cells = new();
+    // The sleepers, with the scaled time when each fell asleep: the time they sleep is the scaled time
+    // that passed meanwhile.
+    private readonly SleeperTable<ParticleSystem, double> _sleepers = new(16);
+    private readonly Action<ParticleSystem> _wake;
     private double _clock; // scaled seconds of the frames so far
 
     private void PutToSleep(ParticleSystem p, System.Numerics.Vector3 at)
     {
-        if (p.SleepSlot >= 0) return;
-        if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleepers.Length * 2);
-        int slot = _sleeperCount++;
-        p.SleepSlot = slot;
-        var cell = _cells.At(at.X, at.Y);
-        cell.Add(slot);
-        _sleepers[slot] = new Sleeper { System = p, Since = _clock, X = at.X, Y = at.Y, Cell = cell, InCell = cell.Count - 1 };
-        if (p.OwnerOrNull is { } owner) owner.SleepersOnIt++;
-        _live.Remove(p);
+        if (_sleepers.Add(p, at, _clock)) _live.Remove(p);
     }
 
     /// <summary>Wakes a sleeper: it catches up at its next simulation (<paramref name="relive"/> false:
     /// it stops being live altogether).</summary>
     internal void TakeBack(ParticleSystem p, bool relive = true)
     {
-        int slot = p.SleepSlot;
-        ref var s = ref _sleepers[slot];
-        p.Sleep(_clock - s.Since);
-        int moved = SleeperCells.Remove(s.Cell, s.InCell);
-        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
-        int last = --_sleeperCount;
-        if (slot != last)
-        {
-            _sleepers[slot] = _sleepers[last];
-            _sleepers[slot].System.SleepSlot = slot;
-            _sleepers[slot].Cell[_sleepers[slot].InCell] = slot;
-        }
-        _sleepers[last] = default;
-        p.SleepSlot = -1;
-        if (p.OwnerOrNull is { } owner) owner.SleepersOnIt--;
+        p.Sleep(_clock - _sleepers.Data(p.SleepSlot));
+        _sleepers.Remove(p);
         if (relive) _live.Add(p);
     }
 
     /// <summary>A sleeper's object moved: it lies in the cell of where it is now.</summary>
-    internal void Moved(ParticleSystem p)
-    {
-        ref var s = ref _sleepers[p.SleepSlot];
-        var at = p.Transform.Position;
-        s.X = at.X;
-        s.Y = at.Y;
-        var cell = _cells.At(at.X, at.Y);
-        if (ReferenceEquals(cell, s.Cell)) return;
-        int moved = SleeperCells.Remove(s.Cell, s.InCell);
-        if (moved >= 0) _sleepers[moved].InCell = s.InCell;
-        cell.Add(p.SleepSlot);
-        s.Cell = cell;
-        s.InCell = cell.Count - 1;
-    }
+    internal void Moved(ParticleSystem p) => _sleepers.Moved(p);
 
     private void Update()
     {
         float dt = _engine.Time.FrameDeltaTime;
         bool far = SleepFarAway & CameraSystem.For(_engine).TryNearArea(NearMargin, out var near);
-        if (_sleeperCount > 0)
-        {
-            // those near again wake and are simulated below: the time they slept first, then this frame
-            if (!far)
-            {
-                for (int k = _sleeperCount - 1; k >= 0; k--) TakeBack(_sleepers[k].System);
-            }
-            else
-            {
-                var cells = _cells.Near(near);
-                for (int c = 0; c < cells.Count; c++)
-                {
-                    var cell = cells[c];
-                    for (int j = cell.Count - 1; j >= 0; j--)
-                    {
-                        ref var s = ref _sleepers[cell[j]];
-                        if (s.X >= near.X && s.X <= near.Right && s.Y >= near.Y && s.Y <= near.YMax) TakeBack(s.System);
-                    }
-                }
-            }
-        }
+        // those near again wake and are simulated below: the time they slept first, then this frame
+        _sleepers.WakeNear(!far, near, _wake);
         if (dt > 0f) _clock += dt;
         int n = _live.BeginWalk();
         try

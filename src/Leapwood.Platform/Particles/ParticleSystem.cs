@@ -276,6 +276,7 @@ public sealed class ParticleSystem : Component, IFitsRectangle
         // its particles' room made as it becomes live (a system asleep far from the camera first simulates
         // much later, in the middle of play)
         EnsureCapacity();
+        if (SendCollisionMessages) HitArea ??= new ParticleHitArea(); // and the room for the shapes near it
         ParticleSimulator.Of(Engine!).Add(this);
         if (PlayOnStart) Play();
     }
@@ -293,7 +294,9 @@ public sealed class ParticleSystem : Component, IFitsRectangle
     // ---- asleep far from the camera ----
 
     [NotCloned] private double _slept;
-    [NotCloned] internal int SleepSlot = -1;
+
+    /// <summary>The physics keeps the fixed shapes near its particles here, from step to step.</summary>
+    [NotCloned] internal ParticleHitArea? HitArea;
 
     /// <summary>Asleep far from the camera: not simulated until it comes near (then it catches up). Its
     /// particles stand still meanwhile; what only shows them may rest too.</summary>

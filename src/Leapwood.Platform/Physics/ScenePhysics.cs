@@ -63,6 +63,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _rayClosest = RayClosest;
         _querySweep = QuerySweep;
         _queryParticles = QueryParticles;
+        _collectHitArea = CollectHitArea;
         // room for the touches of a busy moment up front, so a level's first coins and walls allocate nothing
         // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
         // each other's bodies and the ground)
@@ -550,6 +551,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                 {
                     TouchRulesChanged();
                     _fixedVersion++;
+                    _fixedSolidVersion++;
                     _triggerVersion++;
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
@@ -647,6 +649,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         cr.MovedOnce = true;
         _movedFixed.Add(cr);
         _fixedVersion++;
+        if (!cr.IsTrigger) _fixedSolidVersion++;
         _triggerVersion++;
     }
 
@@ -856,6 +859,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         if (target is null || !target.IsMoving)
         {
             _fixedVersion++;
+            if (!cr.IsTrigger) _fixedSolidVersion++;
             body.GetTransform(out AXf fixedXf);
             foreach (var shape in cr.Shapes)
             {
@@ -1039,7 +1043,11 @@ public sealed partial class ScenePhysics : IScenePhysics
     private void RemoveFixtures(ColliderRuntime cr)
     {
         cr.ShapesChangedAt = StepCount;
-        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving)) _fixedVersion++;
+        if (cr.Shapes.Count > 0 && (cr.Attached is null || !cr.Attached.IsMoving))
+        {
+            _fixedVersion++;
+            if (!cr.IsTrigger) _fixedSolidVersion++;
+        }
         if (cr.Removed && cr.MovedOnce) _movedFixed.Remove(cr);
         ShapesTakenOut += cr.Shapes.Count;
         foreach (var s in cr.Shapes)

@@ -1,7 +1,3 @@
-using System.Text;
-using Leapwood.Host;
-using Leapwood.Platform;
-
 namespace Leapwood.Game.Tests.Levels;
 
 /// <summary>
@@ -30,37 +26,7 @@ public sealed class KeptShapesLevelTests
 
     private static (List<string> frames, long reused) Run(string replay, bool keep)
     {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot()!;
-        using var prefs = new TempDir();
-        var host = GameHost.Create(new Options
-        {
-            Scene = replay,
-            Headless = true,
-            InputFile = Path.Combine(root, "replays", replay + ".txt"),
-            PrefsFolder = prefs.Path,
-            ContentFolder = root,
-        }, new GameLog { Output = null });
-        var engine = host.Engine;
-        var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
-        physics.KeepSwitchedOffShapes = keep;
-        var frames = new List<string>();
-        var line = new StringBuilder();
-        while (!host.ShouldStop)
-        {
-            host.Frame(GameHost.FixedFrame);
-            line.Clear();
-            foreach (var o in engine.Scenes.Active.Objects)
-            {
-                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-                var q = o.Transform.Position;
-                line.Append(o.Name).Append(' ').Append(q.X.ToString("R")).Append(',').Append(q.Y.ToString("R")).Append(" | ");
-            }
-            frames.Add(line.ToString());
-        }
-        long reused = physics.KeptShapesReused + physics.SpareShapesReused;
-        Assert.Equal(0, engine.HookErrors);
-        host.Finish();
-        return (frames, reused);
+        var (frames, physics) = ReplayFrames.Record(replay, physics => physics.KeepSwitchedOffShapes = keep);
+        return (frames, physics.KeptShapesReused + physics.SpareShapesReused);
     }
 }

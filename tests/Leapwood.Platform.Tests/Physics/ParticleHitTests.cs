@@ -140,4 +140,110 @@ public class ParticleHitTests
         Assert.True(touching >= 5, $"the mover touched particles in only {touching} steps");
         Assert.Equal(24, ps!.ParticleCount);
     }
+
+    /// <summary>
+    /// Bubbles rising out of a pit between two walls under a roof, dying on what they touch, and two boxes
+    /// that listen for hits crossing through them from either side (in some steps both are hit). At frame 90,
+    /// with the bubbles up at the roof,
+    /// the scene changes as named.
+    /// </summary>
+    private static (List<string> frames, long searches, long areas) Pit(string change, bool keep)
+    {
+        SceneObject? left = null, roof = null;
+        ParticleSystem? ps = null;
+        var w = new PhysicsWorld((w, s) =>
+        {
+            left = w.Obj(s, "left", new Vector2(-1.5f, 0.5f), log: false);
+            Box(left, new Vector2(0.5f, 3));
+            Box(w.Obj(s, "right", new Vector2(1.5f, 0.5f), log: false), new Vector2(0.5f, 3));
+            roof = w.Obj(s, "roof", new Vector2(0, 2.2f), layer: 3, log: false);
+            Box(roof, new Vector2(4, 0.4f));
+            foreach (var (name, x, speed) in new[] { ("a", -6f, 3f), ("b", 6f, -3.4f) })
+            {
+                var mover = w.Obj(s, name, new Vector2(x, 0.9f));
+                Body(mover, BodyKind.Kinematic, gravity: 0);
+                Box(mover, new Vector2(0.6f, 0.6f));
+                mover.Add<Drive>().velocity = new Vector2(speed, 0);
+            }
+            var lava = w.Obj(s, "lava", Vector2.Zero, layer: 6, log: false);
+            ps = lava.Add<ParticleSystem>();
+            ps.SendCollisionMessages = true;
+            ps.KillOnHit = true;
+            ps.RateOverTime = 60;
+            ps.MaxParticles = 200;
+            ps.StartSpeed = 1.5f;
+            ps.Spread = 40;
+            ps.Lifetime = 2f;
+            ps.StartSize = 0.2f;
+            ps.ShapeSize = new Vector2(2.4f, 0.2f);
+            ps.Seed = 5;
+            ps.SimulationSpace = SimulationSpace.World;
+            w.Engine.Layers.SetIgnore(7, 6, true);
+            w.Engine.Layers.SetIgnore(3, 8, true);
+        });
+        w.Physics.KeepParticleAreas = keep;
+        var frames = new List<string>();
+        for (int frame = 1; frame <= 160; frame++)
+        {
+            if (frame == 90)
+            {
+                switch (change)
+                {
+                    case "wall put up":
+                        Box(w.Obj(w.Scene, "shelf", new Vector2(0, 1.2f), log: false), new Vector2(1.2f, 0.2f));
+                        break;
+                    case "roof taken away":
+                        roof!.Find<BoxCollider>()!.Enabled = false;
+                        break;
+                    case "wall moved in":
+                        left!.Transform.Position = new Vector3(-0.6f, 0.5f, 0);
+                        break;
+                    case "roof to an ignored layer":
+                        roof!.Layer = 7;
+                        break;
+                    case "roof ignored by the matrix":
+                        w.Engine.Layers.SetIgnore(3, 6, true);
+                        break;
+                    case "bubbles to a layer the roof ignores":
+                        ps!.Owner.Layer = 8;
+                        break;
+                    case "roof listens":
+                        var log = roof!.Add<TouchLog>();
+                        log.log = w.Log;
+                        log.id = "roof";
+                        break;
+                }
+            }
+            int before = w.Log.Count;
+            w.Engine.RunFrame();
+            frames.Add($"{ps!.ParticleCount} {string.Join(",", w.Log.Skip(before))}");
+        }
+        return (frames, w.Physics.HitSearches, w.Physics.HitAreasMade);
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("wall put up")]
+    [InlineData("roof taken away")]
+    [InlineData("wall moved in")]
+    [InlineData("roof to an ignored layer")]
+    [InlineData("roof ignored by the matrix")]
+    [InlineData("bubbles to a layer the roof ignores")]
+    [InlineData("roof listens")]
+    public void Shapes_kept_near_a_system_give_the_hits_of_a_search_every_step(string change)
+    {
+        var (kept, searches, areas) = Pit(change, keep: true);
+        var (searched, _, _) = Pit(change, keep: false);
+        for (int i = 0; i < searched.Count; i++)
+            Assert.True(searched[i] == kept[i], $"{change}: frame {i + 1} differs:\n searched: {searched[i]}\n kept:     {kept[i]}");
+        // the comparison proves something: both boxes are hit, once in the same step (their hooks then
+        // come in the search's order), and the change changes the run
+        Assert.Contains(kept, f => f.Contains("a:particle-hit:lava"));
+        Assert.Contains(kept, f => f.Contains("b:particle-hit:lava"));
+        Assert.Contains(kept, f => f.Contains("a:particle-hit:lava") && f.Contains("b:particle-hit:lava"));
+        // (a fixed shape that listens has its hooks in the search's order too, from then on)
+        Assert.True(searches > 0 && (searches < 60) == (change != "roof listens"), $"{change}: the system was tested through the search in {searches} of 160 steps");
+        Assert.True(areas < 20, $"{change}: the kept shapes were looked up {areas} times in 160 steps");
+        if (change != "nothing") Assert.NotEqual(Pit("nothing", keep: true).frames, kept);
+    }
 }
