@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -34,6 +35,10 @@ public sealed partial class ScenePhysics
             br.CurrPos = br.Body.Position.N();
             br.CurrAngle = br.Body.Rotation;
         }
+        // a body put back by its sweep moved its shape in the library's tree, where its new pairs are only
+        // found in the next step: a bullet swept after it looks around in full, as it sweeps against
+        // dynamic bodies too
+        bool cutBack = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var br = _bodies[i];
@@ -44,8 +49,16 @@ public sealed partial class ScenePhysics
             var to = br.CurrPos;
             float toAngle = br.CurrAngle;
             if (Vector2.DistanceSquared(from, to) <= br.SweepDistance * br.SweepDistance) continue;
-            float t = FirstImpact(br);
+            // a body with no pair at all after the step (a rocket in open air) has nothing it could hit
+            bool pairedOnly = SpareTheLibrary && (!cutBack || !br.Rb.Bullet);
+            if (pairedOnly && body.ContactList is null)
+            {
+                SweepsSpared++;
+                continue;
+            }
+            float t = FirstImpact(br, pairedOnly);
             if (t >= 1f) continue;
+            cutBack = true;
             // back to the moment of touching
             var sweep = SweepOf(br);
             sweep.GetTransform(out AXf at, t);
@@ -63,7 +76,7 @@ public sealed partial class ScenePhysics
                 br.PrevAngle = a;
                 br.CurrPos = touching + rest;
                 br.CurrAngle = a;
-                float t2 = FirstImpact(br);
+                float t2 = FirstImpact(br, pairedOnly: false);
                 end = touching + rest * t2;
             }
             br.PrevPos = from;
@@ -76,8 +89,13 @@ public sealed partial class ScenePhysics
     }
 
     /// <summary>When (0 to 1 of the body's motion from <see cref="BodyRuntime.PrevPos"/> to
-    /// <see cref="BodyRuntime.CurrPos"/>) the body first touches a solid shape it was apart from; 1 for never.</summary>
-    private float FirstImpact(BodyRuntime br)
+    /// <see cref="BodyRuntime.CurrPos"/>) the body first touches a solid shape it was apart from; 1 for never.
+    /// <para>With <paramref name="pairedOnly"/> (the step's own motion) a shape without a pair is not looked
+    /// around: the library keeps a pair for every two shapes that may collide whose padded boxes overlap, and
+    /// a moving shape's padded box holds all of its motion through the step, so a shape with no pair has no
+    /// shape it could hit anywhere along the way. The slide after an impact may leave that box: it is
+    /// always looked around.</para></summary>
+    private float FirstImpact(BodyRuntime br, bool pairedOnly)
     {
         _sBody = br;
         _sFirst = 1f;
@@ -90,6 +108,7 @@ public sealed partial class ScenePhysics
             foreach (var s in cr.Shapes)
             {
                 var f = s.Fixture!;
+                if (pairedOnly && !HasPair(br.Body, f)) continue;
                 _sFixture = f;
                 _sInfo = s;
                 f.Shape.ComputeAABB(out AABB box, ref current, 0);
@@ -99,6 +118,17 @@ public sealed partial class ScenePhysics
             }
         }
         return _sFirst;
+    }
+
+    /// <summary>The library holds a pair of the shape with some other shape.</summary>
+    private static bool HasPair(ABody body, AFixture f)
+    {
+        for (var e = body.ContactList; e is not null; e = e.Next)
+        {
+            var c = e.Contact;
+            if (c.FixtureA == f || c.FixtureB == f) return true;
+        }
+        return false;
     }
 
     /// <summary>The direction from the shape hit first to the body, at the moment of touching.</summary>

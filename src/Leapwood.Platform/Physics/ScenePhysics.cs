@@ -51,6 +51,8 @@ public sealed partial class ScenePhysics : IScenePhysics
         World = new World(AVec.Zero);
         // the library's own pools and buffers get room for a busy level up front (see LibraryRoom)
         LibraryRoom.Make(World, pairRecords: 256, bodies: 256, pairsFound: 1024, moves: 256);
+        MakeSolvingRoom();
+        _unlisted.EnsureCapacity(256);
         _preSolve = PreSolve;
         World.ContactManager.PreSolve = _preSolve;
         _onPairChanged = OnPairChanged;
@@ -242,6 +244,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         br.Colliders.Clear();
         if (!_disposed) World.Remove(br.Body);
+        SetStepped(br.Body, true); // a resting body comes back as any other would
         _bodies.Remove(br);
         if (park) rb.ParkedHandle = br;
     }
@@ -451,7 +454,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             c.Parked = cr;
         }
         RemoveFixtures(cr);
-        if (cr.OwnBody is { World: not null } && !_disposed) World.Remove(cr.OwnBody);
+        if (cr.OwnBody is { World: not null } && !_disposed)
+        {
+            World.Remove(cr.OwnBody);
+            Forget(cr.OwnBody);
+        }
         cr.OwnBody = null;
         if (cr.Attached is { } br)
         {
@@ -617,7 +624,11 @@ public sealed partial class ScenePhysics : IScenePhysics
                 else if (!Same(pos, cr.PosePos) || MathF.Abs(rot - cr.PoseRot) > 1e-5f)
                 {
                     // a fixed shape whose object was moved (lava, a platform moved by code): move its body
-                    if (cr.OwnBody!.World is null) World.Add(cr.OwnBody); // moved by code from now on
+                    if (cr.OwnBody!.World is null)
+                    {
+                        World.Add(cr.OwnBody); // moved by code from now on
+                        Unlist(cr.OwnBody);
+                    }
                     Teleport(cr.OwnBody, pos, rot * Vec.Deg);
                     MarkMovedFixed(cr);
                     cr.PosePos = pos;
@@ -741,22 +752,32 @@ public sealed partial class ScenePhysics : IScenePhysics
                 kept.Position = pos.A();
                 kept.Rotation = rot * Vec.Deg;
                 World.Add(kept);
+                Unlist(kept);
                 cr.OwnBody = kept;
             }
             else if (cr.OwnBody is null)
             {
                 cr.OwnBody = World.CreateBody(pos.A(), rot * Vec.Deg, BodyType.Static);
                 cr.OwnBody.SleepingAllowed = false;
+                Unlist(cr.OwnBody);
             }
             else
             {
-                if (cr.OwnBody.World is null) World.Add(cr.OwnBody);
+                if (cr.OwnBody.World is null)
+                {
+                    World.Add(cr.OwnBody);
+                    Unlist(cr.OwnBody);
+                }
                 cr.OwnBody.SetTransform(pos.A(), rot * Vec.Deg);
             }
             body = cr.OwnBody;
             // a trigger area's own body only places its shapes (triggers are tested here, not simulated):
             // kept out of the simulated world, whose every step walks all its bodies, until code moves it
-            if (c.IsTrigger && !cr.MovedOnce && body.World is not null) World.Remove(body);
+            if (c.IsTrigger && !cr.MovedOnce && body.World is not null)
+            {
+                World.Remove(body);
+                Forget(body);
+            }
             cr.PosePos = pos;
             cr.PoseRot = rot;
         }
@@ -764,7 +785,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             if (cr.OwnBody is not null)
             {
-                if (cr.OwnBody.World is not null) World.Remove(cr.OwnBody);
+                if (cr.OwnBody.World is not null)
+                {
+                    World.Remove(cr.OwnBody);
+                    Forget(cr.OwnBody);
+                }
                 cr.OwnBody = null;
             }
             body = target.Body;
@@ -1105,7 +1130,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             var body = br.Body;
             br.PrevPos = body.Position.N();
             br.PrevAngle = body.Rotation;
-            if (body.BodyType != BodyType.Dynamic) continue;
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                if (SpareTheLibrary && body.BodyType == BodyType.Kinematic) LetRest(body);
+                continue;
+            }
             float g = br.Rb.GravityScale;
             if (g != 0f)
             {
@@ -1113,11 +1142,13 @@ public sealed partial class ScenePhysics : IScenePhysics
                 body.ApplyForce(ref f);
             }
         }
+        KeepSolvingRoom();
         Phases?.Lap(ref Phases.Sync);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Phases?.Lap(ref Phases.Simulate);
+        if (Phases is not null) Census(Phases);
         SweepFastBodies();
         Phases?.Lap(ref Phases.Sweep);
         WriteBack();
@@ -1127,6 +1158,28 @@ public sealed partial class ScenePhysics : IScenePhysics
         Phases?.Lap(ref Phases.Particles);
         Dispatch();
         Phases?.Lap(ref Phases.Dispatch);
+    }
+
+    private void Census(StepPhases p)
+    {
+        p.LibNew += World.NewContactsTime.Ticks;
+        p.LibCollide += World.ContactsUpdateTime.Ticks;
+        p.LibSolve += World.SolveUpdateTime.Ticks;
+        if (!p.Counts) return;
+        p.StaticBodies += _unlisted.Count;
+        foreach (var b in World.BodyList)
+        {
+            if (b.BodyType == BodyType.Static) p.StaticBodies++;
+            else if (b.BodyType == BodyType.Kinematic) p.KinematicBodies++;
+            else p.DynamicBodies++;
+            p.Fixtures += b.FixtureList.Count;
+        }
+        foreach (var c in World.ContactManager.ContactList)
+        {
+            p.Pairs++;
+            if (c.IsTouching) p.Touching++;
+        }
+        p.Mark();
     }
 
     /// <summary>When set (the benches), the time each part of a step takes is added up here.</summary>
@@ -1250,6 +1303,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _recordList.Clear();
         _endedInList.Clear();
         _events.Clear();
+        Relist();
         World.Clear();
     }
 }
