@@ -25,7 +25,7 @@ public class RocketRight : Behaviour
     /// <summary>Not read by the game.</summary>
     public SceneObject cannon;
 
-    /// <summary>Cloned where the rocket hits, removed after 0.3 seconds.</summary>
+    /// <summary>Shown where the rocket hits, for 0.3 seconds.</summary>
     public SceneObject explosion;
 
     /// <summary>Not read by the game.</summary>
@@ -51,8 +51,8 @@ public class RocketRight : Behaviour
         string tag = contact.Other.Tag;
         if (tag == "Player" || tag == "Cannon" || tag == "Projectile") return;
         Destroy(Owner);
-        var bang = Clone(explosion, Transform.Position, explosion.Transform.Rotation);
+        // the bang, gone after 0.3 seconds, is shown again from the copies of earlier ones
+        var bang = CloneEffect(explosion, Transform.Position, explosion.Transform.Rotation, 0.3f);
         bang.Find<AudioSource>()!.Mute = amanager.Find<AudioManager>()!.mutedSound;
-        Destroy(bang, 0.3f);
     }
 }

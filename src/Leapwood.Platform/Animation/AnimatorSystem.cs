@@ -154,7 +154,7 @@ public sealed class AnimatorSystem
             for (int i = 0; i < n; i++)
             {
                 var a = _live[i];
-                if (a is null || !a.IsLive) continue;
+                if (a is null || !a.EngineLive) continue; // the engine's live flag: no walk up the parents
                 try
                 {
                     var at = a.Transform.Position;

@@ -211,7 +211,7 @@ public sealed class Scene
     public long EffectsReused { get; private set; }
 
     /// <summary>
-    /// Shows a copy of an effect template (sprites, animations, particles: no behaviours, colliders or
+    /// Shows a copy of an effect template (sprites, animations, particles, sounds: no behaviours, colliders or
     /// bodies) at a position for some scaled seconds. It looks and plays exactly like a fresh clone that is
     /// destroyed after that time, but the copy is kept, switched off, and shown again by the next call for
     /// the same template, so effects made many times (sparkles, puffs) cost no new objects. Don't keep the
@@ -284,14 +284,15 @@ public sealed class Scene
         static bool OnlyVisuals(SceneObject o)
         {
             foreach (var c in o.ComponentList)
-                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer)) return false;
+                if (c is not (Transform or SpriteRenderer or Animator or ParticleSystem or ParticleRenderer or AudioSource)) return false;
             foreach (var child in o.Children)
                 if (!OnlyVisuals(child)) return false;
             return true;
         }
     }
 
-    // what a fresh clone would start with: the template's sprites, animations from their entry state
+    // what a fresh clone would start with: the template's sprites, animations from their entry state at the
+    // template's speed, sounds with the template's settings (played again as the copy is switched on)
     private static void Rewind(SceneObject copy, SceneObject template)
     {
         var cs = copy.ComponentList;
@@ -306,8 +307,19 @@ public sealed class Scene
                     r.FlipX = tr.FlipX;
                     r.FlipY = tr.FlipY;
                     break;
-                case Animator a:
+                case Animator a when ts[i] is Animator ta:
+                    a.Speed = ta.Speed;
+                    a.Controller = ta.Controller;
                     a.Rewind();
+                    break;
+                case AudioSource s when ts[i] is AudioSource ta:
+                    s.Clip = ta.Clip;
+                    s.Volume = ta.Volume;
+                    s.Pitch = ta.Pitch;
+                    s.Loop = ta.Loop;
+                    s.Mute = ta.Mute;
+                    s.Gain = ta.Gain;
+                    s.PlayOnStart = ta.PlayOnStart;
                     break;
             }
         }
@@ -572,13 +584,21 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    // The hook walks ask the engine's own live flag (EngineLive: set by every enable, activation, parent
+    // change and destruction as it happens), which answers as IsLive does without walking up the object
+    // and its parents: those are often the only memory of an object with nothing to do in a frame.
     internal void RunPhysicsStepHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_physics, phases, FramePhases.Kind.PhysicsStepHook, "physics-step hook", static b => b.OnPhysicsStep());
+            return;
+        }
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception e) { ReportHookError(b, "physics-step hook", e); }
         }
@@ -586,11 +606,16 @@ public sealed class Scene
 
     internal void RunFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_frame, phases, FramePhases.Kind.FrameHook, "frame hook", static b => b.OnFrame());
+            return;
+        }
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _frame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportHookError(b, "frame hook", e); }
         }
@@ -598,13 +623,35 @@ public sealed class Scene
 
     internal void RunLateFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_lateFrame, phases, FramePhases.Kind.LateFrameHook, "late-frame hook", static b => b.OnLateFrame());
+            return;
+        }
         int n = _lateFrame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _lateFrame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
+        }
+    }
+
+    // the benches' timed walk of a hook list: the same calls, each kind of behaviour's share measured
+    private void RunTimed(List<Behaviour> list, FramePhases phases, FramePhases.Kind kind, string hook, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (b.Started && b.EngineLive)
+            {
+                try { call(b); }
+                catch (Exception e) { ReportHookError(b, hook, e); }
+            }
+            phases.Add(kind, b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 

@@ -65,12 +65,14 @@ internal sealed class BodyRuntime
         World = world;
         Rb = rb;
         Body = body;
+        Kind = rb.Kind;
         OnMoved = HandleMoved;
     }
 
-    public BodyKind Kind => Rb.Kind;
+    /// <summary>The rigid body's kind, kept here as it changes (the touch search asks every body every step).</summary>
+    public BodyKind Kind;
 
-    public bool IsMoving => Rb.Kind != BodyKind.Static;
+    public bool IsMoving => Kind != BodyKind.Static;
 
     private void HandleMoved(SceneObject _)
     {
@@ -81,6 +83,7 @@ internal sealed class BodyRuntime
 
     public void MarkSettingsDirty()
     {
+        Kind = Rb.Kind;
         SettingsDirty = true;
         World.MarkDirty(this);
     }
@@ -127,6 +130,14 @@ internal sealed class ColliderRuntime
 
     /// <summary>The step count when its shapes last came or went (they are then new to the touch search).</summary>
     public long ShapesChangedAt = long.MaxValue;
+
+    /// <summary>Whether the search of step <see cref="SettleStamp"/> found this collider settled: exactly where it
+    /// was at the search before, with the same shapes, and the rules of touching the same.</summary>
+    public long SettleStamp = -1;
+    public bool IsSettled;
+
+    /// <summary>Its place in the world's table of settled colliders while it is live (-1 when it is not).</summary>
+    public int Slot = -1;
 
     /// <summary>A fixed collider that code has moved at least once.</summary>
     public bool MovedOnce;
@@ -186,6 +197,8 @@ internal sealed class ColliderRuntime
         OwnBody = null;
         Box = default;
         InterestStamp = -1;
+        SettleStamp = -1;
+        IsSettled = false;
         Near.Clear();
         NearBox = default;
         NearVersion = -1;
@@ -410,6 +423,24 @@ internal sealed class TriggerColumns
     }
 
     public List<FixtureInfo> Column(int i) => _columns[i];
+
+    /// <summary>Sorts some of the shapes into columns placed as <paramref name="like"/>'s (filled with all of
+    /// them), so that a walk over these meets them in the order a walk over all would.</summary>
+    public void FillLike(TriggerColumns like, List<FixtureInfo> shapes)
+    {
+        for (int i = 0; i < _count; i++) _columns[i].Clear();
+        _left = like._left;
+        _width = like._width;
+        _lo = like._lo;
+        _hi = like._hi;
+        _count = shapes.Count == 0 ? 0 : like._count;
+        while (_columns.Count < _count) _columns.Add(new List<FixtureInfo>(8));
+        foreach (var s in shapes)
+        {
+            Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
+            for (int c = a; c <= b; c++) _columns[c].Add(s);
+        }
+    }
 
     /// <summary>A box strictly between the leftmost and the rightmost of the filled shapes: adding or taking
     /// out a shape with it leaves the columns where a fill would put them.</summary>

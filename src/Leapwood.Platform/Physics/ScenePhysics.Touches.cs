@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
@@ -9,35 +10,75 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Leapwood.Platform;
 
-/// <summary>One pair of colliders that touch, kept from the step they start touching to the step they stop.</summary>
-internal sealed class TouchRecord
+/// <summary>
+/// One pair of colliders that touch, kept from the step they start touching to the step they stop: what the
+/// hooks are given. What every step looks at is kept apart, in the world's dense table of touches
+/// (<see cref="TouchState"/>, at <see cref="Index"/>), so that the walk over all touches reads that alone.
+/// </summary>
+internal sealed class TouchRecord(int index)
 {
+    /// <summary>Its place in the table of touches, for good (records are reused, never let go).</summary>
+    public readonly int Index = index;
     public Collider A = null!; // the collider with the lower id
     public Collider B = null!;
-    public bool Trigger;
     public long Key;
-    public long Seen;         // last step in which they touched
-    public int Generation;    // changes whenever the record is reused
-    public bool Alive;
-    public bool EnterQueued;
-    public bool EnterDelivered;
     public Vector2 Normal;    // from A to B
     public Vector2 Point;
     public readonly Contact ForA = new();
     public readonly Contact ForB = new();
+
+    // the two colliders' states while the record lives (a collider that goes ends its touches first)
+    public ColliderRuntime RA = null!, RB = null!;
+
+    /// <summary>Who hears of the touch on either side: the collider's object and its body's object, and the
+    /// touch hooks of their behaviours (see <see cref="TouchState.HearersHooks"/>).</summary>
+    public SceneObject? ObjA, ObjB, BodyObjA, BodyObjB;
+    public HookSet HooksA, HooksB;
+}
+
+/// <summary>What the step looks at of a touch, in the table walked in the touches' order.</summary>
+internal struct TouchState
+{
+    public long Seen;          // last step in which they touched
+    public int SlotA, SlotB;   // the colliders' slots
+    public int Generation;     // changes whenever the record is reused
+    /// <summary>The scene's version of behaviours' hooks and the colliders' bodies (see ScenePhysics's
+    /// table of attachments) the record's hearers were found for.</summary>
+    public int HearersHooks, AttachA, AttachB;
+    public bool Trigger;
+    public bool Alive;
+    public bool EnterQueued;
+    public bool EnterDelivered;
+    /// <summary>A side has a behaviour with a stay hook for this kind of touch.</summary>
+    public bool StayHeard;
 }
 
 internal enum TouchKind : byte { Enter, Stay, Exit }
 
 public sealed partial class ScenePhysics
 {
-    private readonly Dictionary<long, TouchRecord> _records = new();
-    private readonly List<TouchRecord> _recordList = new();
-    private readonly Stack<TouchRecord> _freeRecords = new();
-    private readonly List<TouchRecord> _freeAfterDispatch = new();
-    private readonly List<(TouchRecord rec, int gen, TouchKind kind)> _events = new();
-    private readonly Stack<List<TouchRecord>> _endingLists = new();
-    private readonly List<TouchRecord> _endedInList = new();
+    /// <summary>Every record made so far, by index, and the table of what the step looks at of each.</summary>
+    private readonly List<TouchRecord> _recordsByIndex = new();
+    private TouchState[] _touches = new TouchState[256];
+
+    /// <summary>The live touches by their pair of collider ids, and in the order they started (the order
+    /// their hooks come in).</summary>
+    private readonly Dictionary<long, int> _records = new();
+    private readonly List<int> _recordList = new();
+    private readonly Stack<int> _freeRecords = new();
+    private readonly List<int> _freeAfterDispatch = new();
+    private readonly List<(int rec, int gen, TouchKind kind)> _events = new();
+    private readonly Stack<List<int>> _endingLists = new();
+    private readonly List<int> _endedInList = new();
+
+    /// <summary>Makes a record ahead (room for a busy moment, made when the world is).</summary>
+    private void MakeRecord()
+    {
+        int index = _recordsByIndex.Count;
+        if (index == _touches.Length) Array.Resize(ref _touches, index * 2);
+        _recordsByIndex.Add(new TouchRecord(index));
+        _freeRecords.Push(index);
+    }
     private DistanceInput _distance = new() { UseRadii = true };
     private TOIInput _toi = new() { TMax = 1f };
     private readonly QueryReportFixtureDelegate _collectNear;
@@ -62,6 +103,43 @@ public sealed partial class ScenePhysics
     private readonly List<FixtureInfo> _fixedTriggers = new();
     private readonly TriggerColumns _fixedColumns = new(maxColumns: 4096, keepRoom: true);
     private readonly TriggerColumns _movingColumns = new(maxColumns: 512, prepared: 128);
+
+    /// <summary>The moving trigger shapes whose colliders are not settled (see <see cref="ColliderRuntime.IsSettled"/>),
+    /// in the same columns as all of them: what a settled collider still has to look at.</summary>
+    private readonly List<FixtureInfo> _unsettledTriggers = new(64);
+    private readonly TriggerColumns _unsettledColumns = new(maxColumns: 512, prepared: 128);
+
+    /// <summary>The step count when trigger shapes last came, went or moved.</summary>
+    private long _triggersChangedAt;
+
+    /// <summary>Per live collider (by its slot): the step its settledness was last worked out for, times two,
+    /// plus one when it was settled. The walk over the touches reads this dense table, not the colliders.</summary>
+    private long[] _settle = new long[1024];
+    private readonly Stack<int> _freeSlots = new(256);
+    private int _slots;
+
+    private int TakeSlot()
+    {
+        int slot;
+        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
+        else
+        {
+            if (_slots == _settle.Length)
+            {
+                Array.Resize(ref _settle, _slots * 2);
+                Array.Resize(ref _attach, _slots * 2);
+            }
+            slot = _slots++;
+        }
+        _settle[slot] = -2;
+        return slot;
+    }
+
+    private void TriggerShapesChanged()
+    {
+        _triggerVersion++;
+        _triggersChangedAt = StepCount;
+    }
     private int _triggerVersion;
     private int _sortedTriggerVersion = -1;
     private long _visit;
@@ -137,37 +215,50 @@ public sealed partial class ScenePhysics
         _fixedColumns.Fill(_fixedTriggers);
     }
 
-    private TouchRecord Touch(Collider x, Collider y, bool trigger)
+    /// <summary>The pair's record (its index), made when they start touching.</summary>
+    private int Touch(Collider x, Collider y, bool trigger)
     {
         int ix = x.Runtime!.Id, iy = y.Runtime!.Id;
         var (a, b) = ix < iy ? (x, y) : (y, x);
         long key = ((long)Math.Min(ix, iy) << 32) | (uint)Math.Max(ix, iy);
-        if (_records.TryGetValue(key, out var rec)) return rec;
-        rec = _freeRecords.Count > 0 ? _freeRecords.Pop() : new TouchRecord();
+        if (_records.TryGetValue(key, out int index)) return index;
+        if (_freeRecords.Count == 0) MakeRecord();
+        index = _freeRecords.Pop();
+        var rec = _recordsByIndex[index];
         rec.A = a;
         rec.B = b;
-        rec.Trigger = trigger;
+        rec.RA = a.Runtime!;
+        rec.RB = b.Runtime!;
         rec.Key = key;
-        rec.Seen = -1;
-        rec.Generation++;
-        rec.Alive = true;
-        rec.EnterQueued = false;
-        rec.EnterDelivered = false;
         rec.Normal = default;
         rec.Point = default;
-        _records.Add(key, rec);
-        _recordList.Add(rec);
-        return rec;
+        ref var t = ref _touches[index];
+        t.SlotA = rec.RA.Slot;
+        t.SlotB = rec.RB.Slot;
+        t.HearersHooks = -1;
+        t.Trigger = trigger;
+        t.Seen = -1;
+        t.Generation++;
+        t.Alive = true;
+        t.EnterQueued = false;
+        t.EnterDelivered = false;
+        _records.Add(key, index);
+        _recordList.Add(index);
+        return index;
     }
 
-    private void Free(TouchRecord rec)
+    private void Free(int index)
     {
-        rec.Alive = false;
-        rec.Generation++;
+        ref var t = ref _touches[index];
+        t.Alive = false;
+        t.Generation++;
+        var rec = _recordsByIndex[index];
         rec.A = null!;
         rec.B = null!;
-        if (_dispatching) _freeAfterDispatch.Add(rec);
-        else _freeRecords.Push(rec);
+        rec.RA = rec.RB = null!;
+        rec.ObjA = rec.ObjB = rec.BodyObjA = rec.BodyObjB = null;
+        if (_dispatching) _freeAfterDispatch.Add(index);
+        else _freeRecords.Push(index);
     }
 
     /// <summary>Finds the pairs that touch after the step and queues their enter, stay and exit hooks.</summary>
@@ -189,9 +280,11 @@ public sealed partial class ScenePhysics
             var ia = (FixtureInfo)c.FixtureA.Tag;
             var ib = (FixtureInfo)c.FixtureB.Tag;
             if (ia.Owner.Removed || ib.Owner.Removed || ia.Owner == ib.Owner) continue;
-            var rec = Touch(ia.Owner.Collider, ib.Owner.Collider, trigger: false);
-            if (rec.Seen == stamp) continue;
-            rec.Seen = stamp;
+            int index = Touch(ia.Owner.Collider, ib.Owner.Collider, trigger: false);
+            ref long seen = ref _touches[index].Seen;
+            if (seen == stamp) continue;
+            seen = stamp;
+            var rec = _recordsByIndex[index];
             c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
             var n = normal.N();
             rec.Normal = rec.A == ia.Owner.Collider ? n : -n;
@@ -221,13 +314,13 @@ public sealed partial class ScenePhysics
             for (int k = 0; k < br.Colliders.Count; k++)
             {
                 var cr = br.Colliders[k];
+                cr.SettleStamp = stamp;
+                cr.IsSettled = _skipUnchanged && br.Still && cr.ShapesChangedAt < stamp - 1;
+                _settle[cr.Slot] = stamp * 2 + (cr.IsSettled ? 1 : 0);
                 if (cr.Shapes.Count == 0) continue;
-                if (_skipUnchanged && br.Still && cr.ShapesChangedAt < stamp - 1)
-                {
-                    // the very boxes of the last search
-                    for (int f = 0; f < cr.Shapes.Count; f++) cr.Shapes[f].BoxStamp = stamp;
-                }
-                else
+                // a settled collider keeps the very boxes of the last search (its shapes' boxes stay as they
+                // were too: where asked for, they are worked out again from the same place, to the same bits)
+                if (!cr.IsSettled)
                 {
                     BoxOf(cr.Shapes[0], br, out cr.Box);
                     for (int f = 1; f < cr.Shapes.Count; f++)
@@ -249,6 +342,12 @@ public sealed partial class ScenePhysics
             BoxOf(t, owner, out t.SweptBox);
         }
         _movingColumns.Fill(_movingTriggers);
+        _unsettledTriggers.Clear();
+        for (int i = 0; i < _movingTriggers.Count; i++)
+            if (!Settled(_movingTriggers[i].Owner, stamp)) _unsettledTriggers.Add(_movingTriggers[i]);
+        _unsettledColumns.FillLike(_movingColumns, _unsettledTriggers);
+        // a settled collider meets the fixed trigger areas it met at the last search while none came or went
+        bool fixedTriggersSettled = _skipUnchanged && _triggersChangedAt < stamp - 1;
         Phases?.Lap(ref Phases.Boxes);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -261,8 +360,12 @@ public sealed partial class ScenePhysics
                 if (!cr.IsTrigger || TriggersTouchTriggers)
                 {
                     long visit = ++_visit;
-                    TestTriggers(cr, br, _fixedColumns, visit);
-                    if (_movingTriggers.Count > 0) TestTriggers(cr, br, _movingColumns, visit);
+                    // a settled collider looks only at what may have changed since the last search: the pairs
+                    // it had with settled ones carry on as they were (see KeepsTouching)
+                    bool settled = cr.IsSettled;
+                    if (!settled || !fixedTriggersSettled) TestTriggers(cr, br, _fixedColumns, visit);
+                    if (!settled) { if (_movingTriggers.Count > 0) TestTriggers(cr, br, _movingColumns, visit); }
+                    else if (_unsettledTriggers.Count > 0) TestTriggers(cr, br, _unsettledColumns, visit);
                 }
                 bool kinematicSolid = !cr.IsTrigger && br.Kind == BodyKind.Kinematic;
                 if (!cr.IsTrigger && !kinematicSolid) continue;
@@ -281,26 +384,66 @@ public sealed partial class ScenePhysics
 
         // enter, stay, exit
         int w = 0;
-        for (int i = 0; i < _recordList.Count; i++)
+        var order = CollectionsMarshal.AsSpan(_recordList);
+        var touches = _touches;
+        for (int i = 0; i < order.Length; i++)
         {
-            var rec = _recordList[i];
-            if (!rec.Alive) continue;
-            if (rec.Seen == stamp)
+            int index = order[i];
+            ref var t = ref touches[index];
+            if (!t.Alive) continue;
+            if (t.Seen == stamp - 1 && KeepsTouching(ref t, index, stamp))
             {
-                _events.Add((rec, rec.Generation, rec.EnterQueued ? TouchKind.Stay : TouchKind.Enter));
-                rec.EnterQueued = true;
-                _recordList[w++] = rec;
+                t.Seen = stamp;
+                UnchangedPairs++;
+            }
+            if (t.Seen == stamp)
+            {
+                // a stay of a trigger area nobody on either side has a stay hook for is not queued (one of
+                // solid shapes is: its contacts are filled in even for a side that does not hear of it)
+                if (!t.EnterQueued) _events.Add((index, t.Generation, TouchKind.Enter));
+                else if (!t.Trigger || HearsStay(ref t, index)) _events.Add((index, t.Generation, TouchKind.Stay));
+                t.EnterQueued = true;
+                order[w++] = index;
                 continue;
             }
-            _records.Remove(rec.Key);
-            if (rec.EnterQueued) _events.Add((rec, rec.Generation, TouchKind.Exit));
-            else { Free(rec); continue; }
-            rec.Alive = false; // freed after its exit is delivered
+            _records.Remove(_recordsByIndex[index].Key);
+            if (t.EnterQueued) _events.Add((index, t.Generation, TouchKind.Exit));
+            else { Free(index); continue; }
+            t.Alive = false; // freed after its exit is delivered
         }
         _recordList.RemoveRange(w, _recordList.Count - w);
-        foreach (var rec in _endedInList) Free(rec);
+        foreach (int index in _endedInList) Free(index);
         _endedInList.Clear();
         Phases?.Lap(ref Phases.Events);
+    }
+
+    /// <summary>
+    /// A touch of a trigger area found at the last search whose two colliders are both settled: each exactly
+    /// where it was then, with the same shapes, and the rules of touching the same. The search would find it
+    /// again just as it was (their boxes overlap as then, so whichever walk found it walks to it again, and
+    /// the pair's test is skipped as unchanged), so it carries on without that walk.
+    /// </summary>
+    private bool KeepsTouching(ref TouchState t, int index, long stamp) =>
+        _skipUnchanged && t.Trigger && Settled(t.SlotA, index, a: true, stamp) && Settled(t.SlotB, index, a: false, stamp);
+
+    private bool Settled(int slot, int index, bool a, long stamp)
+    {
+        long v = _settle[slot];
+        if (v >> 1 == stamp) return (v & 1) != 0;
+        var rec = _recordsByIndex[index];
+        return Settled(a ? rec.RA : rec.RB, stamp);
+    }
+
+    /// <summary>The collider is where it was at the last search, with the same shapes (as <see cref="Unchanged"/> asks of each side).</summary>
+    private bool Settled(ColliderRuntime? cr, long stamp)
+    {
+        if (cr is null || cr.Removed) return false;
+        if (cr.SettleStamp == stamp) return cr.IsSettled; // on a moving body: worked out with the boxes
+        var body = cr.Attached;
+        cr.SettleStamp = stamp;
+        cr.IsSettled = _skipUnchanged && cr.ShapesChangedAt < stamp - 1 && (body is null ? !cr.MovedOnce : body.Still && !body.Removed);
+        if (cr.Slot >= 0) _settle[cr.Slot] = stamp * 2 + (cr.IsSettled ? 1 : 0);
+        return cr.IsSettled;
     }
 
     private void TestTriggers(ColliderRuntime cr, BodyRuntime br, TriggerColumns columns, long visit)
@@ -331,7 +474,11 @@ public sealed partial class ScenePhysics
     /// fixed shapes were added or removed; fixed shapes that code moves are tested from their own list.</summary>
     private void TestNearFixed(ColliderRuntime cr, BodyRuntime br)
     {
-        if (cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box))
+        bool requery = cr.NearVersion != _fixedVersion || !Contains(cr.NearBox, cr.Box);
+        // a settled trigger area whose list of nearby fixed shapes is still good (no fixed shape came, went or
+        // moved since it was looked up) touches them as at the last search
+        bool skipNear = !requery && cr.IsTrigger && cr.IsSettled;
+        if (requery)
         {
             var lo = cr.Box.LowerBound;
             var hi = cr.Box.UpperBound;
@@ -342,7 +489,7 @@ public sealed partial class ScenePhysics
             World.QueryAABB(_collectNear, ref cr.NearBox);
         }
         bool trigger = cr.IsTrigger;
-        for (int i = 0; i < cr.Near.Count; i++)
+        for (int i = 0; i < (skipNear ? 0 : cr.Near.Count); i++)
         {
             var shape = cr.Near[i];
             if (shape.Owner.Removed) continue;
@@ -398,12 +545,12 @@ public sealed partial class ScenePhysics
         var ocr = oi.Owner;
         if (_matrix.Ignores(cr.Layer, ocr.Layer)) return;
         long key = Key(cr, ocr);
-        bool known = _records.TryGetValue(key, out var existing);
-        if (known && existing!.Seen == StepCount) return;
+        bool known = _records.TryGetValue(key, out int existing);
+        if (known && _touches[existing].Seen == StepCount) return;
         if (trigger && _skipUnchanged && Unchanged(cr, br, oi))
         {
             // both in the very same place with the very same shapes as at the last search: as then
-            if (known) existing!.Seen = StepCount;
+            if (known) _touches[existing].Seen = StepCount;
             UnchangedPairs++;
             return;
         }
@@ -436,10 +583,11 @@ public sealed partial class ScenePhysics
             }
             else hit = ShapeGeometry.Overlap(fi.Geometry, pose, oi.Geometry, otherPose, TouchTolerance);
             if (!hit) continue;
-            var rec = known ? existing! : Touch(cr.Collider, ocr.Collider, trigger);
-            rec.Seen = StepCount;
+            int index = known ? existing : Touch(cr.Collider, ocr.Collider, trigger);
+            _touches[index].Seen = StepCount;
             if (!trigger)
             {
+                var rec = _recordsByIndex[index];
                 Overlaps(fi, br.Body, oi, otherBodyA, out var output);
                 var pa = output.PointA.N();
                 var pb = output.PointB.N();
@@ -579,26 +727,27 @@ public sealed partial class ScenePhysics
     private void EndTouches(ColliderRuntime cr, bool destroying)
     {
         if (_recordList.Count == 0) return;
-        var list = _endingLists.Count > 0 ? _endingLists.Pop() : new List<TouchRecord>();
-        var c = cr.Collider;
+        var list = _endingLists.Count > 0 ? _endingLists.Pop() : new List<int>();
+        int slot = cr.Slot;
         for (int i = 0; i < _recordList.Count; i++)
         {
-            var rec = _recordList[i];
-            if (!rec.Alive || (rec.A != c && rec.B != c)) continue;
-            rec.Alive = false;
-            _records.Remove(rec.Key);
-            list.Add(rec);
+            int index = _recordList[i];
+            ref var t = ref _touches[index];
+            if (!t.Alive || (t.SlotA != slot && t.SlotB != slot)) continue;
+            t.Alive = false;
+            _records.Remove(_recordsByIndex[index].Key);
+            list.Add(index);
         }
         bool deliver = !_disposed && !_scene.IsUnloading;
         bool wasRemoving = _removing;
         _removing = destroying;
         try
         {
-            foreach (var rec in list)
+            foreach (int index in list)
             {
-                if (deliver && rec.EnterDelivered) Deliver(rec, TouchKind.Exit);
+                if (deliver && _touches[index].EnterDelivered) Deliver(index, TouchKind.Exit);
                 // still in the ordered list: reused only once the next step has dropped it from there
-                _endedInList.Add(rec);
+                _endedInList.Add(index);
             }
         }
         finally
@@ -620,17 +769,23 @@ public sealed partial class ScenePhysics
         {
             for (int i = 0; i < _events.Count && !_disposed; i++)
             {
-                var (rec, gen, kind) = _events[i];
+                var (index, gen, kind) = _events[i];
+                ref var t = ref _touches[index];
                 if (kind == TouchKind.Exit)
                 {
-                    if (rec.Generation != gen) continue;
-                    Deliver(rec, kind);
-                    Free(rec);
+                    if (t.Generation != gen) continue;
+                    Deliver(index, kind);
+                    Free(index);
                     continue;
                 }
-                if (!rec.Alive || rec.Generation != gen) continue;
-                if (kind == TouchKind.Enter) rec.EnterDelivered = true;
-                Deliver(rec, kind);
+                if (!t.Alive || t.Generation != gen) continue;
+                if (kind == TouchKind.Stay)
+                {
+                    DeliverStay(index);
+                    continue;
+                }
+                t.EnterDelivered = true;
+                Deliver(index, kind);
             }
             DeliverParticleHits();
         }
@@ -639,42 +794,108 @@ public sealed partial class ScenePhysics
             _events.Clear();
             _particleHits.Clear();
             _dispatching = false;
-            foreach (var r in _freeAfterDispatch) _freeRecords.Push(r);
+            foreach (int r in _freeAfterDispatch) _freeRecords.Push(r);
             _freeAfterDispatch.Clear();
         }
     }
 
-    private void Deliver(TouchRecord rec, TouchKind kind)
+    /// <summary>Per live collider (by its slot): changes whenever it is put on a body or taken off one (who
+    /// hears of its touches changes with its body's object).</summary>
+    private int[] _attach = new int[1024];
+
+    private void AttachChanged(ColliderRuntime cr)
     {
+        if (cr.Slot >= 0) _attach[cr.Slot]++;
+    }
+
+    /// <summary>Brings the record's hearers up to date with the scene's behaviours and the colliders' bodies.</summary>
+    private void RefreshHearers(ref TouchState t, int index)
+    {
+        int hooks = _scene.PhysicsHookVersion;
+        int attachA = _attach[t.SlotA], attachB = _attach[t.SlotB];
+        if (t.HearersHooks == hooks && t.AttachA == attachA && t.AttachB == attachB) return;
+        t.HearersHooks = hooks;
+        t.AttachA = attachA;
+        t.AttachB = attachB;
+        var rec = _recordsByIndex[index];
+        Hearers(rec.A, rec.RA, out rec.ObjA, out rec.BodyObjA, out rec.HooksA);
+        Hearers(rec.B, rec.RB, out rec.ObjB, out rec.BodyObjB, out rec.HooksB);
+        t.StayHeard = ((rec.HooksA | rec.HooksB) & (t.Trigger ? HookSet.TriggerStay : HookSet.ContactStay)) != 0;
+    }
+
+    /// <summary>The collider's object, its body's object where that is another, and the touch hooks their behaviours have.</summary>
+    private static void Hearers(Collider c, ColliderRuntime cr, out SceneObject? obj, out SceneObject? bodyObj, out HookSet hooks)
+    {
+        obj = c.OwnerOrNull;
+        bodyObj = cr.Attached?.Rb.OwnerOrNull;
+        if (bodyObj == obj) bodyObj = null;
+        hooks = (obj is null ? HookSet.None : HooksOn(obj)) | (bodyObj is null ? HookSet.None : HooksOn(bodyObj));
+    }
+
+    /// <summary>A behaviour on either side of a trigger touch has a stay hook.</summary>
+    private bool HearsStay(ref TouchState t, int index)
+    {
+        RefreshHearers(ref t, index);
+        return t.StayHeard;
+    }
+
+    /// <summary>Delivers a stay to the sides that hear of it (both, for a touch of solid shapes: each side's
+    /// contact is filled in first, as for the other hooks).</summary>
+    private void DeliverStay(int index)
+    {
+        RefreshHearers(ref _touches[index], index); // a hook before may have added behaviours or switched a body off
+        var rec = _recordsByIndex[index];
         var a = rec.A;
         var b = rec.B;
-        if (rec.Trigger)
+        if (_touches[index].Trigger)
+        {
+            if ((rec.HooksA & HookSet.TriggerStay) != 0 && rec.ObjA is { } oa)
+                Call(oa, rec.BodyObjA, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), b);
+            if (!_touches[index].Alive) return;
+            if ((rec.HooksB & HookSet.TriggerStay) != 0 && rec.ObjB is { } ob)
+                Call(ob, rec.BodyObjB, HookSet.TriggerStay, "trigger-stay hook", static (x, c) => x.OnTriggerStay(c), a);
+        }
+        else
+        {
+            var forA = rec.ForA.Set(a, b, rec.Normal, rec.Point);
+            if ((rec.HooksA & HookSet.ContactStay) != 0 && rec.ObjA is { } oa)
+                Call(oa, rec.BodyObjA, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forA);
+            if (!_touches[index].Alive) return;
+            var forB = rec.ForB.Set(b, a, -rec.Normal, rec.Point);
+            if ((rec.HooksB & HookSet.ContactStay) != 0 && rec.ObjB is { } ob)
+                Call(ob, rec.BodyObjB, HookSet.ContactStay, "contact-stay hook", static (x, c) => x.OnContactStay(c), forB);
+        }
+    }
+
+    private void Deliver(int index, TouchKind kind)
+    {
+        var rec = _recordsByIndex[index];
+        var a = rec.A;
+        var b = rec.B;
+        if (_touches[index].Trigger)
         {
             DeliverTrigger(a, b, kind);
-            if (kind != TouchKind.Exit && !rec.Alive) return;
+            if (kind != TouchKind.Exit && !_touches[index].Alive) return;
             DeliverTrigger(b, a, kind);
         }
         else
         {
             DeliverContact(a, rec.ForA.Set(a, b, rec.Normal, rec.Point), kind);
-            if (kind != TouchKind.Exit && !rec.Alive) return;
+            if (kind != TouchKind.Exit && !_touches[index].Alive) return;
             DeliverContact(b, rec.ForB.Set(b, a, -rec.Normal, rec.Point), kind);
         }
     }
 
+    /// <summary>An enter or an exit on one side (stays go by <see cref="DeliverStay"/>).</summary>
     private void DeliverTrigger(Collider self, Collider other, TouchKind kind)
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
-        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.TriggerStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {
             case TouchKind.Enter:
                 Call(obj, bodyObj, HookSet.TriggerEnter, "trigger-enter hook", static (b, c) => b.OnTriggerEnter(c), other);
-                break;
-            case TouchKind.Stay:
-                Call(obj, bodyObj, HookSet.TriggerStay, "trigger-stay hook", static (b, c) => b.OnTriggerStay(c), other);
                 break;
             default:
                 Call(obj, bodyObj, HookSet.TriggerExit, "trigger-exit hook", static (b, c) => b.OnTriggerExit(c), other);
@@ -686,15 +907,11 @@ public sealed partial class ScenePhysics
     {
         var obj = self.OwnerOrNull;
         if (obj is null) return;
-        if (kind == TouchKind.Stay && self.Runtime is { } sr && (HooksOf(sr) & HookSet.ContactStay) == 0) return;
         var bodyObj = self.Runtime?.Attached?.Rb.OwnerOrNull;
         switch (kind)
         {
             case TouchKind.Enter:
                 Call(obj, bodyObj, HookSet.ContactEnter, "contact-enter hook", static (b, c) => b.OnContactEnter(c), contact);
-                break;
-            case TouchKind.Stay:
-                Call(obj, bodyObj, HookSet.ContactStay, "contact-stay hook", static (b, c) => b.OnContactStay(c), contact);
                 break;
             default:
                 Call(obj, bodyObj, HookSet.ContactExit, "contact-exit hook", static (b, c) => b.OnContactExit(c), contact);

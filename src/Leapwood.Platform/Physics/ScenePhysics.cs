@@ -70,11 +70,12 @@ public sealed partial class ScenePhysics : IScenePhysics
         // (a busy level with a dozen enemies keeps some two hundred touches going: their aggro areas hold
         // each other's bodies and the ground)
         _freeRecords.EnsureCapacity(256);
-        for (int i = 0; i < 64; i++) _freeRecords.Push(new TouchRecord());
+        _recordsByIndex.Capacity = 256;
+        for (int i = 0; i < 64; i++) MakeRecord();
         _records.EnsureCapacity(256);
         _recordList.Capacity = 256;
         _events.Capacity = 512;
-        _endingLists.Push(new List<TouchRecord>(16));
+        _endingLists.Push(new List<int>(16));
         _endedInList.Capacity = 32;
         _freeAfterDispatch.Capacity = 64;
     }
@@ -195,6 +196,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         body.FixedRotation = rb.FixedRotation;
         body.LinearVelocity = rb.Velocity.A();
         rb.VelocityWritten = false;
+        br.Kind = rb.Kind;
         br.Removed = false;
         br.Moved = false;
         br.SettingsDirty = false;
@@ -232,12 +234,14 @@ public sealed partial class ScenePhysics : IScenePhysics
                 cr.ParkedWithBody = true;
                 RemoveFixtures(cr);
                 cr.Attached = null;
+                AttachChanged(cr);
                 cr.Body = null;
                 cr.NeedsBuild = true;
                 continue;
             }
             RemoveFixtures(cr);
             cr.Attached = null;
+            AttachChanged(cr);
             cr.Body = null;
             cr.NeedsBuild = true;
             MarkDirty(cr);
@@ -343,6 +347,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (kept.World == this && !kept.InDirtyList && OnlyCollider(c))
             {
                 kept.Revive(_nextColliderId++, c.Owner.Layer, c.IsTrigger);
+                kept.Slot = TakeSlot();
                 c.Runtime = kept;
                 _colliders.Add(kept);
                 MarkDirty(kept);
@@ -362,6 +367,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             Layer = c.Owner.Layer,
             IsTrigger = c.IsTrigger,
         };
+        cr.Slot = TakeSlot();
         c.Runtime = cr;
         c.Owner.Moved += cr.OnMoved;
         c.Owner.LayerChanged += cr.OnLayerChanged;
@@ -466,8 +472,11 @@ public sealed partial class ScenePhysics : IScenePhysics
             if (!br.Removed) RefreshMass(br);
         }
         cr.Attached = null;
+        AttachChanged(cr);
         cr.Body = null;
         _colliders.Remove(cr);
+        _freeSlots.Push(cr.Slot);
+        cr.Slot = -1;
     }
 
     internal void MarkDirty(BodyRuntime br)
@@ -559,7 +568,7 @@ public sealed partial class ScenePhysics : IScenePhysics
                     TouchRulesChanged();
                     _fixedVersion++;
                     _fixedSolidVersion++;
-                    _triggerVersion++;
+                    TriggerShapesChanged();
                     br.Body.BodyType = type;
                     if (type == BodyType.Static) br.Body.LinearVelocity = AVec.Zero;
                 }
@@ -661,7 +670,7 @@ public sealed partial class ScenePhysics : IScenePhysics
         _movedFixed.Add(cr);
         _fixedVersion++;
         if (!cr.IsTrigger) _fixedSolidVersion++;
-        _triggerVersion++;
+        TriggerShapesChanged();
     }
 
     private void MarkMovedFixed(BodyRuntime br)
@@ -796,6 +805,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             RelativePose(target, t, out cr.PosePos, out cr.PoseRot);
             if (cr.Attached != target) target.Colliders.Add(cr);
         }
+        if (cr.Attached != target) AttachChanged(cr);
         cr.Attached = target;
         cr.Body = body;
         cr.PoseScale = t.LossyScale.XY();
@@ -1082,6 +1092,7 @@ public sealed partial class ScenePhysics : IScenePhysics
             {
                 _triggerShapes.Remove(s);
                 _triggerChanges.Add((s, false));
+                _triggersChangedAt = StepCount;
             }
         }
         cr.Shapes.Clear();
@@ -1091,6 +1102,7 @@ public sealed partial class ScenePhysics : IScenePhysics
     {
         _triggerShapes.Add(info);
         _triggerChanges.Add((info, true));
+        _triggersChangedAt = StepCount;
     }
 
     /// <summary>Sets the body's mass to the designer's value (the shapes only place the centre) and

@@ -92,10 +92,10 @@ public sealed class CannonTests
         float last = 0;
         Assert.True(f.RunUntil(() => { if (!rocket.IsDestroyed) last = rocket.Transform.Position.X; return rocket.IsDestroyed; }, 400),
             "the rocket should explode on the wall");
-        var bang = f.Scene.Objects.Single(o => !o.IsDestroyed && o.Name == "Explosion");
+        var bang = f.Scene.Objects.Single(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == "Explosion");
         Assert.True(last > start.X + 15f);
-        f.Frames(19); // an explosion lives 0.3 seconds
-        Assert.True(bang.IsDestroyed);
+        f.Frames(19); // an explosion lives 0.3 seconds (then it is switched off, to be shown again by the next)
+        Assert.False(bang.ActiveInHierarchy);
     }
 
     /// <summary>A cannon is a block of the level: the character lands on it, stands there as on the ground and
@@ -190,7 +190,7 @@ public sealed class CannonTests
         Assert.True(rocket.rocketLaunch.IsPlaying);
         Assert.Equal(muted, rocket.rocketLaunch.Mute);
         Assert.True(f.RunUntil(() => f.Count("Explosion") > 0, 600));
-        var bang = f.Scene.Objects.First(o => !o.IsDestroyed && o.Name == "Explosion").Find<AudioSource>()!;
+        var bang = f.Scene.Objects.First(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == "Explosion").Find<AudioSource>()!;
         Assert.True(bang.IsPlaying);
         Assert.Equal(muted, bang.Mute);
     }
