@@ -52,8 +52,8 @@ public sealed class AnimatorSystem
     private struct SleepTime
     {
         public double Time;
-        public float Speed;
         public long Counted; // the frames before this one are in Time
+        public float Speed;
         public int Run; // the run of durations that frame is in, or one before it
     }
 
