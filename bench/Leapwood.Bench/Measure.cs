@@ -66,5 +66,5 @@ public static class Measure
     /// <summary>How a warm-up ended, for the figures' heading.</summary>
     public static string Describe((int Passes, bool Settled) warm, string what) => warm.Settled
         ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the frames of two in a row"
-        : $"{warm.Passes} warm-up {what}; the runtime's compiler still made a few methods in the last (code run only a few times a pass reaches it late; a frame's own code has had {LeastWarmSeconds:F0} s)";
+        : $"{warm.Passes} warm-up {what}; the runtime's compiler still made a few methods in the last (code run only a few times a pass reaches it late)";
 }
