@@ -1159,9 +1159,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         KeepSolvingRoom();
         Phases?.Lap(ref Phases.Sync);
+        FlyAhead(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndFlights();
         Phases?.Lap(ref Phases.Simulate);
         if (Phases is not null) Census(Phases);
         SweepFastBodies();
