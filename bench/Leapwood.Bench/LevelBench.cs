@@ -27,6 +27,12 @@ public static class LevelBench
         BenchRegistry.Extra["levels-quick"] = () => Run(paced: false);
         BenchRegistry.Extra["levels-bytes"] = Bytes;
         BenchRegistry.Extra["levels-finish"] = Finishes;
+        BenchRegistry.Extra["levels-floor"] = () =>
+        {
+            foreach (var level in ReplayedLevels()) Replay(Root, level, level, paced: false); // the code of every level compiled
+            MachineReference();
+            Floor(paced: true, busiest: null);
+        };
     }
 
     private const double FirstLoadGoalMs = 30;
@@ -135,8 +141,11 @@ public static class LevelBench
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
+        // LEAPWOOD_BENCH_ALONE=1: that level's figures only (no new record, floor, growth)
+        if (Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_ALONE") is not null) return;
         PrintNewRecord(busiest, Root, busiest, paced);
         MachineReference();
+        Floor(paced, busiest == "E0" || busiest == "E2" ? null : one);
 
         // the level of pickups and clouds, its terrain and its things repeated: what grows is the level's size
         string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
@@ -159,6 +168,113 @@ public static class LevelBench
         {
             try { Directory.Delete(big, true); } catch (IOException) { }
         }
+    }
+
+    private const string FloorLevel = "E0";
+
+    /// <summary>
+    /// The floor: what any level pays per frame, whatever is in it. The first level's map with nothing but
+    /// flat ground, the character's kit and the flag (its replay runs the character along the ground to the
+    /// flag), then the first level and the level of pickups and clouds whole; paced and back to back, beside
+    /// the busiest level when it was measured (<paramref name="busiest"/>).
+    /// </summary>
+    private static void Floor(bool paced, ReplayFigures? busiest)
+    {
+        Console.WriteLine($"-- the floor: per frame, logic + physics, {(paced ? "paced at 60 frames per second | back to back" : "back to back")}");
+        string flat = FlatContent(FloorLevel);
+        try
+        {
+            void Row(string what, string content, string scene)
+            {
+                var quick = Replay(content, scene, scene, paced: false);
+                string b2b = $"p50 {quick.P50Us:F0}, p99 {quick.P99Us:F0}, mean {quick.MeanUs:F0} us";
+                if (!paced)
+                {
+                    Console.WriteLine($"{what}: {b2b}");
+                    return;
+                }
+                var slow = Replay(content, scene, scene, paced: true);
+                Console.WriteLine($"{what}: p50 {slow.P50Us:F0}, p99 {slow.P99Us:F0}, mean {slow.MeanUs:F0} us | {b2b}");
+                if (busiest is not null)
+                    Console.WriteLine($"{what}: {100 * slow.P50Us / busiest.P50Us:F0} % of the busiest level's paced p50, {100 * slow.MeanUs / busiest.MeanUs:F0} % of its mean");
+            }
+            Row($"{FloorLevel} with only flat ground, the character and the flag", flat, FloorLevel);
+            foreach (var level in new[] { FloorLevel, GrowthLevel })
+                if (File.Exists(Path.Combine(Root, "replays", level + ".txt"))) Row($"{level} whole", Root, level);
+        }
+        finally
+        {
+            try { Directory.Delete(flat, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A content folder beside the real one in which the level's map keeps only flat ground at the
+    /// height the character starts on (every other tile gone), the character's kit and the flag.</summary>
+    private static string FlatContent(string scene)
+    {
+        string dir = CopyOfContent("lw-bench-flat-");
+        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", scene + ".tmj")))!.AsObject();
+        int w = (int)map["width"]!, h = (int)map["height"]!, th = (int)map["tileheight"]!;
+        var layers = map["layers"]!.AsArray();
+        JsonObject? kit = null, flag = null;
+        foreach (var layer in layers)
+            if ((string)layer!["type"]! == "objectgroup")
+                foreach (var o in layer["objects"]!.AsArray())
+                {
+                    string cls = (string?)o!["class"] ?? (string?)o["type"] ?? "";
+                    if (cls == "LevelKit") kit ??= o.DeepClone().AsObject();
+                    else if (cls == "Flag") flag ??= o.DeepClone().AsObject();
+                }
+        if (kit is null || flag is null) throw new InvalidOperationException($"the map of {scene} has no character's kit or no flag");
+        // the row the character stands on and the earth below it, as the level's own tiles at its start
+        int ground = (int)Math.Round((double)kit["y"]! / th);
+        var kept = new JsonArray();
+        bool placed = false;
+        foreach (var layer in layers)
+        {
+            switch ((string)layer!["type"]!)
+            {
+                case "imagelayer":
+                    kept.Add(layer.DeepClone());
+                    break;
+                case "tilelayer":
+                    var data = layer["data"]!.AsArray();
+                    var flatData = new JsonArray();
+                    bool solid = layer["name"]?.GetValue<string>() == "Terrain";
+                    for (int r = 0; r < h; r++)
+                        for (int c = 0; c < w; c++)
+                            flatData.Add(solid && r >= ground ? (long)data[r * w]! : 0L);
+                    var copy = layer.DeepClone().AsObject();
+                    copy["data"] = flatData;
+                    kept.Add(copy);
+                    break;
+                case "objectgroup" when !placed:
+                    var group = layer.DeepClone().AsObject();
+                    group["objects"] = new JsonArray(kit, flag);
+                    kept.Add(group);
+                    placed = true;
+                    break;
+            }
+        }
+        map["layers"] = kept;
+        var entry = new ContentLibrary(Root).ReadSceneList().First(e => e.Name == scene);
+        File.WriteAllText(Path.Combine(dir, entry.Map!), map.ToJsonString());
+        return dir;
+    }
+
+    /// <summary>A copy of the content folder in the temporary folder (the game refuses links that lead out
+    /// of its content folder).</summary>
+    private static string CopyOfContent(string prefix)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        foreach (var f in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(dir, Path.GetRelativePath(Root, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dir;
     }
 
     /// <summary>What this machine charges for memory that went cold: a chase of 4000 dependent loads through
@@ -295,7 +411,10 @@ public static class LevelBench
             var player = engine.Scenes.Active.FindObject("Player");
             // LEAPWOOD_BENCH_PHASES=1 prints where the physics steps of the run spent their time
             var physics = engine.Scenes.Active.Physics as ScenePhysics;
-            if (physics is not null && Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_PHASES") is not null) physics.Phases = new StepPhases();
+            // and where the engine's frames spent theirs (phases, services, each kind of behaviour)
+            bool phased = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_PHASES") is not null;
+            if (physics is not null && phased) physics.Phases = new StepPhases();
+            if (phased) engine.Phases = new FramePhases();
             var times = new List<double>();
             var bytes = new List<long>();
             var quiet = new List<bool>();
@@ -316,6 +435,7 @@ public static class LevelBench
                 watch.Stop();
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 times.Add(watch.Elapsed.TotalMicroseconds);
+                if (engine.Phases is { } fp) fp.WholeTicks += watch.ElapsedTicks;
                 bytes.Add(after - before);
                 quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
                 if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf)
@@ -340,6 +460,7 @@ public static class LevelBench
             if (physics?.Phases is { } phases)
                 Console.WriteLine($"{scene}: physics steps: {phases.Describe(times.Count)}; particle areas looked up {physics.HitAreasMade} times, "
                     + $"systems tested through the search {physics.HitSearches} times");
+            if (engine.Phases is { } frames) Console.WriteLine($"{scene}: {frames.Describe()}");
             done?.Invoke(prefs);
             // the first frames start the level (its start hooks); the figures are of the running level
             const int skip = 10;
@@ -428,15 +549,7 @@ public static class LevelBench
     /// its name and place in the list, so its best time and its ghost are kept as on the real one.</summary>
     private static string BigContent(string scene)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "lw-bench-big-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        // a copy (the game refuses links that lead out of its content folder)
-        foreach (var f in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(dir, Path.GetRelativePath(Root, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        string dir = CopyOfContent("lw-bench-big-");
         var map = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", scene + ".tmj")))!.AsObject();
         int w = (int)map["width"]!, h = (int)map["height"]!, tw = (int)map["tilewidth"]!;
         map["width"] = w * Copies;

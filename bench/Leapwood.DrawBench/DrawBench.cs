@@ -16,6 +16,8 @@ namespace Leapwood.DrawBench;
 ///   picture (goal: at most 1.1 times the bare program); the managed bytes the drawing allocates;</item>
 /// <item>first visit: each level loaded from the menu, its first frame run and drawn (`parts`: where
 ///   its milliseconds go, part by part, against a second visit of the same level);</item>
+/// <item>menu: the menu's first seconds while the levels are got ready behind it, its frames' times and
+///   the heap collections among them;</item>
 /// <item>start-up: from process start to the first frame on the screen, the game cold (a fresh data
 ///   folder) and warm against a bare program that opens a window, loads 100 textures and draws one
 ///   frame (goal: at most 1.25 times the bare program, both).</item>
@@ -41,6 +43,8 @@ public static class DrawBench
                 case "game-first-parts": return GameFirstParts(args[1]);
                 case "parts": FirstParts(args.Length > 1 ? args[1] : null); return 0;
                 case "first": FirstVisits(); return 0;
+                case "menu": MenuSeconds(); return 0;
+                case "game-menu": return GameMenu();
                 case "bare-draw": return BareDraw(Int(args[1]), Float(args[2]), Int(args[3]), Float(args[4]));
                 case "bare-startup": return BareStartup(args.Length > 1 ? args[1] : null);
                 case "startup": StartUp(args.Length > 1 && args[1].Length > 0 && args[1] != "-" ? args[1] : null, args.Length > 2 ? Int(args[2]) : StartupRuns); return 0;
@@ -49,7 +53,7 @@ public static class DrawBench
                 case "all": break;
                 default:
                     if (!args[0].StartsWith('-')) break;
-                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | parts [SCENE] | startup [SCENE|-] [RUNS] | lights [SCENE]]");
+                    Console.Error.WriteLine("usage: Leapwood.DrawBench [all | SCENE | first | menu | parts [SCENE] | startup [SCENE|-] [RUNS] | lights [SCENE]]");
                     return 2;
             }
         }
@@ -247,6 +251,113 @@ public static class DrawBench
         try { Directory.Delete(prefs, true); } catch (IOException) { }
         Console.WriteLine(r.ToString().Trim());
         return 0;
+    }
+
+    private const int MenuRuns = 3;
+    private const double MenuSecondsShown = 5;
+
+    /// <summary>The menu's first seconds as the player sees them, while the levels are got ready behind it
+    /// (median of 3 runs): its frames' times, the slowest ones, and the heap collections among them.</summary>
+    private static void MenuSeconds()
+    {
+        var runs = new List<Dictionary<string, string>>();
+        for (int i = 0; i < MenuRuns; i++) runs.Add(Parse(Child("game-menu")));
+        Console.WriteLine($"the menu's first {MenuSecondsShown:F0} s at 60 frames per second, the levels got ready behind it: the time from each picture to the next (median of {MenuRuns} runs; each run's figure in brackets):");
+        foreach (var k in runs[0].Keys)
+        {
+            var v = runs.Select(r => double.Parse(r[k], CultureInfo.InvariantCulture)).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k} = {Median(v):F1} ({string.Join(", ", v.Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))})"));
+        }
+        Console.WriteLine($"(the machine's load average: {LoadAverage()})");
+    }
+
+    /// <summary>Child: the game started at the menu with a fresh data folder, its pictures paced at 60 per
+    /// second by the window's own wait (as a 60 Hz screen's would be) for the first seconds; prints the
+    /// time from each picture to the next, as the player sees them, and the collections among them.</summary>
+    private static int GameMenu()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "lw-bench-menu-" + Environment.ProcessId);
+        var options = new Options { PrefsFolder = prefs };
+        var log = new GameLog { Output = Console.Error };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log));
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int frames = (int)(MenuSecondsShown * 60);
+        var gaps = new List<double>(frames); // from one frame's start to the next one's
+        int[] before = new int[3];
+        var clock = Stopwatch.StartNew();
+        double paused0 = GC.GetTotalPauseDuration().TotalMilliseconds;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        double readyAt = -1, stoppedMost = 0;
+        long allocated0 = GC.GetTotalAllocatedBytes(), readyAllocated = 0;
+        // LEAPWOOD_BENCH_MENU_LOG=1: a line on standard error for each frame stopped by a collection or late
+        bool logFrames = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_MENU_LOG") == "1";
+        using var gcLog = logFrames ? new CollectionLog(clock) : null;
+        double last = 0;
+        for (int i = 1; i <= frames; i++)
+        {
+            for (int g = 0; g < 3; g++) before[g] = GC.CollectionCount(g);
+            double pausedBefore = GC.GetTotalPauseDuration().TotalMilliseconds;
+            long allocatedBefore = GC.GetTotalAllocatedBytes();
+            double start = clock.Elapsed.TotalMilliseconds;
+            window.Tick();
+            // the menu shows at the screen's rate: its frames wait in the window's drawing, as for a 60 Hz screen
+            if (i == 1) Raylib.SetTargetFPS(60);
+            double gap = start - last;
+            last = start;
+            double stopped = GC.GetTotalPauseDuration().TotalMilliseconds - pausedBefore;
+            if (i > 2)
+            {
+                gaps.Add(gap);
+                stoppedMost = Math.Max(stoppedMost, stopped);
+            }
+            if (logFrames && (GC.CollectionCount(0) != before[0] || gap > 20))
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frame {i} at {start / 1000:F2} s: {gap:F2} ms after the one before, collections {GC.CollectionCount(0) - before[0]}/{GC.CollectionCount(1) - before[1]}/{GC.CollectionCount(2) - before[2]} (gen 0/1/2) in it, stopped {stopped:F2} ms, {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024} KB allocated by all threads, heap {GC.GetTotalMemory(false) / 1048576} MB"));
+            if (readyAt < 0 && window.Host.Engine.Service<ScenePreparation>() is { Done: true })
+            {
+                readyAt = clock.Elapsed.TotalSeconds;
+                readyAllocated = GC.GetTotalAllocatedBytes() - allocated0;
+            }
+        }
+        double paused = GC.GetTotalPauseDuration().TotalMilliseconds - paused0;
+        // where what the menu holds lies after the last collection: the young generations are what a
+        // level's first collection has to move
+        var info = GC.GetGCMemoryInfo();
+        double youngMb = (info.GenerationInfo[0].SizeAfterBytes + info.GenerationInfo[1].SizeAfterBytes) / 1048576.0;
+        double oldMb = info.GenerationInfo[2].SizeAfterBytes / 1048576.0;
+        window.Close();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+        gaps.Sort();
+        double Pct(double p) => gaps[Math.Min(gaps.Count - 1, (int)(p * gaps.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gap_median_ms={Pct(0.5):F2} gap_p99_ms={Pct(0.99):F2} gap_longest_ms={gaps[^1]:F2} gaps_over_20ms={gaps.Count(t => t > 20):F0} "
+            + $"collections={GC.CollectionCount(0) - gen0} gen1={GC.CollectionCount(1) - gen1} gen2={GC.CollectionCount(2) - gen2} "
+            + $"longest_stop_ms={stoppedMost:F2} stopped_ms={paused:F2} ready_s={readyAt:F2} ready_allocated_mb={readyAllocated / 1048576.0:F1} young_mb={youngMb:F1} old_mb={oldMb:F1}"));
+        return 0;
+    }
+
+    /// <summary>Writes each heap collection of the runtime on standard error: when, of which generation,
+    /// why, blocking or in the background, and on which thread it started.</summary>
+    private sealed class CollectionLog : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Stopwatch _clock;
+
+        public CollectionLog(Stopwatch clock) => _clock = clock;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not ("GCStart_V2" or "GCEnd_V1" or "GCSuspendEEBegin_V1" or "GCRestartEEEnd_V1")) return;
+            string Field(string name) => e.PayloadNames?.IndexOf(name) is int i and >= 0 ? e.Payload![i]?.ToString() ?? "" : "";
+            // the clock is read here: events are delivered on a thread of the runtime, soon after
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {_clock.Elapsed.TotalSeconds:F3} s {e.EventName} gen {Field("Depth")} reason {Field("Reason")} type {Field("Type")} thread {e.OSThreadId}"));
+        }
     }
 
     /// <summary>A second of the menu as the player sees it, its frames paced at 60 per second (the

@@ -190,8 +190,21 @@ internal sealed class GameWindow
         // the first frame of a scene counts at most one physics step: the time its load took is no
         // play, so a level does not start with several steps at once
         if (!ReferenceEquals(_engine.Scenes.Active, _framedScene)) dt = Math.Min(dt, GameTime.FixedStep);
+        var framed = _engine.Scenes.Active;
         _host.Frame(dt);
-        _framedScene = _engine.Scenes.Active;
+        _framedScene = framed;
+        if (!ReferenceEquals(_engine.Scenes.Active, framed) && !_host.ShouldStop)
+        {
+            // the frame ended by loading a scene (a level picked in the menu, a restart): its first frame
+            // runs now, so the first picture of it is the scene as it starts (its camera on the character,
+            // its start hooks run), not as it was built; the time the load took counts at most one step
+            now = _clock.Elapsed.TotalSeconds;
+            dt = Math.Min(now - _last, GameTime.FixedStep);
+            _last = now;
+            framed = _engine.Scenes.Active;
+            _host.Frame(dt);
+            _framedScene = framed;
+        }
         _pacing.Apply(_engine.Time, _host.FixedSteps);
         WatchScreens();
         // on a desktop the on-screen controls would only cover the ground: each level starts without
@@ -211,6 +224,9 @@ internal sealed class GameWindow
         }
         Raylib.BeginDrawing();
         Draw();
+        // the picture goes to the screen and the frame's wait follows (outside the runtime): the
+        // preparation of the loads may collect its garbage now
+        _engine.Service<ScenePreparation>()?.BetweenFrames();
         Raylib.EndDrawing();
         if (!FirstFrameShown)
         {

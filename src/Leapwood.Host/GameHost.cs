@@ -185,6 +185,8 @@ public sealed class GameHost
         Engine.Step(FixedSteps ? FixedFrame : realSeconds);
         Frames++;
         Tracker.AfterFrame(Engine);
+        // without a window the frame ends here (a window says so once its picture is drawn)
+        if (Options.Headless) Engine.Service<ScenePreparation>()?.BetweenFrames();
     }
 
     /// <summary>Runs until <see cref="ShouldStop"/> (headless).</summary>

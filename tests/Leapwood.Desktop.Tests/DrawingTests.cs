@@ -138,6 +138,68 @@ public sealed class DrawingTests : IDisposable
         }
     }
 
+    /// <summary>Asks for the level's load in its second frame, as a menu button does.</summary>
+    public sealed class PicksLevel : Behaviour
+    {
+        private int _frames;
+
+        public override void OnFrame()
+        {
+            if (++_frames == 2) Scenes.Load("Level");
+        }
+    }
+
+    /// <summary>Shows its object's sprite as the level starts, as the level's start hooks set up what it shows.</summary>
+    public sealed class ShowsOnStart : Behaviour
+    {
+        public override void OnStart() => Owner.Find<SpriteRenderer>()!.Enabled = true;
+    }
+
+    [WindowFact]
+    public void The_first_picture_after_a_pick_shows_the_level_after_its_first_frame()
+    {
+        var options = new Options { Scene = "Menu", PrefsFolder = Path.Combine(_dir, "prefs"), ContentFolder = Path.Combine(_dir, "content") };
+        var log = new GameLog { Output = null };
+        var window = new GameWindow(options, log, () => GameHost.Create(options, log, e =>
+        {
+            e.Scenes.Add("Menu", scene =>
+            {
+                scene.CreateObject("Main Camera").Add<Camera>().Background = Background;
+                scene.CreateObject("Menu").Add<PicksLevel>();
+            });
+            e.Scenes.Add("Level", scene =>
+            {
+                scene.CreateObject("Main Camera").Add<Camera>().Background = Background;
+                var probe = scene.CreateObject("Probe").At(new Vector3(0, 0, 0));
+                var sprite = probe.Add<SpriteRenderer>();
+                sprite.Sprite = Cell(2);
+                sprite.Enabled = false;
+                probe.Add<ShowsOnStart>();
+            });
+        }));
+        try
+        {
+            var engine = window.Host.Engine;
+            for (int i = 0; i < 10 && engine.Scenes.Active.Name != "Level"; i++) window.Tick();
+            Assert.Equal("Level", engine.Scenes.Active.Name);
+            // the tick that loaded the level has run its first frame too: what it drew is the level started
+            Assert.True(engine.Time.FrameCount >= 1, "the level was drawn before its first frame");
+            var shot = Capture(window);
+            try
+            {
+                AssertColour(shot, new Vector2(640, 360), Yellow, "the sprite its start hook shows");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
     [WindowFact]
     public void A_moving_body_is_drawn_between_its_physics_steps()
     {

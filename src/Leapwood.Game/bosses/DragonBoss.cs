@@ -40,19 +40,35 @@ public class DragonBoss : Behaviour
         ready = false;
         bite = FindObject("bite")!;
         bite.SetActive(false);
+        _character = FindObject(RunningLevel.CharacterName);
+    }
+
+    // the character and the encounter, found once: a search of the whole scene every frame would cost as
+    // much as the level is big, and after a death or the flag the character is nowhere to be found
+    [NotCloned] private SceneObject? _character;
+    [NotCloned] private BossManager? _manager;
+
+    /// <summary>The character while it is in the level and active (not hidden at the flag, not dead).</summary>
+    private SceneObject? Character()
+    {
+        // a level that starts without it: looked for until it shows up
+        _character ??= FindObject(RunningLevel.CharacterName);
+        var c = _character;
+        return c is not null && !c.IsDestroyed && c.ActiveInHierarchy ? c : null;
     }
 
     public override void OnFrame()
     {
         if (!ready)
         {
-            ready = FindObject("BossManager")!.Find<BossManager>()!.rdy;
+            if (_manager.IsAbsent()) _manager = FindObject("BossManager")!.Find<BossManager>()!;
+            ready = _manager!.rdy;
             if (!ready) return;
         }
-        var player = FindObject("Player");
-        if (player.Exists())
+        var player = Character();
+        if (player is not null)
         {
-            var target = player!.Transform.Position;
+            var target = player.Transform.Position;
             playerYpos = target.Y;
             var p = Transform.Position;
             if (p.Y > target.Y + Band) Transform.Position = new Vector3(p.X, target.Y + Band, 0);

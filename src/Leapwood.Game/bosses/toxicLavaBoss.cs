@@ -25,18 +25,34 @@ public class toxicLavaBoss : Behaviour
     {
         amanager = FindObject("AudioManager")!;
         Owner.Find<AudioSource>()!.Mute = amanager.Find<AudioManager>()!.mutedSound;
+        _character = FindObject(RunningLevel.CharacterName);
+    }
+
+    // the character and the encounter, found once: a search of the whole scene every step would cost as
+    // much as the level is big, and after a death or the flag the character is nowhere to be found
+    [NotCloned] private SceneObject? _character;
+    [NotCloned] private BossManager? _manager;
+
+    /// <summary>The character is in the level and active (not hidden at the flag, not dead).</summary>
+    private bool CharacterPlays()
+    {
+        // a level that starts without it: looked for until it shows up
+        _character ??= FindObject(RunningLevel.CharacterName);
+        var c = _character;
+        return c is not null && !c.IsDestroyed && c.ActiveInHierarchy;
     }
 
     public override void OnPhysicsStep()
     {
         if (!ready)
         {
-            ready = FindObject("BossManager")!.Find<BossManager>()!.rdy;
+            if (_manager.IsAbsent()) _manager = FindObject("BossManager")!.Find<BossManager>()!;
+            ready = _manager!.rdy;
             if (!ready) return;
         }
         var p = Transform.Position;
         if (!(p.Y < destination.Transform.Position.Y)) return;
-        if (FindObject("Player").Exists()) Transform.Position = new Vector3(p.X, p.Y / Rise, 0);
+        if (CharacterPlays()) Transform.Position = new Vector3(p.X, p.Y / Rise, 0);
         else Transform.Position = new Vector3(p.X, p.Y, 0);
     }
 }

@@ -119,7 +119,32 @@ public class RunSplit : Behaviour
         int secretsFound = 0;
         foreach (var s in _secrets)
             if (!s.IsDestroyed && LevelTreasure.IsFound(s)) secretsFound++;
-        into.TryWrite(CultureInfo.InvariantCulture, $"Coins {coinsFound}/{_coins}  Stars {starsFound}/{_stars}  Secrets {secretsFound}/{_secrets.Count}", out int written);
-        return written;
+        // put together piece by piece: the interpolated form allocated once the runtime had recompiled it
+        int n = 0;
+        Put(into, ref n, "Coins ");
+        Put(into, ref n, coinsFound);
+        Put(into, ref n, "/");
+        Put(into, ref n, _coins);
+        Put(into, ref n, "  Stars ");
+        Put(into, ref n, starsFound);
+        Put(into, ref n, "/");
+        Put(into, ref n, _stars);
+        Put(into, ref n, "  Secrets ");
+        Put(into, ref n, secretsFound);
+        Put(into, ref n, "/");
+        Put(into, ref n, _secrets.Count);
+        return n;
+    }
+
+    private static void Put(Span<char> into, ref int n, string text)
+    {
+        int count = Math.Min(text.Length, into.Length - n);
+        text.AsSpan(0, count).CopyTo(into[n..]);
+        n += count;
+    }
+
+    private static void Put(Span<char> into, ref int n, int value)
+    {
+        if (value.TryFormat(into[n..], out int written, default, CultureInfo.InvariantCulture)) n += written;
     }
 }

@@ -42,9 +42,11 @@ public class ParticleLight : Behaviour
                 var at = m_Particles[i].Position;
                 if (world) instance.Transform.Position = at;
                 else instance.Transform.LocalPosition = at;
-                instance.SetActive(true);
+                // asked of the copy's own flag: switching it as it already is changes nothing, but would
+                // walk up its parents twice for every light in every frame
+                if (!instance.ActiveSelf) instance.SetActive(true);
             }
-            else instance.SetActive(false);
+            else if (instance.ActiveSelf) instance.SetActive(false);
         }
     }
 }

@@ -253,9 +253,10 @@ public sealed class Animator : Component
         if (state is null || !(dt > 0f)) return;
         // parameters set in this frame's hooks switch state at once: the new state shows its first frame
         double before = _time / state.Clip.Length;
+        // the engine's live flag (kept at once by whatever an event switches): no walk up the parents
         if (TakeTransition(before))
         {
-            if (IsLive) Show();
+            if (EngineLive) Show();
             return;
         }
         float speed = MathF.Max(0f, _speed) * state.Speed;
@@ -263,8 +264,8 @@ public sealed class Animator : Component
         int serial = _serial;
         FireEvents();
         // exit times and ends of passes reached during this frame
-        if (serial == _serial && IsLive) TakeTransition(before);
-        if (IsLive) Show();
+        if (serial == _serial && EngineLive) TakeTransition(before);
+        if (EngineLive) Show();
     }
 
     private void Restart()

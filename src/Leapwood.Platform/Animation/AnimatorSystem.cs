@@ -52,8 +52,8 @@ public sealed class AnimatorSystem
     private struct SleepTime
     {
         public double Time;
-        public float Speed;
         public long Counted; // the frames before this one are in Time
+        public float Speed;
         public int Run; // the run of durations that frame is in, or one before it
     }
 
@@ -154,7 +154,7 @@ public sealed class AnimatorSystem
             for (int i = 0; i < n; i++)
             {
                 var a = _live[i];
-                if (a is null || !a.IsLive) continue;
+                if (a is null || !a.EngineLive) continue; // the engine's live flag: no walk up the parents
                 try
                 {
                     var at = a.Transform.Position;

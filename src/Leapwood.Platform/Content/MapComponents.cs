@@ -47,4 +47,10 @@ public sealed class TerrainGrid : Component
         foreach (var c in Cells) if (c == kind) n++;
         return n;
     }
+
+    /// <summary>The outline of the solid cells, traced while the level was built ahead of its load; its
+    /// collider takes it for its first shapes if the cells are still the same.</summary>
+    [NotCloned] internal TileOutline? Outline;
+
+    internal void PrepareOutline() => Outline = TileOutline.Build(Width, Height, Cells);
 }

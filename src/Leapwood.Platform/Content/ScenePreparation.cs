@@ -66,27 +66,78 @@ public sealed class ScenePreparation
     public void Stop()
     {
         _stop = true;
+        _betweenFrames.Set();
         if (_thread.IsAlive && Thread.CurrentThread != _thread) _thread.Join();
+    }
+
+    /// <summary>The window has handed a picture to the screen and waits for the next frame's time: a
+    /// collection started now falls in that wait rather than in the middle of a frame.</summary>
+    public void BetweenFrames() => _betweenFrames.Set();
+
+    private readonly ManualResetEventSlim _betweenFrames = new(false);
+    private bool _framesCome = true;
+
+    // What the preparation makes (about 35 MB for the game's levels, and as much again thrown away) stays
+    // for the game's run. Left young, the runtime would move it in collections of its own choosing, each
+    // a stop of up to 20 ms in the middle of a menu frame, and in the first collection that a level's start
+    // sets off. So it is moved on a little at a time: after a step that made a few megabytes, a
+    // collection of the young generations, started in the wait between two of the menu's frames, where
+    // its few milliseconds fall in time the frame does not use.
+
+    // a collection for about this much made by the preparation: a stop of a few milliseconds each
+    private const long BytesPerCollection = 6L << 20;
+    private long _collectedAt;
+
+    /// <summary>After a step: a collection between frames once the preparation has made enough since the
+    /// last one. False when the preparation was stopped.</summary>
+    private bool CollectWhenDue() =>
+        GC.GetAllocatedBytesForCurrentThread() - _collectedAt < BytesPerCollection ? !_stop : CollectBetweenFrames();
+
+    /// <summary>A collection of the young generations, started in the wait between two frames. False when
+    /// the preparation was stopped.</summary>
+    private bool CollectBetweenFrames()
+    {
+        // a tenth of a second without a frame: nothing is drawing (a minimized window, a test), and the
+        // collections no longer wait for one
+        if (_framesCome)
+        {
+            _betweenFrames.Reset();
+            _framesCome = _betweenFrames.Wait(TimeSpan.FromMilliseconds(100));
+        }
+        if (_stop) return false;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _collectedAt = GC.GetAllocatedBytesForCurrentThread();
+        return true;
     }
 
     private void Run()
     {
+        // at the end twice, so that the last step's young are in the old generation too: the first moves
+        // them into the middle one, the second on into the old
+        if (Prepare() && CollectBetweenFrames() && CollectBetweenFrames()) Done = true;
+    }
+
+    /// <summary>Everything got ready; false when stopped or when something went wrong.</summary>
+    private bool Prepare()
+    {
         try
         {
+            // first what the game's start made (the process's first collection, its longest)
+            if (!CollectBetweenFrames()) return false;
             TypeTables();
-            if (_stop || _maps.Count == 0) return;
+            if (_stop || _maps.Count == 0) return false;
             BuildOnce(_maps[0]);
-            if (_stop) return;
+            if (!CollectWhenDue()) return false;
             Func<bool> stopped = () => _stop;
             foreach (var name in _scenes)
             {
-                if (_stop) return;
-                if (_engine.Scenes.Entry(name) is { } entry) _engine.Scenes.BuildAhead(entry, stopped);
+                if (_stop) return false;
+                if (_engine.Scenes.Entry(name) is { } entry && _engine.Scenes.BuildAhead(entry, stopped) && !CollectWhenDue()) return false;
             }
             var templates = new HashSet<string>(StringComparer.Ordinal);
             foreach (var map in _maps)
             {
-                if (_stop) return;
+                if (_stop) return false;
                 TiledMap m;
                 try { m = _lib.Map(_lib.Paths.Resolve(map, null, new Src("(reference)", $"map \"{map}\""))); }
                 catch (ContentException) { continue; } // the load itself reports a broken map
@@ -97,24 +148,20 @@ public sealed class ScenePreparation
                     if (layer.Objects is null) continue;
                     foreach (var o in layer.Objects)
                     {
-                        if (_stop) return;
+                        if (_stop) return false;
                         if (o.Type.Length == 0 || !templates.Add(o.Type)) continue;
                         try { _lib.BuildFromTemplate(o.Type); }
                         catch (ContentException) { }
                     }
                 }
+                if (!CollectWhenDue()) return false;
             }
-            // What was made here stays for the game's run. Left young, the runtime would move it in the
-            // first collection that a level's start sets off, a long stop in the level's first frames;
-            // moved now, that stop falls at the menu, and the level starts with little to collect.
-            // (twice: the first moves the young into the middle generation, the second on into the old)
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-            Done = true;
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Problem = e.Message;
+            return false;
         }
     }
 

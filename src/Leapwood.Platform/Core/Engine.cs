@@ -60,6 +60,11 @@ public sealed class Engine
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     public void Step(double realSeconds)
     {
+        if (Phases is not null)
+        {
+            StepTimed(realSeconds, Phases);
+            return;
+        }
         Time.BeginFrame(realSeconds);
         Input.Latch();
         var scene = Scenes.Active;
@@ -85,12 +90,66 @@ public sealed class Engine
         scene.Routines.ResumeAll();
         scene.RunLateFrameHooks();
         AfterLateFrame?.Invoke();
+        EndFrame(scene);
+    }
+
+    private void EndFrame(Scene scene)
+    {
         scene.TickDelayedDestroys(Time.FrameDeltaTime);
         scene.ProcessDestroys();
         scene.Compact();
         Scenes.ApplyPending();
         // the saves asked for in this frame, as one, written off the game thread
         if (Prefs.SaveRequested) Prefs.SaveInBackground();
+    }
+
+    /// <summary>The benches' breakdown of the frames (null: not collected).</summary>
+    internal FramePhases? Phases { get; set; }
+
+    private Delegate[]? _beforeList, _afterList;
+    private Action? _beforeFor, _afterFor;
+
+    // the same frame as Step's, each phase, service and kind of behaviour timed
+    private void StepTimed(double realSeconds, FramePhases p)
+    {
+        p.Begin();
+        Time.BeginFrame(realSeconds);
+        Input.Latch();
+        var scene = Scenes.Active;
+        p.Lap(FramePhases.Part.TimeAndInput);
+        p.Run(BeforeFrame, FramePhases.Kind.Before, ref _beforeList, ref _beforeFor);
+        p.Mark();
+        scene.RunPendingStarts();
+        p.Lap(FramePhases.Part.Starts);
+        int steps = Time.PhysicsStepsThisFrame;
+        for (int i = 0; i < steps; i++)
+        {
+            Time.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsStepHooks();
+                p.Lap(FramePhases.Part.PhysicsStepHooks);
+                scene.Physics?.Step(GameTime.FixedStep);
+                p.Lap(FramePhases.Part.PhysicsStep);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+        if (scene.Physics is not null) scene.Physics.Interpolation = Time.PhysicsInterpolation;
+        scene.RunPendingStarts();
+        p.Lap(FramePhases.Part.Starts);
+        scene.RunFrameHooks();
+        p.Lap(FramePhases.Part.FrameHooks);
+        scene.Routines.ResumeAll();
+        p.Lap(FramePhases.Part.Routines);
+        scene.RunLateFrameHooks();
+        p.Lap(FramePhases.Part.LateFrameHooks);
+        p.Run(AfterLateFrame, FramePhases.Kind.After, ref _afterList, ref _afterFor);
+        p.Mark();
+        EndFrame(scene);
+        p.Lap(FramePhases.Part.EndOfFrame);
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have passed.</summary>

@@ -94,9 +94,16 @@ internal sealed class RoutineRunner(Scene scene)
             var r = _routines[i];
             if (r.Steps is null) continue;
             if (r.Owner.IsDestroyed) { r.Steps = null; continue; }
-            if (!r.Owner.IsLive) continue;
+            if (!r.Owner.EngineLive) continue;
             if (r.YieldFrame >= time.FrameCount) continue;
             if (time.ScaledTime < r.ResumeAt - 1e-7) continue;
+            if (scene.Engine.Phases is { } phases)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                Advance(r);
+                phases.Add(FramePhases.Kind.Routine, r.Owner.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+                continue;
+            }
             Advance(r);
         }
         _routines.RemoveAll(static r => r.Steps is null);

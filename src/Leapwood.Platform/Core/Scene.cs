@@ -585,13 +585,21 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    // The hook walks ask the engine's own live flag (EngineLive: set by every enable, activation, parent
+    // change and destruction as it happens), which answers as IsLive does without walking up the object
+    // and its parents: those are often the only memory of an object with nothing to do in a frame.
     internal void RunPhysicsStepHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_physics, phases, FramePhases.Kind.PhysicsStepHook, "physics-step hook", static b => b.OnPhysicsStep());
+            return;
+        }
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception e) { ReportHookError(b, "physics-step hook", e); }
         }
@@ -599,11 +607,16 @@ public sealed class Scene
 
     internal void RunFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_frame, phases, FramePhases.Kind.FrameHook, "frame hook", static b => b.OnFrame());
+            return;
+        }
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _frame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportHookError(b, "frame hook", e); }
         }
@@ -611,13 +624,35 @@ public sealed class Scene
 
     internal void RunLateFrameHooks()
     {
+        if (Engine.Phases is { } phases)
+        {
+            RunTimed(_lateFrame, phases, FramePhases.Kind.LateFrameHook, "late-frame hook", static b => b.OnLateFrame());
+            return;
+        }
         int n = _lateFrame.Count;
         for (int i = 0; i < n; i++)
         {
             var b = _lateFrame[i];
-            if (!b.Started || !b.IsLive) continue;
+            if (!b.Started || !b.EngineLive) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { ReportHookError(b, "late-frame hook", e); }
+        }
+    }
+
+    // the benches' timed walk of a hook list: the same calls, each kind of behaviour's share measured
+    private void RunTimed(List<Behaviour> list, FramePhases phases, FramePhases.Kind kind, string hook, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (b.Started && b.EngineLive)
+            {
+                try { call(b); }
+                catch (Exception e) { ReportHookError(b, hook, e); }
+            }
+            phases.Add(kind, b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 

@@ -180,6 +180,12 @@ public sealed class SceneList
             return false;
         }
         scene.BuildStop = null;
+        // the terrain's outlines traced now, not in the level's first physics step
+        foreach (var o in scene.Objects)
+        {
+            if (stop?.Invoke() == true) return false;
+            o.Find<TerrainGrid>()?.PrepareOutline();
+        }
         lock (_aheadGate) _builtAhead[e] = scene;
         return true;
     }

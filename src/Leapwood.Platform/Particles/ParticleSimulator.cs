@@ -95,7 +95,7 @@ public sealed class ParticleSimulator
             for (int i = 0; i < n; i++)
             {
                 var p = _live[i];
-                if (p is null || !p.IsLive) continue;
+                if (p is null || !p.EngineLive) continue; // the engine's live flag: no walk up the parents
                 try
                 {
                     if (far && !(dt > 0f)) { }

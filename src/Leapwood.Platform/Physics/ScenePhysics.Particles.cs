@@ -20,8 +20,8 @@ internal sealed class ParticleHitArea
     public int FixedVersion, Rules, HookVersion, Layer;
     public AABB Box;
     public int Count;
-    public AABB[] Boxes = new AABB[16];
-    public Pose[] Poses = new Pose[16];
+    /// <summary>Each shape's box and pose side by side: the test of a step reads these lines only.</summary>
+    public Placed[] Places = new Placed[16];
     public ShapeGeometry[] Outlines = new ShapeGeometry[16];
     public FixtureInfo[] Shapes = new FixtureInfo[16];
 
@@ -29,18 +29,22 @@ internal sealed class ParticleHitArea
     /// then come in the order the physics' own search gives, so the system is tested that way.</summary>
     public bool WantsHits;
 
+    public struct Placed
+    {
+        public AABB Box;
+        public Pose Pose;
+    }
+
     public void Add(FixtureInfo info, in AABB box, in Pose pose)
     {
-        if (Count == Boxes.Length)
+        if (Count == Places.Length)
         {
             int room = Count * 2;
-            Array.Resize(ref Boxes, room);
-            Array.Resize(ref Poses, room);
+            Array.Resize(ref Places, room);
             Array.Resize(ref Outlines, room);
             Array.Resize(ref Shapes, room);
         }
-        Boxes[Count] = box;
-        Poses[Count] = pose;
+        Places[Count] = new Placed { Box = box, Pose = pose };
         Outlines[Count] = info.Geometry;
         Shapes[Count] = info;
         Count++;
@@ -142,9 +146,13 @@ public sealed partial class ScenePhysics
                     continue;
                 }
                 points[i] = xy;
-                minX = MathF.Min(minX, xy.X); maxX = MathF.Max(maxX, xy.X);
-                minY = MathF.Min(minY, xy.Y); maxY = MathF.Max(maxY, xy.Y);
-                maxR = MathF.Max(maxR, r);
+                // plain comparisons: the numbers are finite here (only the sign of a zero could differ
+                // from the library's minimum, and comparisons do not see it)
+                if (xy.X < minX) minX = xy.X;
+                if (xy.X > maxX) maxX = xy.X;
+                if (xy.Y < minY) minY = xy.Y;
+                if (xy.Y > maxY) maxY = xy.Y;
+                if (r > maxR) maxR = r;
             }
             if (minX > maxX) continue;
             var box = new AABB(new AVec(minX - maxR, minY - maxR), new AVec(maxX + maxR, maxY + maxR));
@@ -271,12 +279,12 @@ public sealed partial class ScenePhysics
     {
         if (notify)
         {
-            var boxes = area.Boxes;
+            var places = area.Places;
             for (int k = 0; k < area.Count; k++)
             {
-                ref readonly var fb = ref boxes[k];
-                if (!Meets(fb, box)) continue;
-                TestParticles(area.Outlines[k], area.Poses[k], fb, n, all: true);
+                ref readonly var place = ref places[k];
+                if (!Meets(place.Box, box)) continue;
+                TestParticles(area.Outlines[k], place.Pose, place.Box, n, all: true);
             }
         }
         if (_moversStep != StepCount) ListMovers();

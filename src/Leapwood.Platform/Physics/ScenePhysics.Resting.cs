@@ -1,7 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Leapwood.Platform;
 
@@ -15,6 +20,10 @@ namespace Leapwood.Platform;
 /// <item>the fixed bodies of fixed colliders (walls, archers, cannons, the terrain) are only ever reached
 /// through what touches them: they are kept out of the list of bodies the step walks, and stay in the
 /// world, with their shapes in its tree and their pairs;</item>
+/// <item>a dynamic body with no pair (a rocket in flight, the character in a jump) is solved by the library
+/// alone, with nothing but its own velocity and force: its step is worked out here, by the very same
+/// sums, when the library would leave its shapes where they are in its tree, and it rests through the
+/// library's step;</item>
 /// <item>a fast body's shape without a pair has nothing it could hit in the step (see the sweeps).</item>
 /// </list>
 /// Nothing that the step works out changes by a single bit: the replays and a level run with and without
@@ -32,6 +41,7 @@ public sealed partial class ScenePhysics
             _spare = value;
             if (value) return;
             Relist();
+            EndFlights();
             foreach (var br in _bodies)
                 if (!Stepped(br.Body)) SetStepped(br.Body, true);
         }
@@ -65,6 +75,126 @@ public sealed partial class ScenePhysics
         body.AngularVelocity = w;
         BodiesLaidToRest++;
     }
+
+    // ---- bodies flying alone ----
+
+    /// <summary>Dynamic bodies whose step was worked out here and that rest through the library's step.</summary>
+    private readonly List<ABody> _flownAhead = new(64);
+
+    /// <summary>Steps of dynamic bodies worked out here.</summary>
+    internal long StepsFlownAhead { get; private set; }
+
+    /// <summary>Before the library's step: every dynamic body with no pair takes its step here.</summary>
+    private void FlyAhead(float dt)
+    {
+        // shapes that came in are paired at the start of the library's step: a body may gain a pair there
+        if (!SpareTheLibrary || NewShapes(World)) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body;
+            if (body.BodyType == BodyType.Dynamic && FlyAhead(body, dt)) _flownAhead.Add(body);
+        }
+    }
+
+    /// <summary>After the library's step: the bodies that rested through it are stepped again from now on.</summary>
+    private void EndFlights()
+    {
+        for (int i = 0; i < _flownAhead.Count; i++) SetStepped(_flownAhead[i], true);
+        _flownAhead.Clear();
+    }
+
+    /// <summary>
+    /// A dynamic body with no pair (and no joint) is solved by the library on its own: its velocity takes
+    /// its force, and it moves by its velocity. That is worked out here with the library's very sums, in
+    /// its order, on its own numbers, so every bit comes out the same; damping, and a motion the library
+    /// would cut short, are left to the library. The library's step would then update its tree, which moves
+    /// a shape only when its padded box no longer holds the shape's sweep through the step: when every
+    /// shape's box still holds it (with room to spare), the body's new place is all the step does, and the
+    /// body rests through the library's step. Resting forgets its velocities and forces: the velocities are
+    /// put back, and the forces the library would clear at the end of its step anyway.
+    /// </summary>
+    private bool FlyAhead(ABody body, float dt)
+    {
+        if (body.ContactList is not null || body.JointList is not null || !Stepped(body) || !body.Enabled) return false;
+        if (body.LinearDamping != 0f || body.AngularDamping != 0f) return false;
+        ref var sweep = ref BodySweep(body);
+        AVec c = sweep.C;
+        float a = sweep.A;
+        AVec v = BodyVelocity(body);
+        float w = BodySpin(body);
+        v += dt * (BodyInverseMass(body) * BodyForce(body));
+        w += dt * BodyInverseInertia(body) * BodyTorque(body);
+        AVec translation = dt * v;
+        AVec.Dot(ref translation, ref translation, out float moved);
+        if (moved > Settings.MaxTranslationSquared) return false;
+        float rotation = dt * w;
+        if (rotation * rotation > Settings.MaxRotationSquared) return false;
+        c += dt * v;
+        a += dt * w;
+        var to = default(AXf);
+        to.q.Phase = a;
+        to.p = c - Complex.Multiply(ref sweep.LocalCenter, ref to.q);
+        var from = new AXf(AVec.Zero, sweep.A);
+        from.p = sweep.C - Complex.Multiply(ref sweep.LocalCenter, ref from.q);
+        var tree = World.ContactManager.BroadPhase;
+        var fixtures = body.FixtureList;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var f = fixtures[k];
+            var proxies = f.Proxies;
+            for (int j = 0; j < f.ProxyCount; j++)
+            {
+                f.Shape.ComputeAABB(out AABB swept, ref from, proxies[j].ChildIndex);
+                f.Shape.ComputeAABB(out AABB end, ref to, proxies[j].ChildIndex);
+                swept.Combine(ref end);
+                // with room to spare: the library works out the same boxes, maybe a rounding apart
+                swept.LowerBound -= new AVec(TreeSlack, TreeSlack);
+                swept.UpperBound += new AVec(TreeSlack, TreeSlack);
+                tree.GetFatAABB(proxies[j].ProxyId, out AABB padded);
+                if (!padded.Contains(ref swept)) return false;
+            }
+        }
+        sweep.C0 = sweep.C;
+        sweep.A0 = sweep.A;
+        sweep.C = c;
+        sweep.A = a;
+        BodyTransform(body) = to;
+        SetStepped(body, false);
+        BodyVelocity(body) = v;
+        BodySpin(body) = w;
+        StepsFlownAhead++;
+        return true;
+    }
+
+    /// <summary>How much room a shape's sweep must leave in its padded box to be sure it stays in it.</summary>
+    private const float TreeSlack = 1e-3f;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    private static extern ref Sweep BodySweep(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")]
+    private static extern ref AXf BodyTransform(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")]
+    private static extern ref AVec BodyVelocity(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")]
+    private static extern ref float BodySpin(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")]
+    private static extern ref AVec BodyForce(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")]
+    private static extern ref float BodyTorque(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")]
+    private static extern ref float BodyInverseMass(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")]
+    private static extern ref float BodyInverseInertia(ABody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")]
+    private static extern ref bool NewShapes(World world);
 
     // ---- fixed bodies out of the walks ----
 

@@ -508,7 +508,8 @@ public sealed partial class ScenePhysics : IScenePhysics
     };
 
     /// <summary>The map's terrain grids (solid and one-way cells, spikes on their "Traps" child) collide:
-    /// once the scene is loaded, each grid without a tile-grid collider gets one made from it.</summary>
+    /// once the scene is loaded, each grid without a tile-grid collider gets one made from it, its outline
+    /// traced at the load (or taken from the build ahead) rather than in the first physics step.</summary>
     private void OnSceneLoaded(Scene scene)
     {
         if (scene != _scene || _disposed) return;
@@ -517,7 +518,9 @@ public sealed partial class ScenePhysics : IScenePhysics
         {
             var o = objects[i];
             if (o.IsDestroyed || o.Find<TerrainGrid>() is not { } grid || o.Find<TileGridCollider>() is not null) continue;
-            o.Add<TileGridCollider>().CopyFrom(grid);
+            var collider = o.Add<TileGridCollider>();
+            collider.CopyFrom(grid);
+            collider.PrepareOutline();
         }
     }
 
@@ -1156,9 +1159,11 @@ public sealed partial class ScenePhysics : IScenePhysics
         }
         KeepSolvingRoom();
         Phases?.Lap(ref Phases.Sync);
+        FlyAhead(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndFlights();
         Phases?.Lap(ref Phases.Simulate);
         if (Phases is not null) Census(Phases);
         SweepFastBodies();

@@ -93,7 +93,8 @@ public sealed class TileGridCollider : Collider
         ShapeChanged();
     }
 
-    /// <summary>Takes the size, cells and corner of a map layer's terrain grid (the content loader's).</summary>
+    /// <summary>Takes the size, cells and corner of a map layer's terrain grid (the content loader's), and
+    /// the outline worked out for the grid while the level was built ahead, if there is one.</summary>
     public void CopyFrom(TerrainGrid grid)
     {
         ArgumentNullException.ThrowIfNull(grid);
@@ -101,6 +102,21 @@ public sealed class TileGridCollider : Collider
         if (cells.Length != grid.Cells.Length) Array.Copy(grid.Cells, cells, Math.Min(cells.Length, grid.Cells.Length));
         _origin = grid.Offset;
         SetCells(grid.Width, grid.Height, cells);
+        _outline = grid.Outline;
+    }
+
+    // The outline worked out ahead (while the level was built, or at its load), so that the first physics
+    // step only makes the shapes: tracing a large grid's outline costs milliseconds. It is used only while
+    // the cells are those it was traced from, and dropped once used: later rebuilds trace afresh.
+    [NotCloned] private TileOutline? _outline;
+
+    /// <summary>The outline waiting for the first build of the shapes, if any.</summary>
+    internal TileOutline? OutlineAhead => _outline;
+
+    /// <summary>Traces the outline now, for the first build of the shapes.</summary>
+    internal void PrepareOutline()
+    {
+        if (_outline is null || !_outline.Fits(_width, _height, _cells)) _outline = TileOutline.Build(_width, _height, _cells);
     }
 
     /// <summary>How many physics shapes (edges) the grid is made of while it is live.</summary>
@@ -108,7 +124,8 @@ public sealed class TileGridCollider : Collider
 
     internal override void BuildShapes(ShapeSink sink)
     {
-        var outline = TileOutline.Build(this);
+        var outline = _outline is { } ahead && ahead.Fits(_width, _height, _cells) ? ahead : TileOutline.Build(_width, _height, _cells);
+        _outline = null;
         float s = _cellSize;
         var origin = _origin + Offset;
         Vector2 ToLocal(Vector2 lattice) => new(origin.X + lattice.X * s, origin.Y + (lattice.Y - _height) * s);
@@ -139,6 +156,14 @@ internal sealed class TileOutline
 {
     public readonly List<List<Vector2>> Loops = new();
     public readonly List<(Vector2 from, Vector2 to)> Platforms = new();
+
+    // the grid it was traced from: its size and a copy of its cells
+    private int _width, _height;
+    private TerrainKind[] _cells = [];
+
+    /// <summary>This is the outline of these cells (row by row, top row first; missing ones are empty).</summary>
+    public bool Fits(int w, int h, TerrainKind[] cells) =>
+        w == _width && h == _height && cells.AsSpan(0, Math.Min(cells.Length, w * h)).SequenceEqual(_cells);
 
     /// <summary>How many edges <see cref="Build"/> makes of these cells (row by row, top row first),
     /// counted without building them: a loop has as many edges as corners, a lattice point where two
@@ -171,12 +196,18 @@ internal sealed class TileOutline
         return edges;
     }
 
-    public static TileOutline Build(TileGridCollider grid)
+    /// <summary>The outline of a grid of <paramref name="w"/> × <paramref name="h"/> cells (row by row, top
+    /// row first; missing ones are empty).</summary>
+    public static TileOutline Build(int w, int h, TerrainKind[] cells)
     {
-        int w = grid.Width, h = grid.Height;
-        var result = new TileOutline();
+        var result = new TileOutline { _width = w, _height = h, _cells = cells.AsSpan(0, Math.Min(cells.Length, w * h)).ToArray() };
         if (w == 0 || h == 0) return result;
-        bool Solid(int i, int j) => i >= 0 && j >= 0 && i < w && j < h && grid.GetCell(i, h - 1 - j) == TerrainKind.Solid;
+        TerrainKind Cell(int column, int row)
+        {
+            int i = row * w + column;
+            return i < cells.Length ? cells[i] : TerrainKind.Empty;
+        }
+        bool Solid(int i, int j) => i >= 0 && j >= 0 && i < w && j < h && Cell(i, h - 1 - j) == TerrainKind.Solid;
 
         // directed boundary edges with the solid side on the left: loops run counter-clockwise around
         // solid regions, so each edge faces out of the ground
@@ -243,9 +274,9 @@ internal sealed class TileOutline
             int i = 0;
             while (i < w)
             {
-                if (grid.GetCell(i, h - 1 - j) != TerrainKind.OneWay || Solid(i, j + 1)) { i++; continue; }
+                if (Cell(i, h - 1 - j) != TerrainKind.OneWay || Solid(i, j + 1)) { i++; continue; }
                 int start = i;
-                while (i < w && grid.GetCell(i, h - 1 - j) == TerrainKind.OneWay && !Solid(i, j + 1)) i++;
+                while (i < w && Cell(i, h - 1 - j) == TerrainKind.OneWay && !Solid(i, j + 1)) i++;
                 result.Platforms.Add((new Vector2(i, j + 1), new Vector2(start, j + 1)));
             }
         }

@@ -284,13 +284,18 @@ public sealed class BossTests
     }
 
     [Theory]
-    [InlineData(100f, 0.015f)]
-    [InlineData(-100f, -0.015f)]
-    [InlineData(0f, 0f)]
-    public void Once_the_character_is_gone_the_dragon_drifts_off_sideways(float x, float perFrame)
+    [InlineData(100f, 0.015f, false)]
+    [InlineData(-100f, -0.015f, false)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(100f, 0.015f, true)] // hidden at the flag rather than dead
+    public void Once_the_character_is_gone_the_dragon_drifts_off_sideways(float x, float perFrame, bool hidden)
     {
         var b = ReadyDragon(new Vector3(x, 4, 2), new Vector3(x + 30, 4, 0));
-        b.F.Scene.Destroy(b.F.Player);
+        b.F.Frames(1); // the dragon has the character in its sights
+        Assert.NotEqual(new Vector3(x, 4, 0), b.Dragon.Transform.Position);
+        b.Dragon.Transform.Position = new Vector3(x, 4, 2);
+        if (hidden) b.F.Player.SetActive(false);
+        else b.F.Scene.Destroy(b.F.Player);
         b.F.Frames(1); // the character is removed at the end of this frame
         b.F.Frames(1);
         var before = b.Dragon.Transform.Position;
@@ -364,8 +369,10 @@ public sealed class BossTests
         Assert.Equal(3f, b.Lava.Transform.Position.X);
     }
 
-    [Fact]
-    public void The_lava_stops_at_its_destination_and_holds_still_after_a_death()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // hidden at the flag rather than dead
+    public void The_lava_stops_at_its_destination_and_holds_still_after_a_death(bool hidden)
     {
         var b = Level(18, lavaAt: -10f, destinationAt: -10f);
         b.F.Frames(1);
@@ -377,7 +384,8 @@ public sealed class BossTests
         b.F.Frames(5);
         float risen = b.Lava.Transform.Position.Y;
         Assert.True(risen > -10f);
-        b.F.Scene.Destroy(b.F.Player);
+        if (hidden) b.F.Player.SetActive(false);
+        else b.F.Scene.Destroy(b.F.Player);
         b.F.Frames(1);
         float atDeath = b.Lava.Transform.Position.Y;
         b.F.Frames(60);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Leapwood.Game.Tests.Enemies;
-using Leapwood.Host;
 using Leapwood.Platform;
 
 namespace Leapwood.Game.Tests.Levels;
@@ -9,7 +8,8 @@ namespace Leapwood.Game.Tests.Levels;
 /// <summary>
 /// The physics step spares the library work whose outcome is known: kinematic bodies standing still with
 /// nothing near them rest, the fixed bodies of fixed colliders are kept out of the list the library walks,
-/// and a fast body's shapes without a pair are not swept. None of it may change a run by a bit: a replay,
+/// dynamic bodies with no pair take their step outside the library, and a fast body's shapes without a
+/// pair are not swept. None of it may change a run by a bit: a replay,
 /// and the busy arena, give frame for frame the same positions and velocities of every live object spared
 /// as not.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class SparedStepTests
         var (full, none) = RunReplay(replay, spare: false);
         Assert.Equal(default, none);
         Assert.True(counts.Unlisted > 0, $"{replay}: no fixed body was kept out of the library's walks");
-        Assert.True(counts.Rested + counts.SweepsSpared > 0, $"{replay}: no body rested and no sweep was spared: the comparison would prove little");
+        Assert.True(counts.FlownAhead > 0, $"{replay}: no body took its step outside the library: the comparison would prove little");
         Same(replay, full, spared);
     }
 
@@ -38,11 +38,12 @@ public sealed class SparedStepTests
         Assert.Equal(default, none);
         Assert.True(counts.Rested > 0, "no dasher rested");
         Assert.True(counts.SweepsSpared > 100, $"only {counts.SweepsSpared} sweeps were spared");
+        Assert.True(counts.FlownAhead > 1000, $"only {counts.FlownAhead} steps of bodies flying alone were taken outside the library");
         Assert.True(counts.Unlisted > 10, $"only {counts.Unlisted} fixed bodies were kept out of the library's walks");
         Same("the arena", full, spared);
     }
 
-    private readonly record struct Counts(long Rested, long SweepsSpared, int Unlisted);
+    private readonly record struct Counts(long Rested, long SweepsSpared, long FlownAhead, int Unlisted);
 
     private static void Same(string what, List<string> full, List<string> spared)
     {
@@ -68,35 +69,23 @@ public sealed class SparedStepTests
 
     private static string Bits(float x) => BitConverter.SingleToInt32Bits(x).ToString("x8");
 
-    private static Counts CountsOf(ScenePhysics physics, int unlistedMost) => new(physics.BodiesLaidToRest, physics.SweepsSpared, unlistedMost);
+    private static Counts CountsOf(ScenePhysics physics, int unlistedMost) => new(physics.BodiesLaidToRest, physics.SweepsSpared, physics.StepsFlownAhead, unlistedMost);
 
     private static (List<string> frames, Counts counts) RunReplay(string replay, bool spare)
     {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot()!;
-        using var prefs = new TempDir();
-        var host = GameHost.Create(new Options
-        {
-            Scene = replay,
-            Headless = true,
-            InputFile = Path.Combine(root, "replays", replay + ".txt"),
-            PrefsFolder = prefs.Path,
-            ContentFolder = root,
-        }, new GameLog { Output = null });
-        var engine = host.Engine;
-        var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
-        physics.SpareTheLibrary = spare;
-        var frames = new List<string>();
-        var line = new StringBuilder();
+        ScenePhysics? world = null;
         int unlisted = 0;
-        while (!host.ShouldStop)
+        var (frames, physics) = ReplayFrames.Record(replay, physics =>
         {
-            host.Frame(GameHost.FixedFrame);
-            frames.Add(Line(engine.Scenes.Active, line));
-            unlisted = Math.Max(unlisted, physics.UnlistedBodies);
-        }
-        Assert.Equal(0, engine.HookErrors);
-        host.Finish();
+            physics.SpareTheLibrary = spare;
+            world = physics;
+        }, (line, o) =>
+        {
+            unlisted = Math.Max(unlisted, world!.UnlistedBodies);
+            // the positions to the bit, and the velocities too
+            line.Append(' ').Append(Bits(o.Transform.Position.X)).Append(',').Append(Bits(o.Transform.Position.Y));
+            if (o.Find<RigidBody>() is { } rb) line.Append(" v ").Append(Bits(rb.Velocity.X)).Append(',').Append(Bits(rb.Velocity.Y));
+        });
         return (frames, CountsOf(physics, unlisted));
     }
 

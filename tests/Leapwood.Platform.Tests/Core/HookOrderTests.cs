@@ -130,6 +130,84 @@ public class HookOrderTests
         Assert.Contains("d:start", log);
     }
 
+    /// <summary>Switches another behaviour off (or off and on again) in its own hooks, which run first.</summary>
+    public sealed class Switcher : Behaviour
+    {
+        public Journal? target;
+        public SceneObject? parent, shelf;
+        public string how = "", when = "";
+        public bool andBack;
+
+        public override void OnPhysicsStep() => Act("physics");
+        public override void OnFrame() => Act("frame");
+        public override void OnLateFrame() => Act("late");
+
+        private void Act(string hook)
+        {
+            if (hook != when || target is null) return;
+            var obj = target.Owner;
+            switch (how)
+            {
+                case "disable": target.Enabled = false; break;
+                case "deactivate": obj.SetActive(false); break;
+                case "deactivate parent": parent!.SetActive(false); break;
+                case "move under a hidden object": obj.SetParent(shelf); break;
+            }
+            if (!andBack) return;
+            switch (how)
+            {
+                case "disable": target.Enabled = true; break;
+                case "deactivate": obj.SetActive(true); break;
+                case "deactivate parent": parent!.SetActive(true); break;
+                case "move under a hidden object": obj.SetParent(parent); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("disable", "physics")]
+    [InlineData("deactivate", "frame")]
+    [InlineData("deactivate parent", "late")]
+    [InlineData("move under a hidden object", "frame")]
+    [InlineData("deactivate parent", "physics")]
+    [InlineData("move under a hidden object", "late")]
+    public void A_behaviour_switched_off_by_an_earlier_hook_misses_that_hook_and_one_switched_back_gets_it(string how, string hook)
+    {
+        foreach (bool andBack in new[] { false, true })
+        {
+            var engine = NewEngine();
+            var log = new Sink();
+            Switcher? switcher = null;
+            engine.Scenes.LoadAdHoc("test", scene =>
+            {
+                switcher = scene.CreateObject("switcher").Add<Switcher>();
+                var parent = scene.CreateObject("parent");
+                var shelf = scene.CreateObject("shelf");
+                shelf.SetActive(false);
+                var j = scene.CreateObject("j", parent).Add<Journal>();
+                j.id = "j";
+                j.log = log;
+                switcher.target = j;
+                switcher.parent = parent;
+                switcher.shelf = shelf;
+                switcher.how = how;
+                switcher.andBack = andBack;
+            });
+            engine.Step(1.0 / 30); // started, and a physics step in every frame from here
+            log.Clear();
+            switcher!.when = hook;
+            engine.Step(1.0 / 30);
+            bool got = log.Contains("j:" + hook);
+            Assert.True(got == andBack, $"{how} in the {hook} hooks{(andBack ? " and back" : "")}: {string.Join(", ", log)}");
+            // the hooks after the switch in the same frame follow the same rule, and so do the next frame's
+            if (!andBack) Assert.DoesNotContain("j:late", log);
+            log.Clear();
+            switcher.when = "";
+            engine.Step(1.0 / 30);
+            Assert.Equal(andBack, log.Contains("j:frame"));
+        }
+    }
+
     [Fact]
     public void A_clone_gets_its_load_hook_during_the_clone_call()
     {

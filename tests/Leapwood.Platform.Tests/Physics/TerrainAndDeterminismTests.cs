@@ -35,6 +35,30 @@ public class TerrainAndDeterminismTests
         Assert.Equal(grid.ShapeCount, TileOutline.CountEdges(grid.Width, grid.Height, grid.Cells));
     }
 
+    [Theory]
+    [InlineData(false, 6)] // the outline traced ahead is the one the first step takes
+    [InlineData(true, 10)] // a cell changed since it was traced: traced again, at the load
+    public void A_map_grid_traced_ahead_gives_its_outline_to_the_first_step_while_its_cells_are_the_same(bool changedSince, int edges)
+    {
+        TerrainGrid map = null!;
+        var w = new PhysicsWorld((w, s) =>
+        {
+            map = w.Obj(s, "terrain", Vector2.Zero, log: false).Add<TerrainGrid>();
+            map.Width = 4;
+            map.Height = 3;
+            map.Cells = [.. "#   #   ####".Select(c => c == '#' ? TerrainKind.Solid : TerrainKind.Empty)];
+            map.PrepareOutline(); // as while the level is built ahead
+            if (changedSince) map.Cells[3] = TerrainKind.Solid;
+        });
+        var grid = w.Scene.FindObject("terrain")!.Find<TileGridCollider>()!;
+        Assert.NotNull(grid.OutlineAhead); // ready at the load
+        Assert.Equal(!changedSince, ReferenceEquals(map.Outline, grid.OutlineAhead));
+        w.Run(1);
+        Assert.Null(grid.OutlineAhead);
+        Assert.Equal(edges, grid.ShapeCount);
+        Assert.Equal(edges, TileOutline.CountEdges(grid.Width, grid.Height, grid.Cells));
+    }
+
     [Fact]
     public void A_level_of_four_hundred_tiles_is_a_few_dozen_edges()
     {
