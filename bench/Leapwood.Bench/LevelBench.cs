@@ -139,6 +139,7 @@ public static class LevelBench
     private static void Level(string busiest, bool paced)
     {
         Console.WriteLine($"-- the busiest level: {busiest} ({(paced ? "paced at 60 frames per second" : "back to back")})");
+        Console.WriteLine($"{busiest}: {Settle(Root, busiest)}");
         var one = Replay(Root, busiest, busiest, paced);
         Print(busiest, one);
         // LEAPWOOD_BENCH_ALONE=1: that level's figures only (no new record, floor, growth)
@@ -151,6 +152,7 @@ public static class LevelBench
         string grown = File.Exists(Path.Combine(Root, "replays", GrowthLevel + ".txt")) ? GrowthLevel : busiest;
         if (grown != busiest)
         {
+            Console.WriteLine($"{grown}: {Settle(Root, grown)}");
             one = Replay(Root, grown, grown, paced);
             Print(grown, one);
             PrintNewRecord(grown, Root, grown, paced);
@@ -186,6 +188,7 @@ public static class LevelBench
         {
             void Row(string what, string content, string scene)
             {
+                Settle(content, scene);
                 var quick = Replay(content, scene, scene, paced: false);
                 string b2b = $"p50 {quick.P50Us:F0}, p99 {quick.P99Us:F0}, mean {quick.MeanUs:F0} us";
                 if (!paced)
@@ -368,6 +371,11 @@ public static class LevelBench
             : $"{what}: the finish frame {f.FinishMs:F2} ms and {f.FinishBytes} bytes{f.CollectedInFinish}; the slowest of the 60 frames after it {f.AfterFinishMs:F2} ms (goal: no frame over {FinishGoalMs:F0} ms)");
     }
 
+    /// <summary>Replays a level back to back until the runtime's compiler has settled on its code (see
+    /// Measure.WarmUp), so that what is measured next is the code the game runs after its first seconds.</summary>
+    private static string Settle(string content, string scene) =>
+        Measure.Describe(Measure.WarmUp(() => Replay(content, scene, scene, paced: false).LateCompiles, least: 2, most: 30), "replays");
+
     private static List<string> ReplayedLevels()
     {
         var list = new List<string>();
@@ -379,7 +387,7 @@ public static class LevelBench
 
     private sealed record ReplayFigures(int Frames, double P50Us, double P99Us, double MeanUs, int QuietFrames, double BytesPerQuietFrame,
         int BusyFrames, double BytesPerBusyFrame, long FinishFrame, double FinishMs, long FinishBytes, double AfterFinishMs,
-        int AllocatingQuietFrames, double BytesPerLateQuietFrame, int FinishCollections)
+        int AllocatingQuietFrames, double BytesPerLateQuietFrame, int FinishCollections, long LateCompiles)
     {
         /// <summary>" (a collection of the heap ran in it)" when one did: that frame's time is the collector's too.</summary>
         public string CollectedInFinish => FinishCollections > 0 ? " (a collection of the heap ran in it)" : "";
@@ -417,6 +425,7 @@ public static class LevelBench
             if (phased) engine.Phases = new FramePhases();
             var times = new List<double>();
             var bytes = new List<long>();
+            var compiled = new List<long>(); // methods the runtime had compiled at each frame's end
             var quiet = new List<bool>();
             long finish = -1;
             int finishCollections = 0;
@@ -437,6 +446,7 @@ public static class LevelBench
                 times.Add(watch.Elapsed.TotalMicroseconds);
                 if (engine.Phases is { } fp) fp.WholeTicks += watch.ElapsedTicks;
                 bytes.Add(after - before);
+                compiled.Add(Measure.Compiled());
                 quiet.Add(ReferenceEquals(s, engine.Scenes.Active) && s.ClonesMade == clones && s.ObjectsDestroyed == destroyed);
                 if (finish < 0 && player is not null && !player.IsDestroyed && !player.ActiveSelf)
                 {
@@ -487,7 +497,9 @@ public static class LevelBench
                 quietCount, quietCount == 0 ? 0 : quietBytes / (double)quietCount,
                 busyCount, busyCount == 0 ? 0 : busyBytes / (double)busyCount,
                 finish, finish >= 0 ? times[(int)finish] / 1000.0 : 0, finish >= 0 ? bytes[(int)finish] : 0, afterFinish,
-                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet, finishCollections);
+                allocating, lateQuiet == 0 ? 0 : lateBytes / (double)lateQuiet, finishCollections,
+                // the middle half of the run: its end has the finish, whose code runs once a replay
+                compiled.Count == 0 ? 0 : compiled[compiled.Count * 3 / 4] - compiled[compiled.Count / 4]);
         }
         finally
         {

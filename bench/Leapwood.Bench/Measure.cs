@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Leapwood.Bench;
 
@@ -21,4 +22,41 @@ public static class Measure
         Console.WriteLine($"{label}: {us:F2} us per call, {bytes:F1} bytes allocated per call ({iterations} calls)");
         return (us, bytes);
     }
+
+    /// <summary>Methods the runtime has compiled so far, on any thread.</summary>
+    public static long Compiled() => JitInfo.GetCompiledMethodCount(currentThread: false);
+
+    /// <summary>
+    /// Runs warm-up passes until the runtime's compiler has settled: until two passes in a row ran the
+    /// second half of their frames without the compiler making a single method (at least
+    /// <paramref name="least"/> passes, at most <paramref name="most"/>). <paramref name="pass"/> runs one and returns how many methods were
+    /// compiled in its second half. Returns the passes run and whether the compiler settled.
+    /// </summary>
+    /// <remarks>
+    /// The code compiled ahead is only where a method starts: called often, it is compiled again with
+    /// counters in it, and once more for good, optimised from what the counters saw. Both compiles run on
+    /// the runtime's own thread while the frames go on (seconds of compiling for a level's code), and
+    /// until the hottest methods are through them a frame costs about twice as much. A pass measured
+    /// partway through lands early or late in that depending on how the compiling thread got on: a "slow"
+    /// or a "fast" process. The pass with counters in is slower than the one before it, so "stop when a
+    /// pass is no faster" stops right in it. The second half of a pass, not the whole: a pass's set-up
+    /// runs some methods once each, and those reach the compiler only every few dozen passes. Two in a
+    /// row: the runtime holds back a method's counting while other methods are still compiled for the
+    /// first time, so one quiet half can fall in such a pause with the hot code not yet in its final form.
+    /// </remarks>
+    public static (int Passes, bool Settled) WarmUp(Func<long> pass, int least, int most)
+    {
+        int idle = 0;
+        for (int i = 1; i <= most; i++)
+        {
+            idle = pass() == 0 ? idle + 1 : 0;
+            if (idle >= 2 && i >= least) return (i, true);
+        }
+        return (most, false);
+    }
+
+    /// <summary>How a warm-up ended, for the figures' heading.</summary>
+    public static string Describe((int Passes, bool Settled) warm, string what) => warm.Settled
+        ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the second half of two in a row"
+        : $"{warm.Passes} warm-up {what}, and the runtime's compiler was still at work in the last: the figures include code not yet in its final form";
 }

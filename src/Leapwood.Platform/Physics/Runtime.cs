@@ -428,7 +428,9 @@ internal sealed class TriggerColumns
     /// them), so that a walk over these meets them in the order a walk over all would.</summary>
     public void FillLike(TriggerColumns like, List<FixtureInfo> shapes)
     {
-        for (int i = 0; i < _count; i++) _columns[i].Clear();
+        // only the columns filled the last time are emptied: there are few such shapes and many columns
+        foreach (int c in _used) _columns[c].Clear();
+        _used.Clear();
         _left = like._left;
         _width = like._width;
         _lo = like._lo;
@@ -438,9 +440,16 @@ internal sealed class TriggerColumns
         foreach (var s in shapes)
         {
             Range(s.SweptBox.LowerBound.X, s.SweptBox.UpperBound.X, out int a, out int b);
-            for (int c = a; c <= b; c++) _columns[c].Add(s);
+            for (int c = a; c <= b; c++)
+            {
+                var column = _columns[c];
+                if (column.Count == 0) _used.Add(c);
+                column.Add(s);
+            }
         }
     }
+
+    private readonly List<int> _used = new(512);
 
     /// <summary>A box strictly between the leftmost and the rightmost of the filled shapes: adding or taking
     /// out a shape with it leaves the columns where a fill would put them.</summary>

@@ -333,18 +333,17 @@ public sealed partial class ScenePhysics
             }
         }
         if (_sortedTriggerVersion != _triggerVersion || (_triggerChanges.Count > 0 && !ApplyTriggerChanges())) SortFixedTriggers();
+        _unsettledTriggers.Clear();
         for (int i = 0; i < _movingTriggers.Count; i++)
         {
             var t = _movingTriggers[i];
+            if (!Settled(t.Owner, stamp)) _unsettledTriggers.Add(t);
             var owner = t.Owner.Attached;
             t.OnMover = owner is not null && owner.IsMoving;
             if (t.OnMover && _skipUnchanged && owner!.Still && t.Owner.ShapesChangedAt < stamp - 1) continue; // as at the last search
             BoxOf(t, owner, out t.SweptBox);
         }
         _movingColumns.Fill(_movingTriggers);
-        _unsettledTriggers.Clear();
-        for (int i = 0; i < _movingTriggers.Count; i++)
-            if (!Settled(_movingTriggers[i].Owner, stamp)) _unsettledTriggers.Add(_movingTriggers[i]);
         _unsettledColumns.FillLike(_movingColumns, _unsettledTriggers);
         // a settled collider meets the fixed trigger areas it met at the last search while none came or went
         bool fixedTriggersSettled = _skipUnchanged && _triggersChangedAt < stamp - 1;
