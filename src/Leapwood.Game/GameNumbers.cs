@@ -75,7 +75,7 @@ public static class GameNumbers
 
     // ---- physics layers (which object sits on which layer is scene data) ----
 
-    /// <summary>The terrain and the walls: the character's ground and wall probes look for this layer.</summary>
+    /// <summary>The terrain and the walls, and the tops of the cannons: the character's ground and wall probes look for this layer.</summary>
     public const int GroundLayer = 6;
 
     /// <summary>The character.</summary>

@@ -15,6 +15,7 @@ public sealed record SoakResult(
     int HookErrors,
     string? FirstError,
     string? NotFinite,
+    string? UnderGround,
     long HeapAfterWarmup,
     long HeapAtEnd,
     long HeapPeak,
@@ -28,19 +29,22 @@ public sealed record SoakResult(
 
     public bool HeapGrew => HeapAtEnd - HeapAfterWarmup > GrowthAllowed;
 
-    /// <summary>No hook error, every position finite, no growing heap.</summary>
-    public bool Passed => HookErrors == 0 && NotFinite is null && !HeapGrew;
+    /// <summary>No hook error, every position finite, the character never inside the ground or under the map,
+    /// no growing heap.</summary>
+    public bool Passed => HookErrors == 0 && NotFinite is null && UnderGround is null && !HeapGrew;
 
     public string Summary() => FormattableString.Invariant(
         $"{Scene}: {Frames} frames in {Seconds:0.0} s ({Frames / Math.Max(Seconds, 1e-9):0} per s), {Attempts} attempts, {Deaths} deaths, {Finishes} finishes, {HookErrors} hook errors, last at ({LastX:0.0}, {LastY:0.0}), heap {HeapAfterWarmup / 1024} KB after warm-up, {HeapAtEnd / 1024} KB at the end (peak {HeapPeak / 1024} KB), at most {MostObjects} objects")
-        + (FirstError is null ? "" : "; first error: " + FirstError) + (NotFinite is null ? "" : "; not finite: " + NotFinite);
+        + (FirstError is null ? "" : "; first error: " + FirstError) + (NotFinite is null ? "" : "; not finite: " + NotFinite)
+        + (UnderGround is null ? "" : "; under the ground: " + UnderGround);
 }
 
 /// <summary>
 /// Plays a level headless for a long time with seeded random controls, as a restless player would:
 /// running both ways, jumping, zooming, pausing; after each death or finish it restarts from the
-/// screen's own button. It watches for hook errors, positions that are not finite numbers, and a heap
-/// that keeps growing. The same seed gives the same run.
+/// screen's own button. It watches for hook errors, positions that are not finite numbers, a character
+/// that gets inside the ground or under the map (pushed through the terrain, or out over a wall), and a
+/// heap that keeps growing. The same seed gives the same run.
 /// </summary>
 public static class Soak
 {
@@ -99,7 +103,8 @@ public static class Soak
 
         int attempts = 1, deaths = 0, finishes = 0, mostObjects = 0;
         long heapAfterWarmup = 0, heapPeak = 0, heapAtEnd = 0;
-        string? notFinite = null;
+        string? notFinite = null, underGround = null;
+        TerrainGrid? ground = null;
         long every = Math.Max(1, frames / Math.Max(1, checkpoints));
         long warmup = every;
 
@@ -118,6 +123,7 @@ public static class Soak
             {
                 seenScene = active;
                 player = engine.Service<IRunningGame>()?.Character(active);
+                ground = active.FindObject("Terrain")?.Find<TerrainGrid>();
                 counted = false;
                 goneFor = 0;
                 aliveFor = 0;
@@ -190,6 +196,12 @@ public static class Soak
                 }
                 if (notFinite is not null) break;
             }
+            if (underGround is null && ground is not null && player is not null && !player.IsDestroyed && player.ActiveInHierarchy
+                && InsideGround(ground, player.Transform.Position) is string where)
+            {
+                underGround = FormattableString.Invariant($"{where} in frame {f}");
+                break;
+            }
             if (f % every == 0 || f == frames)
             {
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
@@ -199,8 +211,25 @@ public static class Soak
             }
         }
         var result = new SoakResult(scene, host.Frames, attempts, deaths, finishes, engine.HookErrors, firstError, notFinite,
-            heapAfterWarmup, heapAtEnd, heapPeak, mostObjects, clock.Elapsed.TotalSeconds, host.Tracker.LastPosition.X, host.Tracker.LastPosition.Y);
+            underGround, heapAfterWarmup, heapAtEnd, heapPeak, mostObjects, clock.Elapsed.TotalSeconds, host.Tracker.LastPosition.X, host.Tracker.LastPosition.Y);
         host.Finish();
         return result;
+    }
+
+    /// <summary>How high above its feet the character's middle is (half its height).</summary>
+    private const float CharacterMiddle = 0.65f;
+
+    /// <summary>Where the character is, when its middle is inside a solid cell of the map's terrain, below the
+    /// map's bottom or beside the map; otherwise null.</summary>
+    public static string? InsideGround(TerrainGrid ground, System.Numerics.Vector3 feet)
+    {
+        var origin = ground.Transform.Position;
+        float x = feet.X - origin.X - ground.Offset.X;
+        float y = origin.Y + ground.Offset.Y - (feet.Y + CharacterMiddle); // down from the map's top
+        string at = FormattableString.Invariant($"the character at ({feet.X:0.00}, {feet.Y:0.00})");
+        if (x < 0 || x >= ground.Width) return at + ", beside the map";
+        if (y >= ground.Height) return at + ", under the map";
+        if (y < 0) return null; // above the map's top: open sky
+        return ground[(int)x, (int)y] == TerrainKind.Solid ? at + ", inside the ground" : null;
     }
 }

@@ -215,7 +215,6 @@ internal sealed class Route
             var (coins, stars, worth) = LevelTreasure.Pickups(active);
             int taken = counter?.coins ?? 0;
             log.WriteLine($"{scene}: the run took {taken} of the map's {mapWorth} coins; {coins} coins and {stars} stars left");
-            if (taken > mapWorth) log.WriteLine("  more than the map holds: a coin touched again while it plays its pickup counts again");
             foreach (var o in active.Objects)
             {
                 if (o.IsDestroyed || o.Find<Collectibles>() is null) continue;

@@ -34,6 +34,9 @@ public class CoinCounter : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         string tag = other.Tag;
+        if (tag != "Coin" && tag != "Star") return;
+        // a pickup touched again before it is gone (a coin playing its pickup) counts once
+        if (other.Owner.Find<Collectibles>() is { } pickup && !pickup.CountOnce()) return;
         if (tag == "Coin")
         {
             coins += 1;

@@ -98,6 +98,34 @@ public sealed class CannonTests
         Assert.False(bang.ActiveInHierarchy);
     }
 
+    /// <summary>A cannon is a block of the level: the character lands on it, stands there as on the ground and
+    /// jumps from it (its top is ground to the feet, above where its rockets fly).</summary>
+    [Theory]
+    [InlineData("CannonRight")]
+    [InlineData("CannonLeft")]
+    public void The_character_lands_on_a_cannon_and_jumps_from_it(string name)
+    {
+        var f = new ArenaFixture();
+        var cannon = f.All<Cannon>().Single(c => c.Owner.Name == name).Transform.Position;
+        float top = cannon.Y + 0.405f; // the barrel sits 12 pixels above the base, the top 6.5 above the barrel
+        var move = f.Player.Find<Movement>()!;
+        f.PutPlayer(cannon.X, cannon.Y + 3f);
+        Assert.True(f.RunUntil(() => move.isGrounded, 120), "the character never stood on the cannon");
+        f.Frames(10);
+        Assert.True(move.isGrounded);
+        Assert.Equal(top, f.Player.Transform.Position.Y, 0.03f);
+        Assert.Equal(cannon.X, f.Player.Transform.Position.X, 0.01f);
+
+        f.Engine.Input.SetButton(GameNumbers.Jump, true);
+        f.Frames(15);
+        Assert.False(move.isGrounded);
+        Assert.True(f.Player.Transform.Position.Y > top + 1.5f, $"no jump from the cannon: the character is at {f.Player.Transform.Position.Y}");
+        f.Engine.Input.SetButton(GameNumbers.Jump, false);
+        Assert.True(f.RunUntil(() => move.isGrounded, 200));
+        Assert.Equal(top, f.Player.Transform.Position.Y, 0.03f); // back down on it
+        Assert.Equal(0, f.Engine.HookErrors);
+    }
+
     [Fact]
     public void A_rocket_touching_two_bodies_in_one_step_leaves_two_explosions()
     {

@@ -39,6 +39,24 @@ public sealed class SoakTests : IDisposable
         Assert.True(r.Attempts >= 2, "the run should have ended and started over at least once: " + r.Summary());
     }
 
+    /// <summary>The soak's watch for a character that left the level's ground: a random run of E6 once climbed
+    /// over its start wall, fell beside the map and ran on under it, and ended far below at x = 202.</summary>
+    [Theory]
+    [InlineData(6.5f, 5f, null)]             // standing on the floor at the start
+    [InlineData(6.5f, 40f, null)]            // high above the map's top
+    [InlineData(6.5f, 3f, "inside the ground")]
+    [InlineData(202f, -3f, "under the map")]
+    [InlineData(-2f, 12f, "beside the map")]
+    [InlineData(217f, 12f, "beside the map")]
+    public void The_soak_tells_when_the_character_is_in_or_under_the_ground(float x, float y, string? where)
+    {
+        var engine = RealLevel.Load("E6");
+        var ground = engine.Scenes.Active.FindObject("Terrain")!.Find<TerrainGrid>()!;
+        string? found = Soak.InsideGround(ground, new System.Numerics.Vector3(x, y, 0));
+        if (where is null) Assert.Null(found);
+        else Assert.EndsWith(where, found);
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_run()
     {

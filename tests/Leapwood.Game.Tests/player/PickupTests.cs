@@ -50,9 +50,14 @@ public class PickupTests
         if (tag == "Coin")
         {
             Assert.True(obj.Find<Animator>()!.IsTriggerSet("Dead"));
-            RunInto(f, pickup); // a coin still there counts again
+            // touched again while it plays its pickup, by either side first: it counts once, with one sound and sparkle
+            RunInto(f, pickup);
+            f.Physics.Touch(() => pickup.OnTriggerEnter(f.PlayerCollider));
+            f.Physics.Touch(() => f.Counter.OnTriggerEnter(pickup.Owner.Find<Collider>()!));
             f.Frames(2);
-            Assert.Equal(2, f.Counter.coins);
+            Assert.Equal(1, f.Counter.coins);
+            Assert.Equal(1, f.Sound.StartsOf("Coin"));
+            Assert.Equal(1, f.Count(sparkle));
         }
         Assert.Equal(0, f.Physics.TouchErrors);
 
@@ -97,5 +102,53 @@ public class PickupTests
         f.Frames(2);
         Assert.False(star.IsDestroyed);
         Assert.False(f.Playing("Star"));
+    }
+}
+
+/// <summary>A coin of a real level, run into and out of and back into while it plays its pickup.</summary>
+[Collection("game statics")]
+public class CoinTakenOnceTests
+{
+    private static int Sparkles(Scene scene) =>
+        scene.Objects.Count(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name.StartsWith("CoinSparkle", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_coin_touched_again_while_it_plays_its_pickup_counts_once()
+    {
+        var engine = Levels.RealLevel.Load("E0");
+        var scene = engine.Scenes.Active;
+        var player = scene.FindObject("Player")!;
+        var counter = player.Find<CoinCounter>()!;
+        // the first coin on the way, on the floor at the character's height
+        var coin = scene.Objects.Where(o => o.Tag == "Coin" && o.Find<Collectibles>() is not null).MinBy(o => o.Transform.Position.X)!;
+        float coinX = coin.Transform.Position.X;
+        engine.Run(200); // past the countdown
+        Assert.Equal(0, counter.coins);
+
+        // run right into the coin
+        engine.Input.SetAxis(GameNumbers.Horizontal, 1);
+        int frames = 0;
+        while (counter.coins == 0 && frames++ < 200) engine.Run(1);
+        Assert.Equal(1, counter.coins);
+        Assert.Equal(1, Sparkles(scene));
+
+        // straight back out of it and into it again, before its pickup has played out
+        float Gap() => coinX - player.Transform.Position.X; // touching below 0.7: half the body and the coin's radius
+        engine.Input.SetAxis(GameNumbers.Horizontal, -1);
+        for (frames = 0; Gap() < 0.8f && frames < 10; frames++) engine.Run(1);
+        Assert.True(Gap() >= 0.8f, $"the character at {player.Transform.Position.X} did not leave the coin at {coinX}");
+        engine.Input.SetAxis(GameNumbers.Horizontal, 1);
+        for (frames = 0; Gap() > 0.4f && frames < 10; frames++) engine.Run(1);
+        Assert.True(Gap() <= 0.4f, $"the character at {player.Transform.Position.X} is not back in the coin at {coinX}");
+        Assert.False(coin.IsDestroyed, "the coin had already gone: it was not touched again while it played its pickup");
+
+        Assert.Equal(1, counter.coins);
+        Assert.Equal("1", counter.textCoins.Text);
+        Assert.Equal(1, Sparkles(scene)); // no second sparkle (nor sound) either
+        engine.Input.SetAxis(GameNumbers.Horizontal, 0);
+        engine.Run(30);
+        Assert.True(coin.IsDestroyed); // its pickup played out and removed it
+        Assert.Equal(1, counter.coins);
+        Assert.Equal(0, engine.HookErrors);
     }
 }
