@@ -20,7 +20,7 @@ namespace Leapwood.Platform;
 /// <item>the fixed bodies of fixed colliders (walls, archers, cannons, the terrain) are only ever reached
 /// through what touches them: they are kept out of the list of bodies the step walks, and stay in the
 /// world, with their shapes in its tree and their pairs;</item>
-/// <item>a dynamic body with no pair (a rocket in flight, the character in a jump) is solved by the library
+/// <item>a moving body with no pair (a rocket in flight, the character in a jump) is solved by the library
 /// alone, with nothing but its own velocity and force: its step is worked out here, by the very same
 /// sums, when the library would leave its shapes where they are in its tree, and it rests through the
 /// library's step;</item>
@@ -78,13 +78,13 @@ public sealed partial class ScenePhysics
 
     // ---- bodies flying alone ----
 
-    /// <summary>Dynamic bodies whose step was worked out here and that rest through the library's step.</summary>
+    /// <summary>Bodies whose step was worked out here and that rest through the library's step.</summary>
     private readonly List<ABody> _flownAhead = new(64);
 
-    /// <summary>Steps of dynamic bodies worked out here.</summary>
+    /// <summary>Steps of moving bodies worked out here.</summary>
     internal long StepsFlownAhead { get; private set; }
 
-    /// <summary>Before the library's step: every dynamic body with no pair takes its step here.</summary>
+    /// <summary>Before the library's step: every moving body with no pair takes its step here.</summary>
     private void FlyAhead(float dt)
     {
         // shapes that came in are paired at the start of the library's step: a body may gain a pair there
@@ -92,7 +92,7 @@ public sealed partial class ScenePhysics
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i].Body;
-            if (body.BodyType == BodyType.Dynamic && FlyAhead(body, dt)) _flownAhead.Add(body);
+            if (body.BodyType != BodyType.Static && FlyAhead(body, dt)) _flownAhead.Add(body);
         }
     }
 
@@ -104,8 +104,8 @@ public sealed partial class ScenePhysics
     }
 
     /// <summary>
-    /// A dynamic body with no pair (and no joint) is solved by the library on its own: its velocity takes
-    /// its force, and it moves by its velocity. That is worked out here with the library's very sums, in
+    /// A moving body with no pair (and no joint) is solved by the library on its own: a dynamic body's
+    /// velocity takes its force, and it moves by its velocity. That is worked out here with the library's very sums, in
     /// its order, on its own numbers, so every bit comes out the same; damping, and a motion the library
     /// would cut short, are left to the library. The library's step would then update its tree, which moves
     /// a shape only when its padded box no longer holds the shape's sweep through the step: when every
@@ -116,14 +116,19 @@ public sealed partial class ScenePhysics
     private bool FlyAhead(ABody body, float dt)
     {
         if (body.ContactList is not null || body.JointList is not null || !Stepped(body) || !body.Enabled) return false;
-        if (body.LinearDamping != 0f || body.AngularDamping != 0f) return false;
+        bool dynamic = body.BodyType == BodyType.Dynamic;
+        if (dynamic && (body.LinearDamping != 0f || body.AngularDamping != 0f)) return false;
         ref var sweep = ref BodySweep(body);
         AVec c = sweep.C;
         float a = sweep.A;
         AVec v = BodyVelocity(body);
         float w = BodySpin(body);
-        v += dt * (BodyInverseMass(body) * BodyForce(body));
-        w += dt * BodyInverseInertia(body) * BodyTorque(body);
+        if (dynamic)
+        {
+            // a kinematic body keeps its velocity
+            v += dt * (BodyInverseMass(body) * BodyForce(body));
+            w += dt * BodyInverseInertia(body) * BodyTorque(body);
+        }
         AVec translation = dt * v;
         AVec.Dot(ref translation, ref translation, out float moved);
         if (moved > Settings.MaxTranslationSquared) return false;
