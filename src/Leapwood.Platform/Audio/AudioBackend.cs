@@ -54,6 +54,8 @@ public sealed class NullAudioBackend : IAudioBackend
         public float Volume, Pitch;
         public bool Loop, Muted, Sounding;
         public double Position;
+        public double Length; // the clip's, kept here: a frame walks the voices without their clips
+        public int Slot = -1; // where it is in the list of those sounding, or -1
     }
 
     /// <summary>Voices made up front: a level's sources can all play (the first time each plays in the
@@ -62,6 +64,9 @@ public sealed class NullAudioBackend : IAudioBackend
 
     private readonly Dictionary<int, Voice> _voices = new(Room);
     private readonly Stack<Voice> _spare = new(Room);
+
+    // the voices sounding now: a frame walks these only, not every voice that has played
+    private readonly List<Voice> _sounding = new(Room);
     private readonly List<Start> _starts = new();
 
     public NullAudioBackend()
@@ -128,14 +133,15 @@ public sealed class NullAudioBackend : IAudioBackend
         v.Loop = loop;
         v.Muted = muted;
         v.Position = 0;
-        v.Sounding = true;
+        v.Length = clip.LengthSeconds;
+        SetSounding(v, true);
         if (Record) _starts.Add(new Start(sourceId, clip.Name, Now, muted));
     }
 
     public void Stop(int sourceId)
     {
         if (!_voices.TryGetValue(sourceId, out var v) || !v.Sounding) return;
-        v.Sounding = false;
+        SetSounding(v, false);
         v.Position = 0;
         Stops++;
     }
@@ -164,7 +170,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!_voices.Remove(sourceId, out var v)) return;
         v.Clip = null;
-        v.Sounding = false;
+        SetSounding(v, false);
         v.Position = 0;
         _spare.Push(v);
     }
@@ -173,18 +179,38 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!(realDeltaTime > 0)) return;
         Now += realDeltaTime;
-        foreach (var v in _voices.Values)
+        // each voice on its own: the order they are walked in changes nothing
+        for (int i = _sounding.Count - 1; i >= 0; i--)
         {
-            if (!v.Sounding || v.Clip is null) continue;
+            var v = _sounding[i];
             v.Position += realDeltaTime * v.Pitch;
-            double length = v.Clip.LengthSeconds;
+            double length = v.Length;
             if (v.Position < length) continue;
             if (v.Loop && length > 0) v.Position %= length;
             else
             {
-                v.Sounding = false;
+                SetSounding(v, false);
                 v.Position = 0;
             }
         }
+    }
+
+    private void SetSounding(Voice v, bool sounding)
+    {
+        v.Sounding = sounding;
+        if (sounding == v.Slot >= 0) return;
+        if (sounding)
+        {
+            v.Slot = _sounding.Count;
+            _sounding.Add(v);
+            return;
+        }
+        // the last one takes its place
+        int last = _sounding.Count - 1;
+        var moved = _sounding[last];
+        _sounding[v.Slot] = moved;
+        moved.Slot = v.Slot;
+        _sounding.RemoveAt(last);
+        v.Slot = -1;
     }
 }

@@ -228,4 +228,37 @@ public class AudioSourceTests
         engine.Step(0.6);
         Assert.False(s.IsPlaying);
     }
+
+    [Fact]
+    public void The_silent_backend_moves_on_exactly_the_voices_that_sound_however_they_stop()
+    {
+        var speaker = new NullAudioBackend();
+        var tune = new AudioClip("tune", "sounds/tune.wav", 10f);
+        var blip = new AudioClip("blip", "sounds/blip.wav", 0.25f);
+        speaker.Play(1, tune, 1f, 1f, loop: false, muted: false);
+        speaker.Play(2, blip, 1f, 1f, loop: false, muted: false); // ends on its own
+        speaker.Play(3, tune, 1f, 2f, loop: false, muted: false); // twice as fast, then forgotten
+        speaker.Play(4, blip, 1f, 1f, loop: true, muted: false);
+        speaker.Play(5, tune, 1f, 0.5f, loop: false, muted: false);
+        speaker.Update(0.1f);
+        speaker.Stop(1); // the first one started leaves
+        Assert.Equal(0.2, speaker.PositionOf(3), 5);
+        speaker.Update(0.1f);
+        speaker.Update(0.1f); // the blip ends at 0.3 s
+        Assert.False(speaker.IsSounding(2));
+        speaker.Play(1, tune, 1f, 1f, loop: false, muted: false); // again, from the start
+        speaker.Forget(3);
+        speaker.Update(0.1f);
+        Assert.Equal(0.1, speaker.PositionOf(1), 5);
+        Assert.Equal(0, speaker.PositionOf(2));
+        Assert.False(speaker.IsSounding(3));
+        Assert.Equal(0.4 % 0.25, speaker.PositionOf(4), 5);
+        Assert.Equal(0.2, speaker.PositionOf(5), 5);
+        Assert.Equal(3, speaker.SoundingCount);
+        speaker.Stop(4);
+        speaker.Stop(5);
+        speaker.Update(0.1f);
+        Assert.Equal(0.2, speaker.PositionOf(1), 5);
+        Assert.Equal(1, speaker.SoundingCount);
+    }
 }
