@@ -374,7 +374,7 @@ public static class LevelBench
     /// <summary>Replays a level back to back until the runtime's compiler has settled on its code (see
     /// Measure.WarmUp), so that what is measured next is the code the game runs after its first seconds.</summary>
     private static string Settle(string content, string scene) =>
-        Measure.Describe(Measure.WarmUp(() => Replay(content, scene, scene, paced: false).LateCompiles, least: 2, most: 30), "replays");
+        Measure.Describe(Measure.WarmUp(() => Replay(content, scene, scene, paced: false).LateCompiles, least: 2, most: 60), "replays");
 
     private static List<string> ReplayedLevels()
     {

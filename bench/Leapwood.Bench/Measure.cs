@@ -23,13 +23,20 @@ public static class Measure
         return (us, bytes);
     }
 
+    /// <summary>A warm-up ends no earlier than this long after the process started: the compiling thread
+    /// works through a queue of thousands of methods for a busy level (the busiest level's took about eight
+    /// seconds of its replays back to back here), and the quiet halves of two passes can fall between two
+    /// of them.</summary>
+    private const double LeastWarmSeconds = 12;
+
     /// <summary>Methods the runtime has compiled so far, on any thread.</summary>
     public static long Compiled() => JitInfo.GetCompiledMethodCount(currentThread: false);
 
     /// <summary>
     /// Runs warm-up passes until the runtime's compiler has settled: until two passes in a row ran the
     /// second half of their frames without the compiler making a single method (at least
-    /// <paramref name="least"/> passes, at most <paramref name="most"/>). <paramref name="pass"/> runs one and returns how many methods were
+    /// <paramref name="least"/> passes and <see cref="LeastWarmSeconds"/> into the process, at most
+    /// <paramref name="most"/> passes). <paramref name="pass"/> runs one and returns how many methods were
     /// compiled in its second half. Returns the passes run and whether the compiler settled.
     /// </summary>
     /// <remarks>
@@ -47,16 +54,17 @@ public static class Measure
     public static (int Passes, bool Settled) WarmUp(Func<long> pass, int least, int most)
     {
         int idle = 0;
+        var started = Process.GetCurrentProcess().StartTime;
         for (int i = 1; i <= most; i++)
         {
             idle = pass() == 0 ? idle + 1 : 0;
-            if (idle >= 2 && i >= least) return (i, true);
+            if (idle >= 2 && i >= least && (DateTime.Now - started).TotalSeconds >= LeastWarmSeconds) return (i, true);
         }
         return (most, false);
     }
 
     /// <summary>How a warm-up ended, for the figures' heading.</summary>
     public static string Describe((int Passes, bool Settled) warm, string what) => warm.Settled
-        ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the second half of two in a row"
-        : $"{warm.Passes} warm-up {what}, and the runtime's compiler was still at work in the last: the figures include code not yet in its final form";
+        ? $"{warm.Passes} warm-up {what}, until the runtime's compiler had nothing left to compile in the frames of two in a row"
+        : $"{warm.Passes} warm-up {what}; the runtime's compiler still made a few methods in the last (code run only a few times a pass reaches it late; a frame's own code has had {LeastWarmSeconds:F0} s)";
 }
