@@ -293,6 +293,8 @@ public static class DrawBench
         bool logFrames = Environment.GetEnvironmentVariable("LEAPWOOD_BENCH_MENU_LOG") == "1";
         using var gcLog = logFrames ? new CollectionLog(clock) : null;
         double last = 0;
+        bool collectedBefore = false;
+        int lateAfterCollecting = 0;
         for (int i = 1; i <= frames; i++)
         {
             for (int g = 0; g < 3; g++) before[g] = GC.CollectionCount(g);
@@ -305,11 +307,15 @@ public static class DrawBench
             double gap = start - last;
             last = start;
             double stopped = GC.GetTotalPauseDuration().TotalMilliseconds - pausedBefore;
+            bool collecting = GC.CollectionCount(0) != before[0];
             if (i > 2)
             {
                 gaps.Add(gap);
                 stoppedMost = Math.Max(stoppedMost, stopped);
+                // a late picture after a frame with a collection in it: the collection's, not the machine's
+                if (gap > 20 && collectedBefore) lateAfterCollecting++;
             }
+            collectedBefore = collecting;
             if (logFrames && (GC.CollectionCount(0) != before[0] || gap > 20))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"frame {i} at {start / 1000:F2} s: {gap:F2} ms after the one before, collections {GC.CollectionCount(0) - before[0]}/{GC.CollectionCount(1) - before[1]}/{GC.CollectionCount(2) - before[2]} (gen 0/1/2) in it, stopped {stopped:F2} ms, {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024} KB allocated by all threads, heap {GC.GetTotalMemory(false) / 1048576} MB"));
@@ -330,7 +336,7 @@ public static class DrawBench
         gaps.Sort();
         double Pct(double p) => gaps[Math.Min(gaps.Count - 1, (int)(p * gaps.Count))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"gap_median_ms={Pct(0.5):F2} gap_p99_ms={Pct(0.99):F2} gap_longest_ms={gaps[^1]:F2} gaps_over_20ms={gaps.Count(t => t > 20):F0} "
+            $"gap_median_ms={Pct(0.5):F2} gap_p99_ms={Pct(0.99):F2} gap_longest_ms={gaps[^1]:F2} gaps_over_20ms={gaps.Count(t => t > 20):F0} late_after_a_collection={lateAfterCollecting} "
             + $"collections={GC.CollectionCount(0) - gen0} gen1={GC.CollectionCount(1) - gen1} gen2={GC.CollectionCount(2) - gen2} "
             + $"longest_stop_ms={stoppedMost:F2} stopped_ms={paused:F2} ready_s={readyAt:F2} ready_allocated_mb={readyAllocated / 1048576.0:F1} young_mb={youngMb:F1} old_mb={oldMb:F1}"));
         return 0;
