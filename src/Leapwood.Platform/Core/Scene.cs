@@ -450,7 +450,7 @@ public sealed class Scene
             if (c.EngineLive)
             {
                 c.EngineLive = false;
-                _liveChanged = true;
+                Stopped(c);
                 CallEngine(c, static x => x.OnEngineDisable());
             }
         }
@@ -463,8 +463,7 @@ public sealed class Scene
         if (detach)
         {
             var parent = obj.Parent;
-            if (parent is null) RootList.Remove(obj);
-            else parent.Children.Remove(obj);
+            RemoveFromList(parent is null ? RootList : parent.Children, obj);
             obj.Transform.ParentObject = null;
         }
         foreach (var c in comps) if (c is Behaviour b) b.Routines?.Clear();
@@ -488,6 +487,7 @@ public sealed class Scene
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _delayed.Clear();
+        _stopped.Clear();
         _lentEffects.Clear();
         _idleEffects.Clear();
         Routines.Clear();
@@ -519,7 +519,8 @@ public sealed class Scene
         bool live = c.IsLive;
         if (live == c.EngineLive) return;
         c.EngineLive = live;
-        _liveChanged = true;
+        if (!live) Stopped(c);
+        else _liveChanged = true;
         if (!live)
         {
             CallEngine(c, static x => x.OnEngineDisable());
@@ -659,13 +660,30 @@ public sealed class Scene
     internal void Compact()
     {
         // the hook lists change only when something stopped being live (walking them all each frame would
-        // visit every behaviour of the level)
+        // visit every behaviour of the level); a few that stopped (a rocket gone) are taken out one by one,
+        // which reads no other behaviour, only the lists
         if (_liveChanged)
         {
             _liveChanged = false;
-            CompactList(_frame);
-            CompactList(_lateFrame);
-            CompactList(_physics);
+            if (_stopped.Count <= FewStopped && !CompactWhole)
+            {
+                foreach (var b in _stopped)
+                {
+                    if (!b.InLists || b.IsLive) continue;
+                    b.InLists = false;
+                    var h = b.Hooks;
+                    if ((h & HookSet.Frame) != 0) RemoveFromList(_frame, b);
+                    if ((h & HookSet.LateFrame) != 0) RemoveFromList(_lateFrame, b);
+                    if ((h & HookSet.PhysicsStep) != 0) RemoveFromList(_physics, b);
+                }
+            }
+            else
+            {
+                CompactList(_frame);
+                CompactList(_lateFrame);
+                CompactList(_physics);
+            }
+            _stopped.Clear();
         }
         // destroyed objects stay in the scene's own list until there are many of them (a walk of every
         // object of the level for each coin picked up would cost as much as the level is big); its look-ups
@@ -688,6 +706,32 @@ public sealed class Scene
 
     private long _compactedAt;
     private bool _liveChanged;
+
+    // behaviours in the hook lists that stopped being live this frame (each appears once or more)
+    private readonly List<Behaviour> _stopped = new(FewStopped + 1);
+    private const int FewStopped = 32;
+
+    /// <summary>Walks the hook lists whole whenever something stopped being live (tests compare the two ways).</summary>
+    internal bool CompactWhole { get; set; }
+
+    private void Stopped(Component c)
+    {
+        _liveChanged = true;
+        // one past the few is enough to tell that the lists are walked whole
+        if (c is Behaviour { InLists: true } b && _stopped.Count <= FewStopped) _stopped.Add(b);
+    }
+
+    /// <summary>Takes an item out of a list, keeping the order of the rest. Looks from the end, where the
+    /// newest are, and compares references only (a list's own look-up reads every item it passes).</summary>
+    private static void RemoveFromList<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
 
     private static void CompactList(List<Behaviour> list)
     {

@@ -37,8 +37,64 @@ internal static class ListHelp
     }
 }
 
+/// <summary>Writes its name into a shared log at each frame, late-frame and physics-step hook.</summary>
+public sealed class HookLog : Behaviour
+{
+    public List<string>? log;
+
+    public override void OnFrame() => log?.Add("f" + Owner.Name);
+
+    public override void OnLateFrame() => log?.Add("l" + Owner.Name);
+
+    public override void OnPhysicsStep() => log?.Add("p" + Owner.Name);
+}
+
 public class ObjectLifeTests
 {
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Hooks_are_called_in_the_same_order_when_a_few_behaviours_that_stopped_are_taken_out_as_when_the_lists_are_walked_whole(int seed)
+    {
+        Assert.Equal(Run(seed, whole: true), Run(seed, whole: false));
+
+        static List<string> Run(int seed, bool whole)
+        {
+            var engine = NewEngine();
+            var log = new List<string>();
+            var rng = new Random(seed);
+            int made = 0;
+            engine.Scenes.LoadAdHoc("test", scene =>
+            {
+                for (int i = 0; i < 60; i++) scene.CreateObject("o" + made++, i % 5 == 0 || i < 5 ? null : scene.Roots[i % 5]).Add<HookLog>().log = log;
+            });
+            var scene = engine.Scenes.Active;
+            scene.CompactWhole = whole;
+            for (int frame = 0; frame < 120; frame++)
+            {
+                var all = scene.Objects.Where(o => !o.IsDestroyed).ToList();
+                // now and then very many stop at once (a parent hidden, a wave destroyed)
+                int n = frame % 30 == 29 ? 40 : rng.Next(4);
+                for (int k = 0; k < n && all.Count > 0; k++)
+                {
+                    var o = all[rng.Next(all.Count)];
+                    switch (rng.Next(5))
+                    {
+                        case 0: scene.Destroy(o); break;
+                        case 1: o.Find<HookLog>()!.Enabled = !o.Find<HookLog>()!.Enabled; break;
+                        case 2: o.SetActive(!o.ActiveSelf); break;
+                        case 3: scene.CreateObject("o" + made++, rng.Next(2) == 0 ? o : null).Add<HookLog>().log = log; break;
+                        case 4: o.Find<HookLog>()!.Enabled = true; o.SetActive(true); break;
+                    }
+                }
+                log.Add("|");
+                engine.Step(1.0 / 60);
+            }
+            Assert.True(log.Count > 2000, $"only {log.Count} hooks logged");
+            return log;
+        }
+    }
+
     private static Engine NewEngine() => new(log: new GameLog { Output = null });
 
     [Fact]
