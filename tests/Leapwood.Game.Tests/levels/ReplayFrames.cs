@@ -7,7 +7,7 @@ namespace Leapwood.Game.Tests.Levels;
 /// <summary>
 /// A level's replay run headless through the real frame loop, as one line a frame: every live object's name
 /// and position, and what <c>more</c> adds for it. For tests that run a replay with a physics switch set
-/// both ways and compare the frames.
+/// both ways and compare the frames. A replay name such as "E2.all" runs the scene before its dot.
 /// </summary>
 internal static class ReplayFrames
 {
@@ -18,7 +18,7 @@ internal static class ReplayFrames
         using var prefs = new TempDir();
         var host = GameHost.Create(new Options
         {
-            Scene = replay,
+            Scene = replay.Split('.')[0],
             Headless = true,
             InputFile = Path.Combine(root, "replays", replay + ".txt"),
             PrefsFolder = prefs.Path,

@@ -1,7 +1,3 @@
-using System.Text;
-using Leapwood.Host;
-using Leapwood.Platform;
-
 namespace Leapwood.Game.Tests.Levels;
 
 /// <summary>
@@ -30,40 +26,11 @@ public sealed class TriggerColumnsTests
 
     private static (List<string> frames, int sorts) Run(string replay, bool whole)
     {
-        GameStatics.Reset();
-        var root = ContentLibrary.FindRoot()!;
-        using var prefs = new TempDir();
-        var host = GameHost.Create(new Options
+        var (frames, physics) = ReplayFrames.Record(replay, p => p.SortTriggersWhole = whole, (line, o) =>
         {
-            Scene = replay.Split('.')[0],
-            Headless = true,
-            InputFile = Path.Combine(root, "replays", replay + ".txt"),
-            PrefsFolder = prefs.Path,
-            ContentFolder = root,
-        }, new GameLog { Output = null });
-        var engine = host.Engine;
-        var physics = (ScenePhysics)engine.Scenes.Active.Physics!;
-        physics.SortTriggersWhole = whole;
-        var player = engine.Scenes.Active.FindObject("Player")!;
-        var frames = new List<string>();
-        var line = new StringBuilder();
-        while (!host.ShouldStop)
-        {
-            host.Frame(GameHost.FixedFrame);
-            line.Clear();
-            var p = player.Transform.Position;
-            line.Append(p.X.ToString("R")).Append(' ').Append(p.Y.ToString("R")).Append(' ').Append(player.ActiveSelf)
-                .Append(" coins ").Append(player.Find<CoinCounter>()!.coins).Append(" errors ").Append(engine.HookErrors);
-            foreach (var o in engine.Scenes.Active.Objects)
-            {
-                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-                var q = o.Transform.Position;
-                line.Append(" | ").Append(o.Name).Append(' ').Append(q.X.ToString("R")).Append(',').Append(q.Y.ToString("R"));
-            }
-            frames.Add(line.ToString());
-        }
-        int sorts = physics.FixedTriggerSorts;
-        host.Finish();
-        return (frames, sorts);
+            if (o.Name != "Player") return;
+            line.Append(' ').Append(o.ActiveSelf).Append(" coins ").Append(o.Find<CoinCounter>()!.coins);
+        });
+        return (frames, physics.FixedTriggerSorts);
     }
 }
